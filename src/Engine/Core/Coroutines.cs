@@ -1,0 +1,284 @@
+using System.Collections;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>Waits a number of seconds of game time (follows the time scale).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds = seconds;
+}
+
+/// <summary>Waits a number of seconds of real time.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float seconds = seconds;
+}
+
+/// <summary>Resumes right after the next physics step and its contact reports.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Resumes after the frame has been drawn (screen capture happens here).</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+public sealed class WaitUntil(Func<bool> predicate)
+{
+    public readonly Func<bool> predicate = predicate;
+}
+
+public sealed class WaitWhile(Func<bool> predicate)
+{
+    public readonly Func<bool> predicate = predicate;
+}
+
+/// <summary>Handle of a running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal MonoBehaviour owner = null!;
+    internal IEnumerator root = null!;
+    internal readonly List<IEnumerator> stack = new(2);
+    internal Wait wait;
+    internal float until;
+    internal int readyFrame;
+    internal Func<bool>? condition;
+    internal bool conditionNegated;
+    internal Coroutine? awaited;
+    internal bool finished;
+    internal Queue queue;
+
+    public bool isDone => finished;
+
+    internal enum Wait : byte { Frame, Seconds, Realtime, Condition, Other, Fixed, EndOfFrame }
+    internal enum Queue : byte { Frame, Fixed, EndOfFrame }
+}
+
+/// <summary>
+/// Runs every timed sequence of one runtime. Three queues (frame, physics step, end of frame);
+/// resuming never allocates.
+/// </summary>
+internal sealed class CoroutineScheduler(Runtime runtime)
+{
+    private readonly List<Coroutine> _frame = new(256);
+    private readonly List<Coroutine> _fixed = new(32);
+    private readonly List<Coroutine> _endOfFrame = new(32);
+
+    public int RunningCount => Count(_frame) + Count(_fixed) + Count(_endOfFrame);
+
+    private static int Count(List<Coroutine> l)
+    {
+        int n = 0;
+        foreach (Coroutine c in l) if (!c.finished) n++;
+        return n;
+    }
+
+    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.gameObjectRef.activeInHierarchy)
+            throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+        var c = new Coroutine { owner = owner, root = routine };
+        c.stack.Add(routine);
+        Advance(c);
+        if (!c.finished) Enqueue(c);
+        return c;
+    }
+
+    public void Stop(Coroutine c) => c.finished = true;
+
+    public void Stop(MonoBehaviour owner, IEnumerator routine)
+    {
+        StopWhere(_frame, owner, routine);
+        StopWhere(_fixed, owner, routine);
+        StopWhere(_endOfFrame, owner, routine);
+    }
+
+    public void StopAll(MonoBehaviour owner)
+    {
+        StopWhere(_frame, owner, null);
+        StopWhere(_fixed, owner, null);
+        StopWhere(_endOfFrame, owner, null);
+    }
+
+    public void StopAllOf(GameObject go)
+    {
+        StopObject(_frame, go);
+        StopObject(_fixed, go);
+        StopObject(_endOfFrame, go);
+    }
+
+    public void Clear()
+    {
+        foreach (Coroutine c in _frame) c.finished = true;
+        foreach (Coroutine c in _fixed) c.finished = true;
+        foreach (Coroutine c in _endOfFrame) c.finished = true;
+        _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
+    }
+
+    private static void StopWhere(List<Coroutine> list, MonoBehaviour owner, IEnumerator? routine)
+    {
+        foreach (Coroutine c in list)
+            if (c.owner == owner && (routine is null || c.root == routine)) c.finished = true;
+    }
+
+    private static void StopObject(List<Coroutine> list, GameObject go)
+    {
+        foreach (Coroutine c in list)
+            if (c.owner.gameObjectRef == go) c.finished = true;
+    }
+
+    public void ResumeFrame() => Resume(_frame);
+    public void ResumeFixed() => Resume(_fixed);
+    public void ResumeEndOfFrame() => Resume(_endOfFrame);
+
+    private void Resume(List<Coroutine> list)
+    {
+        int n = list.Count;
+        int write = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Coroutine c = list[i];
+            if (!c.finished && Ready(c))
+            {
+                Advance(c);
+                if (!c.finished && QueueOf(c) != c.queue)
+                {
+                    Enqueue(c);
+                    continue;
+                }
+            }
+            if (!c.finished) list[write++] = c;
+        }
+        // Sequences started while resuming were appended after n; keep them, in order.
+        int added = list.Count - n;
+        for (int i = 0; i < added; i++) list[write + i] = list[n + i];
+        list.RemoveRange(write + added, list.Count - (write + added));
+    }
+
+    private bool Ready(Coroutine c)
+    {
+        switch (c.wait)
+        {
+            case Coroutine.Wait.Frame:
+            case Coroutine.Wait.Fixed:
+            case Coroutine.Wait.EndOfFrame:
+                return runtime.FrameCount >= c.readyFrame || c.wait != Coroutine.Wait.Frame;
+            case Coroutine.Wait.Seconds:
+                return runtime.time.time >= c.until;
+            case Coroutine.Wait.Realtime:
+                return runtime.time.realtimeSinceStartup >= c.until;
+            case Coroutine.Wait.Condition:
+                return c.condition!() != c.conditionNegated;
+            case Coroutine.Wait.Other:
+                return c.awaited!.finished;
+            default:
+                return true;
+        }
+    }
+
+    /// <summary>Runs the sequence to its next wait and records what it waits for.</summary>
+    private void Advance(Coroutine c)
+    {
+        while (true)
+        {
+            if (c.finished) return;
+            if (!c.owner.IsAlive() || !c.owner.gameObjectRef.activeInHierarchy)
+            {
+                c.finished = true;
+                return;
+            }
+            IEnumerator top = c.stack[^1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                c.finished = true;
+                return;
+            }
+            if (c.finished) return; // stopped from inside its own step
+            if (!more)
+            {
+                c.stack.RemoveAt(c.stack.Count - 1);
+                if (c.stack.Count == 0)
+                {
+                    c.finished = true;
+                    return;
+                }
+                continue; // the enclosing sequence goes on at once
+            }
+            object? y = top.Current;
+            switch (y)
+            {
+                case null:
+                    c.wait = Coroutine.Wait.Frame;
+                    c.readyFrame = runtime.FrameCount + 1;
+                    return;
+                case WaitForSeconds w:
+                    c.wait = Coroutine.Wait.Seconds;
+                    c.until = runtime.time.time + w.seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.wait = Coroutine.Wait.Realtime;
+                    c.until = runtime.time.realtimeSinceStartup + r.seconds;
+                    return;
+                case WaitForFixedUpdate:
+                    c.wait = Coroutine.Wait.Fixed;
+                    return;
+                case WaitForEndOfFrame:
+                    c.wait = Coroutine.Wait.EndOfFrame;
+                    return;
+                case WaitUntil u:
+                    if (u.predicate()) continue;
+                    c.wait = Coroutine.Wait.Condition;
+                    c.condition = u.predicate;
+                    c.conditionNegated = false;
+                    return;
+                case WaitWhile ww:
+                    if (!ww.predicate()) continue;
+                    c.wait = Coroutine.Wait.Condition;
+                    c.condition = ww.predicate;
+                    c.conditionNegated = true;
+                    return;
+                case Coroutine other:
+                    if (other.finished) continue;
+                    c.wait = Coroutine.Wait.Other;
+                    c.awaited = other;
+                    return;
+                case IEnumerator nested:
+                    c.stack.Add(nested);
+                    continue;
+                default:
+                    // Any other value waits one frame, as a plain yield does.
+                    c.wait = Coroutine.Wait.Frame;
+                    c.readyFrame = runtime.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    private static Coroutine.Queue QueueOf(Coroutine c) => c.wait switch
+    {
+        Coroutine.Wait.Fixed => Coroutine.Queue.Fixed,
+        Coroutine.Wait.EndOfFrame => Coroutine.Queue.EndOfFrame,
+        _ => Coroutine.Queue.Frame,
+    };
+
+    private void Enqueue(Coroutine c)
+    {
+        c.queue = QueueOf(c);
+        (c.queue switch
+        {
+            Coroutine.Queue.Fixed => _fixed,
+            Coroutine.Queue.EndOfFrame => _endOfFrame,
+            _ => _frame,
+        }).Add(c);
+    }
+}

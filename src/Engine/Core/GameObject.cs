@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    internal readonly List<Component> components = new(4);
+    private bool _activeSelf = true;
+    private int _layer;
+    internal Scene sceneRef;
+    internal readonly Runtime runtime;
+    /// <summary>The template this object's tree was made from (set on the root of a copy).</summary>
+    internal Prefab? template;
+
+    public Transform transform { get; }
+    public string tag { get; set; } = "Untagged";
+
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
+            if (_layer == value) return;
+            _layer = value;
+            runtime.NotifyLayerChanged(this);
+        }
+    }
+
+    public GameObject() : this("New Game Object") { }
+
+    public GameObject(string name, params Type[] componentTypes)
+    {
+        runtime = Runtime.Current;
+        this.name = name;
+        transform = new Transform();
+        transform.Attach(this);
+        components.Add(transform);
+        sceneRef = runtime.SceneForNewObjects;
+        runtime.Register(this);
+        foreach (Type t in componentTypes) AddComponent(t);
+    }
+
+    public Scene scene => sceneRef;
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (Transform? t = transform; t is not null; t = t.parent)
+                if (!t.gameObject._activeSelf) return false;
+            return !destroyed;
+        }
+    }
+
+    public GameObject gameObject => this;
+
+    public bool CompareTag(string t) => tag == t;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value || destroyed) return;
+        bool wasActive = activeInHierarchy;
+        _activeSelf = value;
+        bool nowActive = activeInHierarchy;
+        if (wasActive != nowActive) runtime.OnHierarchyActiveChanged(this, nowActive);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
+        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponentInstance(Component c)
+    {
+        if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{name}'");
+        c.Attach(this);
+        components.Add(c);
+        runtime.OnComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        List<Component> list = components;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is T t && !list[i].destroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in components)
+            if (type.IsInstanceOfType(c) && !c.destroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (Component c in components)
+            if (c is T t && !c.destroyed) result.Add(t);
+        return result.ToArray();
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        T? own = GetComponent<T>();
+        if (own is not null) return own;
+        Transform tr = transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            GameObject child = tr.GetChild(i).gameObject;
+            if (!includeInactive && !child._activeSelf) continue;
+            T? found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Components of this object and its descendants, depth first in hierarchy order.</summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result.ToArray();
+    }
+
+    internal void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (Component c in components)
+            if (c is T t && !c.destroyed) result.Add(t);
+        Transform tr = transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            GameObject child = tr.GetChild(i).gameObject;
+            if (!includeInactive && !child._activeSelf) continue;
+            child.CollectInChildren(result, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            T? c = t.gameObject.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    internal void MarkSurvivesSceneLoads()
+    {
+        runtime.MoveToPersistentScene(this);
+    }
+
+    public static GameObject? Find(string name) => Runtime.Current.FindByName(name);
+    public static GameObject? FindWithTag(string tag) => Runtime.Current.FindWithTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => Runtime.Current.FindWithTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Runtime.Current.FindGameObjectsWithTag(tag);
+
+    /// <summary>Shorthand for a new object placed at a position under an optional parent.</summary>
+    public static GameObject Create(string name, Vector3 localPosition, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+}

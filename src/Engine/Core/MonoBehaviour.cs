@@ -1,0 +1,84 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>
+/// Base of the game's scripted components: lifecycle notices, frame and physics ticks,
+/// contact reports and timed sequences.
+/// </summary>
+public abstract class MonoBehaviour : Behaviour
+{
+    internal bool started;
+    internal bool startQueued;
+    internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
+    internal readonly TickMask ticks;
+
+    protected MonoBehaviour()
+    {
+        ticks = TickMask.For(GetType());
+    }
+
+    /// <summary>Runs once, before the first frame tick.</summary>
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObjectRef.runtime.coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? handle)
+    {
+        if (handle is not null) gameObjectRef.runtime.coroutines.Stop(handle);
+    }
+
+    public void StopCoroutine(IEnumerator routine) => gameObjectRef.runtime.coroutines.Stop(this, routine);
+
+    public void StopAllCoroutines() => gameObjectRef.runtime.coroutines.StopAll(this);
+
+    /// <summary>Calls the named parameterless method of this behaviour after <paramref name="time"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float time)
+    {
+        MethodInfo m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        StartCoroutine(InvokeAfter(m, time));
+    }
+
+    private IEnumerator InvokeAfter(MethodInfo m, float time)
+    {
+        yield return new WaitForSeconds(time);
+        m.Invoke(this, null);
+    }
+
+    public static void print(object? message) => Debug.Log(message);
+}
+
+/// <summary>Which ticks a behaviour type actually overrides, found once per type.</summary>
+internal readonly struct TickMask
+{
+    private static readonly Dictionary<Type, TickMask> s_cache = new();
+    private static readonly Lock s_lock = new();
+    public readonly bool Update, LateUpdate, FixedUpdate;
+
+    private TickMask(bool u, bool l, bool f)
+    {
+        Update = u; LateUpdate = l; FixedUpdate = f;
+    }
+
+    public static TickMask For(Type t)
+    {
+        lock (s_lock)
+        {
+            if (s_cache.TryGetValue(t, out TickMask m)) return m;
+            m = new TickMask(Overrides(t, nameof(MonoBehaviour.Update)), Overrides(t, nameof(MonoBehaviour.LateUpdate)), Overrides(t, nameof(MonoBehaviour.FixedUpdate)));
+            s_cache[t] = m;
+            return m;
+        }
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        MethodInfo? mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && mi.DeclaringType != typeof(MonoBehaviour);
+    }
+}

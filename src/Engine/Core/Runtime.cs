@@ -1,0 +1,597 @@
+using System.Reflection;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>Options of a runtime; hosts fill them from the command line.</summary>
+public sealed class RuntimeOptions
+{
+    public int? Seed { get; init; }
+}
+
+/// <summary>
+/// One running game: its objects, scenes, clock, random source, timed sequences and engine
+/// systems, and the frame loop that drives them in the contract's order. One runtime is
+/// current at a time; the static facades (<see cref="Time"/>, <see cref="SceneManager"/>, ...) read it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    private static Runtime? s_current;
+
+    public static Runtime Current => s_current ?? throw new InvalidOperationException("No engine runtime exists: create a Runtime (or a host) first.");
+    public static bool HasCurrent => s_current is not null;
+
+    public readonly TimeState time = new();
+    public readonly RandomSource random;
+    internal readonly CoroutineScheduler coroutines;
+    public SceneRegistry Scenes { get; } = new();
+
+    private readonly List<GameObject> _objects = new(1024);
+    private readonly TickList _update = new(TickList.Kind.Update);
+    private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
+    private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
+    private readonly List<MonoBehaviour> _pendingStart = new(64);
+    private readonly List<EngineSystem> _systems = new();
+    private EngineSystem[] _systemArray = [];
+
+    private readonly List<EngineObject> _pendingDestroy = new(32);
+    private readonly List<(EngineObject obj, float due)> _delayedDestroy = new();
+    private bool _objectsDestroyedThisFrame;
+
+    private int _holdDepth;
+    private readonly List<Component> _held = new(256);
+    private long _heldSequence;
+
+    private SceneDefinition? _pendingLoad;
+    private int _sceneHandles;
+    private readonly Scene _persistentScene;
+    private readonly HashSet<int> _loadedHandles = new();
+
+    internal event Action<Scene, LoadSceneMode>? sceneLoaded;
+
+    public int FrameCount { get; private set; }
+    public Scene ActiveScene { get; private set; }
+    internal Scene SceneForNewObjects => ActiveScene;
+    public bool QuitRequested { get; private set; }
+    public bool IsPlaying { get; private set; } = true;
+    /// <summary>The frame stage running now, for diagnostics and tests.</summary>
+    public FrameStage Stage { get; private set; } = FrameStage.Idle;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        int seed = options?.Seed ?? Environment.TickCount;
+        random = new RandomSource(seed);
+        coroutines = new CoroutineScheduler(this);
+        _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
+        ActiveScene = NewScene("Untitled", -1);
+        s_current?.Dispose();
+        s_current = this;
+    }
+
+    private Scene NewScene(string name, int index)
+    {
+        var s = new Scene(name, index, ++_sceneHandles);
+        _loadedHandles.Add(s.handle);
+        return s;
+    }
+
+    internal bool IsSceneLoaded(Scene s) => s.handle == -1 || _loadedHandles.Contains(s.handle);
+
+    public void Quit() => QuitRequested = true;
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int RunningCoroutines => coroutines.RunningCount;
+
+    // ---- systems ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.Runtime = this;
+        _systems.Add(system);
+        // stable: by order, then by addition
+        _systemArray = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (EngineSystem s in _systemArray)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem => GetSystem<T>() ?? AddSystem(create());
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(float realDelta)
+    {
+        if (s_current != this) s_current = this;
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        FrameCount++;
+        TimeState t = time;
+        t.unscaledDeltaTime = realDelta;
+        t.unscaledTime += realDelta;
+        t.realtimeSinceStartup += realDelta;
+        float clamped = MathF.Min(realDelta, t.maximumDeltaTime);
+        t.deltaTime = clamped * t.timeScale;
+        t.time += t.deltaTime;
+        EngineSystem[] systems = _systemArray;
+
+        Stage = FrameStage.Input;
+        foreach (EngineSystem s in systems) Guard(s, static s => s.BeginFrame());
+
+        Stage = FrameStage.Physics;
+        t.fixedAccumulator += t.deltaTime;
+        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-7f && t.fixedDeltaTime > 0f)
+        {
+            t.fixedAccumulator -= t.fixedDeltaTime;
+            FixedStep(systems);
+        }
+
+        Stage = FrameStage.Start;
+        RunPendingStarts();
+
+        Stage = FrameStage.Update;
+        RunTicks(_update, TickList.Kind.Update);
+
+        Stage = FrameStage.Sequences;
+        coroutines.ResumeFrame();
+        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterUpdate());
+
+        Stage = FrameStage.LateUpdate;
+        RunTicks(_lateUpdate, TickList.Kind.LateUpdate);
+        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterLateUpdate());
+
+        Stage = FrameStage.Draw;
+        foreach (EngineSystem s in systems) Guard(s, static s => s.Draw());
+
+        Stage = FrameStage.EndOfFrame;
+        coroutines.ResumeEndOfFrame();
+        foreach (EngineSystem s in systems) Guard(s, static s => s.EndOfFrame());
+
+        Stage = FrameStage.Destroy;
+        ProcessDestroys();
+        if (_pendingLoad is not null)
+        {
+            SceneDefinition def = _pendingLoad;
+            _pendingLoad = null;
+            LoadSceneNow(def);
+            ProcessDestroys();
+        }
+        Stage = FrameStage.Idle;
+    }
+
+    private void FixedStep(EngineSystem[] systems)
+    {
+        TimeState t = time;
+        t.inFixedStep = true;
+        t.fixedTime += t.fixedDeltaTime;
+        try
+        {
+            RunTicks(_fixedUpdate, TickList.Kind.FixedUpdate);
+            float dt = t.fixedDeltaTime;
+            foreach (EngineSystem s in systems)
+            {
+                try { s.PhysicsStep(dt); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            coroutines.ResumeFixed();
+        }
+        finally
+        {
+            t.inFixedStep = false;
+        }
+    }
+
+    private static void Guard(EngineSystem s, Action<EngineSystem> stage)
+    {
+        try { stage(s); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private void RunPendingStarts()
+    {
+        // Starts that create objects queue more starts; they run in this same pass.
+        for (int i = 0; i < _pendingStart.Count; i++)
+        {
+            MonoBehaviour b = _pendingStart[i];
+            b.startQueued = false;
+            if (b.started || !b.IsAlive() || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        _pendingStart.Clear();
+    }
+
+    private static void RunTicks(TickList list, TickList.Kind kind)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            MonoBehaviour? b = list[i];
+            if (b is null || !b.started) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TickList.Kind.Update: b.Update(); break;
+                    case TickList.Kind.LateUpdate: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+        list.Compact();
+    }
+
+    // ---- objects and components ----
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_holdDepth > 0)
+        {
+            _held.Add(c);
+            return;
+        }
+        if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.awakened)
+        {
+            c.awakened = true;
+            try { c.Awake(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (c.IsAlive() && !c.destroyRequested && c.EnabledFlag && c.gameObjectRef.activeInHierarchy) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.enableNotified) return;
+        c.enableNotified = true;
+        try { c.OnEnable(); }
+        catch (Exception e) { Debug.LogException(e); }
+        if (c is MonoBehaviour b && c.enableNotified)
+        {
+            if (b.ticks.Update) _update.Add(b);
+            if (b.ticks.LateUpdate) _lateUpdate.Add(b);
+            if (b.ticks.FixedUpdate) _fixedUpdate.Add(b);
+            if (!b.started && !b.startQueued)
+            {
+                b.startQueued = true;
+                _pendingStart.Add(b);
+            }
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.enableNotified) return;
+        c.enableNotified = false;
+        if (c is MonoBehaviour b)
+        {
+            _update.Remove(b);
+            _lateUpdate.Remove(b);
+            _fixedUpdate.Remove(b);
+        }
+        try { c.OnDisable(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.awakened) return;
+        if (b.enabled && b.gameObjectRef.activeInHierarchy) Enable(b);
+        else if (!b.enabled) Disable(b);
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (nowActive) Activate(go);
+        else Deactivate(go);
+    }
+
+    private void Activate(GameObject go)
+    {
+        if (!go.activeSelf) return;
+        // copy: an awake step may add components
+        int n = go.components.Count;
+        for (int i = 0; i < n && i < go.components.Count; i++)
+        {
+            Component c = go.components[i];
+            if (c.destroyed || _held.Contains(c)) continue;
+            AwakeAndEnable(c);
+        }
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) Activate(children[i].gameObject);
+    }
+
+    private void Deactivate(GameObject go)
+    {
+        if (!go.activeSelf && go.transform.parent is not null && go != go.transform.root.gameObject)
+        {
+            // an inactive child was never active under this parent
+        }
+        coroutines.StopAllOf(go);
+        foreach (Component c in go.components) Disable(c);
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.activeSelf) Deactivate(children[i].gameObject);
+    }
+
+    internal void OnParentChanged(GameObject go, bool wasActive)
+    {
+        Transform? p = go.transform.parent;
+        if (p is not null && go.sceneRef != p.gameObject.sceneRef) SetSceneRecursive(go, p.gameObject.sceneRef);
+        bool now = go.activeInHierarchy;
+        if (now != wasActive) OnHierarchyActiveChanged(go, now);
+    }
+
+    internal void NotifyLayerChanged(GameObject go)
+    {
+        foreach (EngineSystem s in _systemArray) s.OnLayerChanged(go);
+    }
+
+    internal void MoveToPersistentScene(GameObject root) => SetSceneRecursive(root, _persistentScene);
+
+    private static void SetSceneRecursive(GameObject go, Scene s)
+    {
+        go.sceneRef = s;
+        foreach (Transform child in go.transform.ChildList) SetSceneRecursive(child.gameObject, s);
+    }
+
+    public bool SurvivesSceneLoads(GameObject go) => go.sceneRef.handle == _persistentScene.handle;
+
+    // ---- held creation steps ----
+
+    internal void BeginHold() => _holdDepth++;
+
+    internal void EndHold()
+    {
+        if (--_holdDepth > 0) return;
+        if (_held.Count == 0) return;
+        Component[] batch = _held.ToArray();
+        _held.Clear();
+        var keyed = new (int order, long seq, Component c)[batch.Length];
+        for (int i = 0; i < batch.Length; i++) keyed[i] = (ExecutionOrderOf(batch[i].GetType()), _heldSequence++, batch[i]);
+        Array.Sort(keyed, static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+        foreach ((int _, long _, Component c) in keyed)
+        {
+            if (!c.IsAlive() || c.awakened) continue;
+            if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+        }
+    }
+
+    private static readonly Dictionary<Type, int> s_orders = new();
+
+    private static int ExecutionOrderOf(Type t)
+    {
+        lock (s_orders)
+        {
+            if (!s_orders.TryGetValue(t, out int o))
+            {
+                o = t.GetCustomAttribute<DefaultExecutionOrder>(true)?.order ?? 0;
+                s_orders[t] = o;
+            }
+            return o;
+        }
+    }
+
+    /// <summary>Runs <paramref name="build"/> with creation steps held until it returns (as a scene build does).</summary>
+    public void Build(Action build)
+    {
+        BeginHold();
+        try { build(); }
+        finally { EndHold(); }
+    }
+
+    // ---- destroy ----
+
+    internal void RequestDestroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _delayedDestroy.Add((obj, time.time + delay));
+            return;
+        }
+        if (obj.destroyRequested) return;
+        obj.destroyRequested = true;
+        _pendingDestroy.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            (EngineObject obj, float due) = _delayedDestroy[i];
+            if (!obj.IsAlive()) { _delayedDestroy.RemoveAt(i); continue; }
+            if (time.time >= due)
+            {
+                _delayedDestroy.RemoveAt(i);
+                if (!obj.destroyRequested)
+                {
+                    obj.destroyRequested = true;
+                    _pendingDestroy.Add(obj);
+                }
+            }
+        }
+        for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
+        _pendingDestroy.Clear();
+        if (_objectsDestroyedThisFrame)
+        {
+            _objects.RemoveAll(static o => o.destroyed);
+            _objectsDestroyedThisFrame = false;
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.destroyed) return;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyTree(go);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Transform) return;
+        Disable(c);
+        if (c.awakened)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (c is MonoBehaviour b) coroutines.StopAll(b);
+        c.destroyed = true;
+        c.gameObjectRef.components.Remove(c);
+    }
+
+    private void DestroyTree(GameObject root)
+    {
+        var order = new List<GameObject>();
+        CollectPostOrder(root, order);
+        // disable notices first (children first), then destroy notices (children first)
+        foreach (GameObject go in order)
+        {
+            coroutines.StopAllOf(go);
+            foreach (Component c in go.components) Disable(c);
+        }
+        foreach (GameObject go in order)
+        {
+            foreach (EngineSystem s in _systemArray)
+            {
+                try { s.OnObjectDestroyed(go); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+            foreach (Component c in go.components)
+            {
+                if (c.awakened && c is not Transform)
+                {
+                    try { c.OnDestroy(); }
+                    catch (Exception e) { Debug.LogException(e); }
+                }
+            }
+        }
+        foreach (GameObject go in order)
+        {
+            foreach (Component c in go.components)
+            {
+                c.destroyed = true;
+                if (c is MonoBehaviour b) coroutines.StopAll(b);
+            }
+            go.destroyed = true;
+        }
+        Transform? parent = root.transform.parent;
+        if (parent is not null && !parent.destroyed) parent.ChildList.Remove(root.transform);
+        _objectsDestroyedThisFrame = true;
+    }
+
+    private static void CollectPostOrder(GameObject go, List<GameObject> into)
+    {
+        foreach (Transform child in go.transform.ChildList) CollectPostOrder(child.gameObject, into);
+        into.Add(go);
+    }
+
+    // ---- scenes ----
+
+    internal void RequestSceneLoad(SceneDefinition def) => _pendingLoad = def;
+
+    /// <summary>Loads a scene at once (hosts use this for the first scene; game code asks through <see cref="SceneManager"/>).</summary>
+    public void LoadSceneNow(string name) => LoadSceneNow(Scenes.ByName(name));
+
+    public void LoadSceneNow(int buildIndex) => LoadSceneNow(Scenes.ByIndex(buildIndex));
+
+    private void LoadSceneNow(SceneDefinition def)
+    {
+        foreach (EngineSystem s in _systemArray)
+        {
+            try { s.OnSceneUnloading(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        GameObject[] roots = _objects.Where(o => !o.destroyed && o.transform.parent is null && !SurvivesSceneLoads(o)).ToArray();
+        foreach (GameObject go in roots) DestroyNow(go);
+        _objects.RemoveAll(static o => o.destroyed);
+        _pendingDestroy.RemoveAll(static o => o.destroyed);
+        _loadedHandles.Remove(ActiveScene.handle);
+        ActiveScene = NewScene(def.Name, def.BuildIndex);
+        Build(def.Build);
+        sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+    }
+
+    // ---- lookups ----
+
+    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (GameObject go in _objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            foreach (Component c in go.components)
+                if (c is T t && !c.destroyed) return t;
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var result = new List<T>();
+        foreach (GameObject go in _objects)
+        {
+            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            foreach (Component c in go.components)
+                if (c is T t && !c.destroyed) result.Add(t);
+        }
+        return result.ToArray();
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (GameObject go in _objects)
+            if (!go.destroyed && go.activeInHierarchy && go.name == name) return go;
+        return null;
+    }
+
+    internal GameObject? FindWithTag(string tag)
+    {
+        foreach (GameObject go in _objects)
+            if (!go.destroyed && go.activeInHierarchy && go.tag == tag) return go;
+        return null;
+    }
+
+    internal GameObject[] FindGameObjectsWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (GameObject go in _objects)
+            if (!go.destroyed && go.activeInHierarchy && go.tag == tag) result.Add(go);
+        return result.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        foreach (EngineSystem s in _systemArray)
+        {
+            try { s.Shutdown(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        coroutines.Clear();
+        if (s_current == this) s_current = null;
+    }
+}
+
+public enum FrameStage { Idle, Input, Physics, Start, Update, Sequences, LateUpdate, Draw, EndOfFrame, Destroy }

@@ -1,0 +1,70 @@
+namespace Zandoria.Engine.Core;
+
+/// <summary>
+/// Behaviours that receive one kind of tick. Removal leaves a hole that is closed after the
+/// tick loop, so the loop itself never moves or allocates.
+/// </summary>
+internal sealed class TickList(TickList.Kind kind)
+{
+    public enum Kind { Update, LateUpdate, FixedUpdate }
+
+    private MonoBehaviour?[] _items = new MonoBehaviour?[64];
+    private int _count;
+    private bool _holes;
+
+    public int Count => _count;
+    public MonoBehaviour? this[int i] => _items[i];
+
+    private ref int Slot(MonoBehaviour b)
+    {
+        switch (kind)
+        {
+            case Kind.Update: return ref b.updateSlot;
+            case Kind.LateUpdate: return ref b.lateUpdateSlot;
+            default: return ref b.fixedUpdateSlot;
+        }
+    }
+
+    public void Add(MonoBehaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot >= 0) return;
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        slot = _count;
+        _items[_count++] = b;
+    }
+
+    public void Remove(MonoBehaviour b)
+    {
+        ref int slot = ref Slot(b);
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes = true;
+    }
+
+    public void Compact()
+    {
+        if (!_holes) return;
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            MonoBehaviour? b = _items[i];
+            if (b is null) continue;
+            Slot(b) = w;
+            _items[w++] = b;
+        }
+        Array.Clear(_items, w, _count - w);
+        _count = w;
+        _holes = false;
+    }
+
+    public void Clear()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_items[i] is { } b) Slot(b) = -1;
+        Array.Clear(_items, 0, _count);
+        _count = 0;
+        _holes = false;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, local to its parent, with the world pose
+/// computed on demand and cached until something above it moves.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new(0);
+
+    // World cache; valid while !_dirty.
+    private bool _dirty = true;
+    private Matrix4x4 _localToWorld;
+    private Quaternion _worldRotation;
+    private Vector3 _worldPosition;
+
+    /// <summary>Bumped on every change of this transform or one above it; lets others cache derived values.</summary>
+    public int version { get; private set; }
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+
+    public Transform root
+    {
+        get
+        {
+            Transform t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotations.ToEuler(_localRotation);
+        set => localRotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 position
+    {
+        get { Refresh(); return _worldPosition; }
+        set
+        {
+            if (_parent is null) _localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(_parent.localToWorldMatrix, out Matrix4x4 inv);
+                _localPosition = Vector3.Transform(value, inv);
+            }
+            MarkDirty();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            Quaternion v = Quaternion.Normalize(value);
+            _localRotation = _parent is null ? v : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * v);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotations.ToEuler(rotation);
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
+    public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inv);
+            return inv;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Rotations.LookRotation(value, Vector3.UnitY);
+    }
+
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => rotation = Rotations.FromTo(Vector3.UnitY, value);
+    }
+
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => rotation = Rotations.FromTo(Vector3.UnitX, value);
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Re-parents; with <paramref name="worldPositionStays"/> the world pose is kept, else the local one.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (newParent == _parent) return;
+        for (Transform? t = newParent; t is not null; t = t._parent)
+            if (t == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays)
+        {
+            wp = position;
+            wr = rotation;
+            ws = lossyScale;
+        }
+        bool wasActive = gameObject.activeInHierarchy;
+        _parent?._children.Remove(this);
+        _parent = newParent;
+        newParent?._children.Add(this);
+        if (worldPositionStays)
+        {
+            if (newParent is null)
+            {
+                _localPosition = wp;
+                _localRotation = wr;
+                _localScale = ws;
+            }
+            else
+            {
+                Matrix4x4.Invert(newParent.localToWorldMatrix, out Matrix4x4 inv);
+                _localPosition = Vector3.Transform(wp, inv);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(newParent.rotation) * wr);
+                Vector3 ps = newParent.lossyScale;
+                _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            }
+        }
+        MarkDirty();
+        GameObject go = gameObject;
+        go.runtime.OnParentChanged(go, wasActive);
+    }
+
+    private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        List<Transform> siblings = _parent._children;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+    }
+
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform? Find(string childName)
+    {
+        foreach (Transform c in _children)
+            if (c.name == childName) return c;
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (Transform? t = this; t is not null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    public void Translate(Vector3 translation) => Translate(translation, Space.Self);
+
+    public void Translate(Vector3 translation, Space relativeTo)
+    {
+        position += relativeTo == Space.World ? translation : Vector3.Transform(translation, rotation);
+    }
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        Quaternion q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+
+    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
+    {
+        Quaternion q = Quaternion.AngleAxis(degrees, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        Vector3 d = worldPosition - position;
+        if (d.LengthSquared() > 1e-12f) rotation = Rotations.LookRotation(d, worldUp);
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+
+    public void DetachChildren()
+    {
+        for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
+    }
+
+    private void MarkDirty()
+    {
+        version++;
+        _dirty = true;
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+        _worldPosition = _localToWorld.Translation;
+        _dirty = false;
+    }
+
+    internal List<Transform> ChildList => _children;
+}
+
+public enum Space { World, Self }
