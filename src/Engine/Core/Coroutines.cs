@@ -39,7 +39,7 @@ public sealed class WaitWhile(Func<bool> predicate)
 /// <summary>Handle of a running timed sequence.</summary>
 public sealed class Coroutine
 {
-    internal MonoBehaviour owner = null!;
+    internal ScriptBehaviour owner = null!;
     internal IEnumerator root = null!;
     internal readonly List<IEnumerator> stack = new(2);
     internal Wait wait;
@@ -76,7 +76,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         return n;
     }
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    public Coroutine Start(ScriptBehaviour owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         if (!owner.gameObjectRef.activeInHierarchy)
@@ -90,14 +90,14 @@ internal sealed class CoroutineScheduler(Runtime runtime)
 
     public void Stop(Coroutine c) => c.finished = true;
 
-    public void Stop(MonoBehaviour owner, IEnumerator routine)
+    public void Stop(ScriptBehaviour owner, IEnumerator routine)
     {
         StopWhere(_frame, owner, routine);
         StopWhere(_fixed, owner, routine);
         StopWhere(_endOfFrame, owner, routine);
     }
 
-    public void StopAll(MonoBehaviour owner)
+    public void StopAll(ScriptBehaviour owner)
     {
         StopWhere(_frame, owner, null);
         StopWhere(_fixed, owner, null);
@@ -119,7 +119,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
     }
 
-    private static void StopWhere(List<Coroutine> list, MonoBehaviour owner, IEnumerator? routine)
+    private static void StopWhere(List<Coroutine> list, ScriptBehaviour owner, IEnumerator? routine)
     {
         foreach (Coroutine c in list)
             if (c.owner == owner && (routine is null || c.root == routine)) c.finished = true;

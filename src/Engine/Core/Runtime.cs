@@ -29,7 +29,7 @@ public sealed class Runtime : IDisposable
     private readonly TickList _update = new(TickList.Kind.Update);
     private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
     private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
-    private readonly List<MonoBehaviour> _pendingStart = new(64);
+    private readonly List<ScriptBehaviour> _pendingStart = new(64);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
 
@@ -195,7 +195,7 @@ public sealed class Runtime : IDisposable
         // Starts that create objects queue more starts; they run in this same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
         {
-            MonoBehaviour b = _pendingStart[i];
+            ScriptBehaviour b = _pendingStart[i];
             b.startQueued = false;
             if (b.started || !b.IsAlive() || !b.isActiveAndEnabled) continue;
             b.started = true;
@@ -210,7 +210,7 @@ public sealed class Runtime : IDisposable
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            MonoBehaviour? b = list[i];
+            ScriptBehaviour? b = list[i];
             if (b is null || !b.started) continue;
             try
             {
@@ -260,7 +260,7 @@ public sealed class Runtime : IDisposable
         c.enableNotified = true;
         try { c.OnEnable(); }
         catch (Exception e) { Debug.LogException(e); }
-        if (c is MonoBehaviour b && c.enableNotified)
+        if (c is ScriptBehaviour b && c.enableNotified)
         {
             if (b.ticks.Update) _update.Add(b);
             if (b.ticks.LateUpdate) _lateUpdate.Add(b);
@@ -277,7 +277,7 @@ public sealed class Runtime : IDisposable
     {
         if (!c.enableNotified) return;
         c.enableNotified = false;
-        if (c is MonoBehaviour b)
+        if (c is ScriptBehaviour b)
         {
             _update.Remove(b);
             _lateUpdate.Remove(b);
@@ -456,7 +456,7 @@ public sealed class Runtime : IDisposable
             try { c.OnDestroy(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (c is MonoBehaviour b) coroutines.StopAll(b);
+        if (c is ScriptBehaviour b) coroutines.StopAll(b);
         c.destroyed = true;
         c.gameObjectRef.components.Remove(c);
     }
@@ -492,7 +492,7 @@ public sealed class Runtime : IDisposable
             foreach (Component c in go.components)
             {
                 c.destroyed = true;
-                if (c is MonoBehaviour b) coroutines.StopAll(b);
+                if (c is ScriptBehaviour b) coroutines.StopAll(b);
             }
             go.destroyed = true;
         }

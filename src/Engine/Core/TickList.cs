@@ -8,14 +8,14 @@ internal sealed class TickList(TickList.Kind kind)
 {
     public enum Kind { Update, LateUpdate, FixedUpdate }
 
-    private MonoBehaviour?[] _items = new MonoBehaviour?[64];
+    private ScriptBehaviour?[] _items = new ScriptBehaviour?[64];
     private int _count;
     private bool _holes;
 
     public int Count => _count;
-    public MonoBehaviour? this[int i] => _items[i];
+    public ScriptBehaviour? this[int i] => _items[i];
 
-    private ref int Slot(MonoBehaviour b)
+    private ref int Slot(ScriptBehaviour b)
     {
         switch (kind)
         {
@@ -25,7 +25,7 @@ internal sealed class TickList(TickList.Kind kind)
         }
     }
 
-    public void Add(MonoBehaviour b)
+    public void Add(ScriptBehaviour b)
     {
         ref int slot = ref Slot(b);
         if (slot >= 0) return;
@@ -34,7 +34,7 @@ internal sealed class TickList(TickList.Kind kind)
         _items[_count++] = b;
     }
 
-    public void Remove(MonoBehaviour b)
+    public void Remove(ScriptBehaviour b)
     {
         ref int slot = ref Slot(b);
         if (slot < 0) return;
@@ -49,7 +49,7 @@ internal sealed class TickList(TickList.Kind kind)
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
-            MonoBehaviour? b = _items[i];
+            ScriptBehaviour? b = _items[i];
             if (b is null) continue;
             Slot(b) = w;
             _items[w++] = b;

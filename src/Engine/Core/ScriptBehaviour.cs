@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Zandoria.Engine.Physics;
 
 namespace Zandoria.Engine.Core;
 
@@ -7,14 +8,14 @@ namespace Zandoria.Engine.Core;
 /// Base of the game's scripted components: lifecycle notices, frame and physics ticks,
 /// contact reports and timed sequences.
 /// </summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract class ScriptBehaviour : Behaviour
 {
     internal bool started;
     internal bool startQueued;
     internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
     internal readonly TickMask ticks;
 
-    protected MonoBehaviour()
+    protected ScriptBehaviour()
     {
         ticks = TickMask.For(GetType());
     }
@@ -24,6 +25,20 @@ public abstract class MonoBehaviour : Behaviour
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void FixedUpdate() { }
+
+    // Contact reports: begin, every physics step while lasting, end; solid and trigger; 3D and 2D.
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionStay(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionStay2D(Collision2D collision) { }
+    protected internal virtual void OnCollisionExit2D(Collision2D collision) { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
 
     public Coroutine StartCoroutine(IEnumerator routine) => gameObjectRef.runtime.coroutines.Start(this, routine);
 
@@ -70,7 +85,7 @@ internal readonly struct TickMask
         lock (s_lock)
         {
             if (s_cache.TryGetValue(t, out TickMask m)) return m;
-            m = new TickMask(Overrides(t, nameof(MonoBehaviour.Update)), Overrides(t, nameof(MonoBehaviour.LateUpdate)), Overrides(t, nameof(MonoBehaviour.FixedUpdate)));
+            m = new TickMask(Overrides(t, nameof(ScriptBehaviour.Update)), Overrides(t, nameof(ScriptBehaviour.LateUpdate)), Overrides(t, nameof(ScriptBehaviour.FixedUpdate)));
             s_cache[t] = m;
             return m;
         }
@@ -79,6 +94,6 @@ internal readonly struct TickMask
     private static bool Overrides(Type t, string name)
     {
         MethodInfo? mi = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && mi.DeclaringType != typeof(MonoBehaviour);
+        return mi is not null && mi.GetBaseDefinition().DeclaringType == typeof(ScriptBehaviour) && mi.DeclaringType != typeof(ScriptBehaviour);
     }
 }
