@@ -659,7 +659,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         Transform t = e.transform;
         Collider c = e.colliders[0];
-        if (Abs(t.lossyScale) != c.scale)
+        // re-parented under a body, or re-scaled: rebuild (it joins the body, or gets its new size)
+        if (Abs(t.lossyScale) != c.scale || BodyAbove(t)?.entry is not null)
         {
             ColliderChanged(c); // rebuilds with the new size at the new pose
             return;
