@@ -215,9 +215,16 @@ public sealed class Rigidbody : Component
         if (entry is not null && torque != Vector3.Zero) entry.body.SetActivationState(true);
     }
 
+    /// <summary>Stops the body and puts it to sleep; the world takes it out of the simulation within two steps.</summary>
     public void Sleep()
     {
         if (entry is null) return;
+        // a body put to sleep stops where it is
+        if (!_isKinematic)
+        {
+            entry.body.Velocity = Vector3.Zero;
+            entry.body.AngularVelocity = Vector3.Zero;
+        }
         entry.body.SetActivationState(false);
     }
 
