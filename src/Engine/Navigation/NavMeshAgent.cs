@@ -406,7 +406,8 @@ public sealed class NavMeshAgent : Behaviour
             // pass on the side the neighbour is not on; straight ahead passes to the right
             Vector2 side = Perp(dir);
             float s = Vector2.Dot(n, side);
-            f += (s >= 0f ? side : -side) * (w * ahead);
+            // nearly head-on counts as head-on, so rounding noise cannot flip the side from frame to frame
+            f += (s > -0.1f ? side : -side) * (w * ahead);
         }
         return f;
     }
