@@ -366,7 +366,8 @@ public sealed class Animator : Behaviour
             float nextPrev = _nextTime;
             _nextTime += dt * SpeedOf(_next);
             _fade += dt;
-            if (_fade >= _fadeDuration)
+            // a little slack so a fade of whole frames ends on its last frame despite rounding
+            if (_fade >= _fadeDuration - 1e-5f)
             {
                 _cur = _next;
                 _curPrevTime = nextPrev;
