@@ -9,6 +9,8 @@ namespace Zandoria.Engine.Animation;
 /// pose once per frame, after the frame ticks and the tweens. Parameter calls never throw: a wrong
 /// name is logged once and ignored. While disabled the animator writes nothing, so physics (a
 /// ragdoll) or other code may move the bones; when enabled again it fades from where they are.
+/// The rest pose is the bones' local pose when the animator is first enabled with a controller
+/// (in a template or scene build: once the whole tree exists); <see cref="Rebind"/> takes it again.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -65,6 +67,8 @@ public sealed class Animator : Behaviour
             if (_controller == value) return;
             _controller = value;
             ResetToDefaults();
+            // take the rest pose now, before anything else this frame moves the bones
+            if (enableNotified) EnsureBound();
         }
     }
 
@@ -99,6 +103,7 @@ public sealed class Animator : Behaviour
         _system = gameObjectRef.runtime.GetOrAddSystem(static () => new AnimationSystem());
         _system.Register(this);
         if (_wrote && _bound) BeginRecovery();
+        else EnsureBound();
     }
 
     protected internal override void OnDisable()
