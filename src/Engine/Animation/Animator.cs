@@ -358,7 +358,9 @@ public sealed class Animator : Behaviour
     internal void Step(float deltaTime)
     {
         AnimatorController? c = _controller;
-        if (c is null || _cur is null) return;
+        if (c is null) return;
+        // states may have been added after the controller was assigned
+        if (_cur is null && (_cur = c.defaultState) is null) return;
         SyncParameters(c);
         EnsureBound();
         float dt = deltaTime * _speed;
