@@ -22,8 +22,21 @@ public static class GameLauncher
         }
         Application.persistentDataPath = dataDir;
 
-        using var fileLog = TryOpenLogFile(Path.Combine(dataDir, "zandoria.log"));
+        FileLogSink? fileLog = TryOpenLogFile(Path.Combine(dataDir, "zandoria.log"));
         Log.SetSinks(fileLog is null ? [new ConsoleLogSink()] : [new ConsoleLogSink(), fileLog]);
+        try
+        {
+            return RunWithLog(o, dataDir);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int RunWithLog(LaunchOptions o, string dataDir)
+    {
 
         if (o.DumpSave)
         {

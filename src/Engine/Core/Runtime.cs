@@ -590,6 +590,13 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Debug.LogException(e); }
         }
         coroutines.Clear();
+        // Whatever still references this run's objects (static slots, tests) sees them as gone.
+        foreach (GameObject go in _objects)
+        {
+            foreach (Component c in go.components) c.destroyed = true;
+            go.destroyed = true;
+        }
+        _objects.Clear();
         if (s_current == this) s_current = null;
     }
 }
