@@ -1,6 +1,7 @@
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Platform;
+using Zandoria.Engine.Tweening;
 
 namespace Zandoria.Game.Framework;
 
@@ -19,6 +20,16 @@ public partial class GameManager : GeneralSingleton<GameManager>
         QualitySettings.vSyncCount = 0;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Input.backButtonLeavesApp = true;
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> once, <paramref name="delay"/> seconds of game time from now.
+    /// Fire and forget: not tied to any object, so killing an object's tweens does not cancel it.
+    /// </summary>
+    public static void DelayedCall(float delay, Action action)
+    {
+        float throwAway = delay;
+        Tweens.To(throwAway, delay, 0f, v => throwAway = v).SetDelay(delay).OnComplete(() => action());
     }
 
     /// <summary>True on an Android or iOS device whose screen diagonal is at least 6.5 inches.</summary>

@@ -86,3 +86,23 @@ public class SingletonTests
     public void IsTablet_follows_size_platform_and_diagonal(int w, int h, float dpi, RuntimePlatform platform, bool expected)
         => Assert.Equal(expected, GameManager.IsTablet(w, h, dpi, platform));
 }
+
+public class DelayedCallTests
+{
+    [Fact]
+    public void Delayed_call_follows_the_time_scale_and_is_not_tied_to_objects()
+    {
+        using var f = new GameFixture();
+        var holder = new GameObject("holder");
+        float? firedAt = null;
+        Time.timeScale = 0.8f;
+        GameManager.DelayedCall(20f, () => firedAt = Time.realtimeSinceStartup);
+        Zandoria.Engine.Tweening.TweenExtensions.KillTweens(holder, complete: true);
+        Zandoria.Engine.Tweening.TweenExtensions.KillTweens(holder.transform);
+        f.Frames(60 * 25 - 6);
+        Assert.Null(firedAt);
+        f.Frames(12);
+        Assert.NotNull(firedAt);
+        Assert.InRange(firedAt!.Value, 24.95f, 25.15f);
+    }
+}
