@@ -2,6 +2,7 @@ using Zandoria.Content;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Platform;
+using Zandoria.Engine.Storage;
 
 namespace Zandoria.App;
 
@@ -38,11 +39,24 @@ public static class GameLauncher
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
 
-        if (o.DumpSave)
+        IStore store = StorageService.Open(dataDir);
+        try
         {
-            Console.WriteLine(SaveDump.Describe(dataDir));
-            return 0;
+            if (o.DumpSave)
+            {
+                Console.WriteLine(StoreDump.ToJson(store));
+                return 0;
+            }
+            return RunGame(o);
         }
+        finally
+        {
+            StorageService.Close();
+        }
+    }
+
+    private static int RunGame(LaunchOptions o)
+    {
 
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });

@@ -74,3 +74,37 @@ public class CommandLineTests
         }
     }
 }
+
+public class DumpSaveTests
+{
+    [Fact]
+    public void Dump_save_prints_what_an_earlier_run_stored()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "zandoria-dump-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Zandoria.Engine.Storage.StorageService.Open(dir);
+            Zandoria.Engine.Storage.StoredSettings.SetFloat("LevelNumber", 4f);
+            Zandoria.Engine.Storage.SaveStore.Save("Currency", new { coins = 12L });
+            Zandoria.Engine.Storage.StorageService.Close();
+
+            var output = new StringWriter();
+            TextWriter old = Console.Out;
+            Console.SetOut(output);
+            try
+            {
+                Assert.Equal(0, Program.Main(["--dump-save", "--data-dir", dir]));
+            }
+            finally
+            {
+                Console.SetOut(old);
+            }
+            Assert.Contains("LevelNumber", output.ToString());
+            Assert.Contains("Currency", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
