@@ -27,7 +27,10 @@ public static class TextShaping
     /// <summary>
     /// The visual, left-to-right sequence for <paramref name="logical"/>: Arabic letters replaced by
     /// their contextual presentation forms, right-to-left runs reversed, digits and Latin runs kept
-    /// in reading order. <paramref name="rightToLeft"/> sets the paragraph direction.
+    /// in reading order. <paramref name="rightToLeft"/> sets the paragraph direction. Line breaks stay
+    /// where they are and each line is ordered on its own. Marks (harakat) follow their letter in the
+    /// result, so a drawer must give them no advance of their own for them to sit on it; the string
+    /// tables avoid them. The same input gives the same string instance until the cache fills.
     /// </summary>
     public static string ToVisual(string logical, bool rightToLeft)
     {

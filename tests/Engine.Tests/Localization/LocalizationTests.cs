@@ -275,7 +275,7 @@ public class StringTableFileTests : LocalizationFixture
     }
 
     [Fact]
-    public void Every_term_has_an_Arabic_text_that_shapes_to_presentation_forms()
+    public void Every_term_has_an_Arabic_text_that_shapes_to_presentation_forms_only()
     {
         LocalizationManager.TablesFolder = StringsFolder();
         var terms = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(StringsFolder(), "en.json")))!;
@@ -289,7 +289,6 @@ public class StringTableFileTests : LocalizationFixture
             foreach (char c in visual)
             {
                 bool ok = c is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFC' // presentation forms
-                    || c is >= '\u064B' and <= '\u0652' // harakat, kept with their letter
                     || c is '\u060C' or '\u061F' or '\u061B' // Arabic comma, question mark, semicolon
                     || (c < '\u0590' && (char.IsWhiteSpace(c) || char.IsDigit(c) || char.IsPunctuation(c) || char.IsSymbol(c) || char.IsAsciiLetter(c)));
                 Assert.True(ok, $"'{term}': U+{(int)c:X4} is left unshaped in \"{arabic}\"");
