@@ -19,11 +19,14 @@ public class Localize : Behaviour
         set
         {
             _term = value ?? "";
-            if (isActiveAndEnabled) OnLocalize();
+            if (IsLive) OnLocalize();
         }
     }
 
     public void SetTerm(string term) => Term = term;
+
+    /// <summary>Enabled and told so: a component still held while its scene is built is not live yet.</summary>
+    internal bool IsLive => enableNotified && this.IsAlive();
 
     /// <summary>The text this component fills, if its object has one.</summary>
     public ITextTarget? Target => GetComponent<ITextTarget>();
@@ -45,7 +48,7 @@ public class Localize : Behaviour
         if (target is null)
         {
             // the text may be added to the object later in this frame
-            if (isActiveAndEnabled) Registry.RetryAtEndOfFrame(this);
+            if (IsLive) Registry.RetryAtEndOfFrame(this);
             return;
         }
         if (_term.Length > 0)
@@ -91,7 +94,7 @@ public class LocalizationParameters : Behaviour
     public void Reapply()
     {
         foreach (Localize l in GetComponents<Localize>())
-            if (l.isActiveAndEnabled) l.OnLocalize();
+            if (l.IsLive) l.OnLocalize();
     }
 }
 
@@ -138,7 +141,7 @@ internal sealed class LocalizationSystem : EngineSystem
         {
             Localize l = _snapshot[i];
             _snapshot[i] = null!;
-            if (l.IsAlive() && l.isActiveAndEnabled) l.OnLocalize();
+            if (l.IsLive) l.OnLocalize();
         }
     }
 
@@ -148,7 +151,7 @@ internal sealed class LocalizationSystem : EngineSystem
         for (int i = 0; i < _retry.Count; i++)
         {
             Localize l = _retry[i];
-            if (!l.IsAlive() || !l.isActiveAndEnabled) continue;
+            if (!l.IsLive) continue;
             if (l.Target is null) l.WarnNoTarget();
             else l.OnLocalize();
         }

@@ -245,7 +245,7 @@ public class LocalizationTests : LocalizationFixture
     }
 
     [Fact]
-    public void A_text_added_after_its_Localize_is_filled_by_the_end_of_the_frame()
+    public void A_text_added_after_its_Localize_is_filled_by_the_end_of_the_frame_or_of_the_scene_build()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var late = new GameObject("Late");
@@ -253,6 +253,18 @@ public class LocalizationTests : LocalizationFixture
         FakeText text = late.AddComponent<FakeText>();
         rt.Frame(1 / 60f);
         Assert.Equal("GOAL!", text.text);
+
+        // inside a scene build the creation steps wait until the whole scene exists
+        FakeText? built = null;
+        rt.Build(() =>
+        {
+            var go = new GameObject("Built");
+            go.AddComponent<Localize>().Term = "level.caption";
+            go.AddComponent<LocalizationParameters>().SetParameterValue("level", "3");
+            built = go.AddComponent<FakeText>();
+            Assert.Equal("", built.text);
+        });
+        Assert.Equal("LEVEL 3", built!.text);
 
         var none = new GameObject("NoText");
         none.AddComponent<Localize>().Term = "win.title";
