@@ -184,7 +184,7 @@ internal static class BidiOrder
             i = end;
         }
 
-        // I1 and I2: implicit levels
+        // implicit levels: text against the paragraph's direction goes one level up, numbers to the even level above
         byte maxLevel = paragraph;
         for (int i = 0; i < n; i++)
         {
