@@ -1,6 +1,7 @@
 using Zandoria.Content;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
+using Zandoria.Engine.Localization;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 
@@ -57,6 +58,8 @@ public static class GameLauncher
 
     private static int RunGame(LaunchOptions o)
     {
+
+        if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
 
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
