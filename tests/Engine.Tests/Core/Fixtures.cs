@@ -1,7 +1,7 @@
 using System.Collections;
 using Zandoria.Engine.Core;
 
-namespace Zandoria.Engine.Tests.Core;
+namespace Zandoria.Engine.Tests.EngineCore;
 
 /// <summary>Writes every lifecycle step it receives into a shared journal.</summary>
 public class Probe : ScriptBehaviour

@@ -1,6 +1,6 @@
 using Zandoria.Engine.Core;
 
-namespace Zandoria.Engine.Tests.Core;
+namespace Zandoria.Engine.Tests.EngineCore;
 
 public class LifecycleTests
 {

@@ -1,7 +1,7 @@
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Platform;
 
-namespace Zandoria.Engine.Tests.Core;
+namespace Zandoria.Engine.Tests.EngineCore;
 
 public class PlatformInfoTests
 {

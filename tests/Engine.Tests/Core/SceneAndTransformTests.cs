@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zandoria.Engine.Core;
 
-namespace Zandoria.Engine.Tests.Core;
+namespace Zandoria.Engine.Tests.EngineCore;
 
 public class SceneAndTransformTests
 {

@@ -1,7 +1,7 @@
 using System.Collections;
 using Zandoria.Engine.Core;
 
-namespace Zandoria.Engine.Tests.Core;
+namespace Zandoria.Engine.Tests.EngineCore;
 
 public class TimeAndSequenceTests
 {
