@@ -35,7 +35,7 @@ public sealed unsafe class UiFont
     /// <summary>The interface font (DejaVu Sans Bold), loaded on first use.</summary>
     public static UiFont Default => s_default ??= LoadDefault();
 
-    /// <summary>Every codepoint the string tables can show: printable ASCII, Latin-1, Arabic and its presentation forms.</summary>
+    /// <summary>Every codepoint the string tables can show: printable ASCII, Latin-1, Arabic and its presentation forms, common punctuation.</summary>
     public static int[] TableCodepoints()
     {
         var list = new List<int>(1400);
@@ -44,8 +44,9 @@ public sealed unsafe class UiFont
         for (int c = 0x600; c <= 0x6FF; c++) list.Add(c);
         for (int c = 0xFB50; c <= 0xFDFF; c++) list.Add(c);
         for (int c = 0xFE70; c <= 0xFEFF; c++) list.Add(c);
-        list.Add(0x2026); // ellipsis
-        list.Add(0x2022); // bullet
+        // dashes, quotes, bullet, ellipsis, euro: common in written strings
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.Add(0x20AC);
         return list.ToArray();
     }
 
