@@ -114,7 +114,11 @@ public sealed class Canvas : Behaviour
         rt.canvas = this;
     }
 
-    protected internal override void OnEnable() => UiSystem.For(gameObject.runtime).Register(this);
+    protected internal override void OnEnable()
+    {
+        UiSystem.For(gameObject.runtime).Register(this);
+        UpdateRoot();
+    }
     protected internal override void OnDisable() => UiSystem.Current?.Unregister(this);
     protected internal override void OnDestroy()
     {

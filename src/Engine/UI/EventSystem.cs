@@ -42,7 +42,10 @@ public sealed class EventSystem : Behaviour
     /// <summary>Movement in view pixels before a press turns into a drag.</summary>
     public float pixelDragThreshold = 10f;
 
-    /// <summary>The event system in charge; one is made in the active scene when none exists.</summary>
+    /// <summary>
+    /// The event system in charge: the last one switched on, else the last one alive (so code that
+    /// switched it off can switch it on again); one is made in the active scene when none exists.
+    /// </summary>
     public static EventSystem current
     {
         get
@@ -77,13 +80,10 @@ public sealed class EventSystem : Behaviour
         }
     }
 
+    protected internal override void Awake() => UiSystem.For(gameObject.runtime).RegisterEventSystem(this);
     protected internal override void OnEnable() => UiSystem.For(gameObject.runtime).RegisterEventSystem(this);
-
-    protected internal override void OnDisable()
-    {
-        CancelPress();
-        UiSystem.Current?.UnregisterEventSystem(this);
-    }
+    protected internal override void OnDisable() => CancelPress();
+    protected internal override void OnDestroy() => UiSystem.Current?.UnregisterEventSystem(this);
 
     internal void Process(InputState s, UiSystem ui)
     {

@@ -36,9 +36,15 @@ public sealed class UiSystem : EngineSystem
     {
         get
         {
+            EventSystem? alive = null;
             for (int i = _eventSystems.Count - 1; i >= 0; i--)
-                if (_eventSystems[i].IsAlive()) return _eventSystems[i];
-            return null;
+            {
+                EventSystem e = _eventSystems[i];
+                if (!e.IsAlive() || e.destroyRequested) continue;
+                if (e.isActiveAndEnabled) return e;
+                alive ??= e;
+            }
+            return alive;
         }
     }
 
@@ -61,6 +67,7 @@ public sealed class UiSystem : EngineSystem
     internal void Register(SafeArea s) { if (!_safeAreas.Contains(s)) _safeAreas.Add(s); }
     internal void Unregister(SafeArea s) => _safeAreas.Remove(s);
     internal void RegisterEventSystem(EventSystem e) { _eventSystems.Remove(e); _eventSystems.Add(e); }
+    internal bool HasCanvases => _canvases.Count > 0;
     internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
 
     private void SortCanvases()
@@ -94,6 +101,8 @@ public sealed class UiSystem : EngineSystem
     protected internal override void BeginFrame()
     {
         EventSystem? es = CurrentEventSystem;
+        // an interface on screen always has someone delivering the pointer to it
+        if (es is null && _canvases.Count > 0) es = EventSystem.current;
         if (es is null || !es.isActiveAndEnabled) return;
         es.Process(InputSystem.For(Runtime).State, this);
     }
