@@ -310,3 +310,29 @@ public sealed class PlatformStandInTests : IDisposable
         Assert.True(Quaternion.Angle(go.transform.rotation, Quaternion.Euler(45, 0, 0) * Quaternion.Euler(0, 90, 0)) < 0.01f);
     }
 }
+
+public sealed class DesktopClipboardWindowTests
+{
+    [Fact]
+    public void With_a_window_the_copy_reaches_the_desktop_clipboard()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("skipped: no display (run under xvfb-run to use the desktop clipboard)");
+            return;
+        }
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(90, 160, "clipboard");
+        try
+        {
+            Assert.True(Raylib_cs.Raylib.IsWindowReady());
+            var c = new DesktopClipboard();
+            c.SetText("I scored! https://example.org");
+            Assert.Equal("I scored! https://example.org", c.GetText());
+        }
+        finally
+        {
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+}
