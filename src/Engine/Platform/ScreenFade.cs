@@ -35,7 +35,7 @@ public sealed class ScreenFadeOverlay
 /// <summary>
 /// Screen fades by fader id. Requests travel as <see cref="FadeEvent"/>s on the
 /// <see cref="EventBroadcaster"/>, so anything may trigger or hear them; this system moves the
-/// overlays and keeps the last requests for inspection.
+/// overlays and keeps the last requests for tests and diagnostics.
 /// </summary>
 public sealed class ScreenFadeSystem : EngineSystem
 {
