@@ -37,12 +37,20 @@ public class UiBench
         Build();
         _changing = UiElements.Create<Text>("changing", _rt.Objects[0].transform);
         _changing.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100));
+        for (int i = 0; i < 10; i++) _rt.Frame(1f / 60f);
+    }
+
+    /// <summary>The drawn frame gets a window (each benchmark runs in its own process).</summary>
+    [GlobalSetup(Target = nameof(DrawFrame))]
+    public void SetupWindow()
+    {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(540, 960, "ui bench");
             _window = Raylib.IsWindowReady();
         }
+        Setup();
         for (int i = 0; i < 10; i++) DrawFrame();
     }
 
