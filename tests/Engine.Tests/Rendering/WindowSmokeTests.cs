@@ -78,7 +78,7 @@ public sealed class EndOfFrameCaptureTests(ITestOutputHelper output)
         Assert.Equal(0, host.Run(rt));
         output.WriteLine($"capture: {cap.path}");
 
-        Assert.Equal(900f, Platform.Screen.safeArea.height);
+        Assert.Equal(900f, Zandoria.Engine.Platform.Screen.safeArea.height);
         Assert.True(RenderSystem.For(rt).Stats.culled >= 1, "the box behind the camera should be culled");
         Assert.True(File.Exists(cap.path));
         Capture png = Capture.Load(cap.path);
