@@ -152,6 +152,7 @@ public sealed class WindowHost
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
         GraphicsDevice.ContextClosing();
+        UI.UiRenderer.ReleaseGpuResources();
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
