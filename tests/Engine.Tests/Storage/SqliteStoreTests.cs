@@ -1,4 +1,3 @@
-using Xunit;
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -18,9 +17,9 @@ public sealed class StorageFixture : IDisposable
     public StorageFixture()
     {
         Directory.CreateDirectory(Folder);
-        _previousSinks = [.. Core.Log.Sinks];
+        _previousSinks = [.. Zandoria.Engine.Core.Log.Sinks];
         _previousStore = StoredSettings.Store;
-        Core.Log.SetSinks(Log);
+        Zandoria.Engine.Core.Log.SetSinks(Log);
     }
 
     public string DbPath => Path.Combine(Folder, SqliteStore.FileName);
@@ -32,7 +31,7 @@ public sealed class StorageFixture : IDisposable
     {
         StorageService.Close();
         StoredSettings.Store = _previousStore;
-        Core.Log.SetSinks(_previousSinks);
+        Zandoria.Engine.Core.Log.SetSinks(_previousSinks);
         try { Directory.Delete(Folder, recursive: true); } catch (IOException) { }
     }
 }
