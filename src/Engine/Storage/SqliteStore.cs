@@ -306,6 +306,8 @@ public sealed class SqliteStore : IStore, IDisposable
         // Pooling would keep the file open after Dispose, and a damaged file must be movable.
         Pooling = false,
         Cache = SqliteCacheMode.Private,
+        // Only another copy of the game could hold the file: wait a little, not the default half minute.
+        DefaultTimeout = 1,
     }.ToString();
 
     private static void Pragma(SqliteConnection db, string sql)
