@@ -1,3 +1,4 @@
+using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 
@@ -14,6 +15,9 @@ internal static class WindowLauncher
             ScreenshotPath = o.Screenshot,
             SafeAreaInset = o.SafeAreaInset,
         });
+        // The window has a sound device (or says once that it has none); headless runs stay silent.
+        AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
+        SoundLibrary.PreloadInBackground();
         int code = host.Run(runtime, () => runtime.LoadSceneNow(firstScene));
         // exit code 2 is kept for bad command lines
         return code == WindowHost.ExitOk ? 0 : 1;
