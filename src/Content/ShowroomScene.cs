@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandoria.Engine.Animation;
+using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
@@ -42,6 +43,11 @@ public static class ShowroomScene
         ParticleSystem sparkles = ParticleSystem.Create(ParticlePreset.Sparkles, new Vector3(-2.4f, 0.6f, 8f));
         sparkles.loop = true;
         sparkles.Play();
+
+        var music = new GameObject("Music").AddComponent<AudioSource>();
+        music.clip = SoundLibrary.Get(SoundLibrary.Music);
+        music.loop = true;
+        music.playOnAwake = true;
 
         Canvas canvas = UiElements.CreateCanvas("Canvas", 0);
         Image back = UiElements.Create<Image>("Skill bar", canvas.transform);
