@@ -10,6 +10,7 @@ namespace Zandoria.Bench;
 /// with gaps, bridges and ramps), and one navigation step of 40 agents walking it.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class NavigationBench
 {
     private List<NavMeshBuildSource> _track = null!;

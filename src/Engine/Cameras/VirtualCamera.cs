@@ -15,20 +15,8 @@ public enum OffsetSpace { World, Target }
 /// </summary>
 public sealed class VirtualCamera : Behaviour
 {
-    private int _priority = 10;
-
     /// <summary>Higher wins; among equals the most recently enabled camera wins.</summary>
-    public int priority
-    {
-        get => _priority;
-        set
-        {
-            if (_priority == value) return;
-            _priority = value;
-            // raising a camera's priority makes it the newest among its equals
-            if (isActiveAndEnabled && _system is not null) enableSequence = _system.NextSequence();
-        }
-    }
+    public int priority = 10;
 
     public Transform? follow;
     public Transform? lookAt;

@@ -9,8 +9,8 @@ using Zandoria.Engine.Core;
 namespace Zandoria.Engine.Navigation;
 
 /// <summary>
-/// Builds a walkable mesh from the tops of boxes. Tops that lie on the same plane are merged
-/// (polygon union); wherever another box rises above a top within an agent's head room, that part
+/// Builds a walkable mesh from the tops of boxes. Overlapping tops that lie on the same plane are
+/// merged (polygon union); wherever another box rises above a top within an agent's head room, that part
 /// of the top is cut away, so a higher top wins where tops overlap. The merged areas are
 /// triangulated, and areas on different planes are joined along the edges where they meet at
 /// heights no further apart than <see cref="NavMeshBuildSettings.joinHeight"/> (a ramp meeting
@@ -21,8 +21,9 @@ public static class NavMeshBuilder
     /// <summary>Where surfaces get their sources. The box-source components are always served.</summary>
     public static List<INavMeshSourceProvider> Providers { get; } = [NavMeshBoxSource.Provider];
 
-    // Millimetre grid: overlay results are snap-rounded to it, so areas that share an edge share exact coordinates.
-    private static readonly GeometryFactory s_factory = new(new PrecisionModel(1000d));
+    // Floating precision: a fixed grid made the overlays snap-round and cost several times more, and
+    // areas are joined by a tolerant edge match anyway.
+    private static readonly GeometryFactory s_factory = new(new PrecisionModel());
     private const float SamePlane = 1e-3f;
     private const float Eps = 1e-3f;
 
@@ -61,13 +62,11 @@ public static class NavMeshBuilder
     {
         public Top plane = null!;
         public readonly List<Top> tops = [];
-        public readonly Envelope env = new();
-        public int firstTri, triCount;
     }
 
     private struct Boundary
     {
-        public int tri, group;
+        public int tri, piece;
         public Vector2 a, b;
         public float minZ, maxZ;
     }
@@ -120,40 +119,52 @@ public static class NavMeshBuilder
             }
             t.group = groups.IndexOf(g);
             g.tops.Add(t);
-            g.env.ExpandToInclude(t.env);
         }
 
         var triList = new List<NavMeshData.Tri>(256);
         var linkLists = new List<List<NavMeshData.Link>>(256);
         var boundaries = new List<Boundary>(256);
 
+        // Each plane is split into pieces of overlapping tops. Only overlapping tops need a union;
+        // pieces that merely touch are joined like any two areas, along their shared border.
+        var piecePlanes = new List<Top>();
         for (int gi = 0; gi < groups.Count; gi++)
         {
             Group g = groups[gi];
-            var parts = new List<Geometry>(g.tops.Count);
-            foreach (Top t in g.tops) parts.Add(ToPolygon(t.poly));
-            Geometry area = parts.Count == 1 ? parts[0] : OverlayNGRobust.Union(parts, s_factory);
-
-            var cuts = new List<Geometry>();
-            foreach (Top b in tops)
+            foreach (List<Top> cluster in Clusters(g.tops))
             {
-                if (b.group == gi || !b.hullEnv.Intersects(g.env)) continue;
-                Vector2[]? cut = CutOf(b, g.plane, settings.agentHeight);
-                if (cut is not null && cut.Length >= 3) cuts.Add(ToPolygon(cut));
-            }
-            if (cuts.Count > 0)
-            {
-                Geometry cutArea = cuts.Count == 1 ? cuts[0] : OverlayNGRobust.Union(cuts, s_factory);
-                area = OverlayNGRobust.Overlay(area, cutArea, SpatialFunction.Difference);
-            }
-            if (area.IsEmpty) continue;
+                Geometry area;
+                if (cluster.Count == 1) area = ToPolygon(cluster[0].poly);
+                else
+                {
+                    var parts = new List<Geometry>(cluster.Count);
+                    foreach (Top t in cluster) parts.Add(ToPolygon(t.poly));
+                    area = OverlayNGRobust.Union(parts, s_factory);
+                }
 
-            g.firstTri = triList.Count;
-            Triangulate(area, g, gi, settings.maxEdgeLength, triList, linkLists, boundaries);
-            g.triCount = triList.Count - g.firstTri;
+                var cuts = new List<Geometry>();
+                foreach (Top b in tops)
+                {
+                    if (b.group == gi) continue;
+                    bool near = false;
+                    foreach (Top t in cluster) near |= b.hullEnv.Intersects(t.env);
+                    if (!near) continue;
+                    Vector2[]? cut = CutOf(b, g.plane, settings.agentHeight);
+                    if (cut is not null && cut.Length >= 3 && OverlapsAnyTop(cut, cluster)) cuts.Add(ToPolygon(cut));
+                }
+                if (cuts.Count > 0)
+                {
+                    Geometry cutArea = cuts.Count == 1 ? cuts[0] : OverlayNGRobust.Union(cuts, s_factory);
+                    area = OverlayNGRobust.Overlay(area, cutArea, SpatialFunction.Difference);
+                }
+                if (area.IsEmpty) continue;
+                int piece = piecePlanes.Count;
+                piecePlanes.Add(g.plane);
+                Triangulate(area, g.plane, piece, settings.maxEdgeLength, triList, linkLists, boundaries);
+            }
         }
 
-        JoinGroups(groups, boundaries, settings.joinHeight, linkLists);
+        JoinPieces(piecePlanes, boundaries, settings.joinHeight, linkLists);
 
         // Flatten the links.
         var tris = triList.ToArray();
@@ -168,6 +179,60 @@ public static class NavMeshBuilder
             foreach (NavMeshData.Link l in linkLists[i]) links[k++] = l;
         }
         return new NavMeshData(tris, links, settings.maxEdgeLength);
+    }
+
+    /// <summary>Whether a cut's bounds overlap (with some area) the bounds of a top of the piece: most cuts miss every top.</summary>
+    private static bool OverlapsAnyTop(Vector2[] cut, List<Top> cluster)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (Vector2 p in cut)
+        {
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Y); z1 = MathF.Max(z1, p.Y);
+        }
+        foreach (Top t in cluster)
+        {
+            Envelope e = t.env;
+            if (MathF.Min(x1, (float)e.MaxX) - MathF.Max(x0, (float)e.MinX) > Eps && MathF.Min(z1, (float)e.MaxY) - MathF.Max(z0, (float)e.MinY) > Eps) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Tops of one plane grouped so that tops whose bounds overlap with some area share a group.</summary>
+    private static List<List<Top>> Clusters(List<Top> tops)
+    {
+        int n = tops.Count;
+        var parent = new int[n];
+        for (int i = 0; i < n; i++) parent[i] = i;
+        int Find(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Envelope a = tops[i].env;
+            for (int j = i + 1; j < n; j++)
+            {
+                Envelope b = tops[j].env;
+                if (Math.Min(a.MaxX, b.MaxX) - Math.Max(a.MinX, b.MinX) > Eps && Math.Min(a.MaxY, b.MaxY) - Math.Max(a.MinY, b.MinY) > Eps)
+                    parent[Find(i)] = Find(j);
+            }
+        }
+        var byRoot = new Dictionary<int, List<Top>>();
+        var result = new List<List<Top>>();
+        for (int i = 0; i < n; i++)
+        {
+            int r = Find(i);
+            if (!byRoot.TryGetValue(r, out List<Top>? list))
+            {
+                list = [];
+                byRoot[r] = list;
+                result.Add(list);
+            }
+            list.Add(tops[i]);
+        }
+        return result;
     }
 
     private static void Sanitize(ref NavMeshBuildSettings s)
@@ -340,15 +405,15 @@ public static class NavMeshBuilder
         var coords = new Coordinate[pts.Length + 1];
         for (int i = 0; i < pts.Length; i++) coords[i] = new Coordinate(pts[i].X, pts[i].Y);
         coords[^1] = coords[0].Copy();
-        for (int i = 0; i < coords.Length; i++) s_factory.PrecisionModel.MakePrecise(coords[i]);
         return s_factory.CreatePolygon(coords);
     }
 
-    private static void Triangulate(Geometry area, Group g, int gi, float maxEdge, List<NavMeshData.Tri> tris, List<List<NavMeshData.Link>> links, List<Boundary> boundaries)
+    private static void Triangulate(Geometry area, Top plane, int piece, float maxEdge, List<NavMeshData.Tri> tris, List<List<NavMeshData.Link>> links, List<Boundary> boundaries)
     {
-        Geometry dense = Densifier.Densify(area, maxEdge);
-        Geometry triangles = ConstrainedDelaunayTriangulator.Triangulate(dense);
-        Top plane = g.plane;
+        // the overlay result is already valid; skipping the densifier's repair pass saves most of its cost
+        Geometry dense = new Densifier(area) { DistanceTolerance = maxEdge, Validate = false }.GetResultGeometry();
+        // ear clipping: the densified borders already keep triangles short, and Delaunay flips cost three times as much here
+        Geometry triangles = PolygonTriangulator.Triangulate(dense);
         var normal = Vector3.Normalize(new Vector3(-plane.hx, 1f, -plane.hz));
         var edgeOwner = new Dictionary<(long, long, long, long), (int tri, Vector3 a, Vector3 b)>();
 
@@ -383,7 +448,7 @@ public static class NavMeshBuilder
         {
             boundaries.Add(new Boundary
             {
-                tri = tri, group = gi,
+                tri = tri, piece = piece,
                 a = new Vector2(a.X, a.Z), b = new Vector2(b.X, b.Z),
                 minZ = MathF.Min(a.Z, b.Z), maxZ = MathF.Max(a.Z, b.Z),
             });
@@ -409,10 +474,10 @@ public static class NavMeshBuilder
 
     private static Vector3 V(Coordinate c, Top plane) => new((float)c.X, plane.HeightAt((float)c.X, (float)c.Y), (float)c.Y);
 
-    /// <summary>Joins areas of different planes along border edges that lie on one line and meet in height.</summary>
-    private static void JoinGroups(List<Group> groups, List<Boundary> edges, float joinHeight, List<List<NavMeshData.Link>> links)
+    /// <summary>Joins different pieces along border edges that lie on one line and meet in height.</summary>
+    private static void JoinPieces(List<Top> planes, List<Boundary> edges, float joinHeight, List<List<NavMeshData.Link>> links)
     {
-        if (groups.Count < 2) return;
+        if (planes.Count < 2) return;
         Boundary[] e = edges.ToArray();
         Array.Sort(e, static (p, q) => p.minZ.CompareTo(q.minZ));
         const float lineTol = 2e-3f;
@@ -426,7 +491,7 @@ public static class NavMeshBuilder
             for (int j = i + 1; j < e.Length && e[j].minZ <= ei.maxZ + lineTol; j++)
             {
                 ref Boundary ej = ref e[j];
-                if (ej.group == ei.group) continue;
+                if (ej.piece == ei.piece) continue;
                 // both ends of ej on the line of ei
                 float dja = u.X * (ej.a.Y - ei.a.Y) - u.Y * (ej.a.X - ei.a.X);
                 float djb = u.X * (ej.b.Y - ei.a.Y) - u.Y * (ej.b.X - ei.a.X);
@@ -435,7 +500,7 @@ public static class NavMeshBuilder
                 float s0 = MathF.Max(0f, MathF.Min(ta, tb)), s1 = MathF.Min(len, MathF.Max(ta, tb));
                 if (s1 - s0 < 0.01f) continue;
                 Vector2 p = ei.a + u * s0, q = ei.a + u * s1;
-                Top gi = groups[ei.group].plane, gj = groups[ej.group].plane;
+                Top gi = planes[ei.piece], gj = planes[ej.piece];
                 float hip = gi.HeightAt(p), hjp = gj.HeightAt(p), hiq = gi.HeightAt(q), hjq = gj.HeightAt(q);
                 if (MathF.Abs(hip - hjp) > joinHeight || MathF.Abs(hiq - hjq) > joinHeight) continue;
                 var a = new Vector3(p.X, (hip + hjp) * 0.5f, p.Y);

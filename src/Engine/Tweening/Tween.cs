@@ -32,7 +32,7 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>Rounds finished so far.</summary>
     public int CompletedLoops => Live?.completedLoops ?? 0;
 
-    /// <summary>Waits this many seconds before starting; the start values are read when it ends.</summary>
+    /// <summary>Waits this many seconds before starting; the start values are read when it ends. Set it before placing the tween in a sequence.</summary>
     public Tween SetDelay(float seconds)
     {
         if (Live is { started: false } s) s.delayLeft = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
@@ -57,7 +57,8 @@ public readonly struct Tween : IEquatable<Tween>
         if (Live is { } s)
         {
             s.loops = loops < 0 ? -1 : Math.Max(1, loops);
-            s.loopType = loopType;
+            // a timeline only restarts: played backwards its callbacks would have no meaning
+            s.loopType = s.kind == TweenKind.Sequence ? LoopType.Restart : loopType;
         }
         return this;
     }

@@ -14,7 +14,7 @@ public enum LoopType
 
 internal enum TweenKind : byte
 {
-    Callback, Float, Move, LocalAxis, Jump, Shake, Scale, Rotate, LocalRotate, LookAt, LocalPath, Fade,
+    Callback, Float, Move, LocalAxis, Jump, Shake, Scale, Rotate, LocalRotate, LookAt, LocalPath, Fade, Sequence,
 }
 
 /// <summary>
@@ -54,6 +54,11 @@ internal sealed class TweenState
     public float randomness;
     // path / shake points; path lengths are cumulative from the first point
     public Vector3[] points = [];
+    // sequences: the timeline; a tween placed in one is driven by it, not by the system
+    public readonly List<SequenceItem> items = new(0);
+    public TweenState? parent;
+    public bool childDone;
+    public float lastInsert;
     public float[] lengths = [];
     public int pointCount;
 
@@ -79,6 +84,10 @@ internal sealed class TweenState
         fFrom = fTo = 0f;
         axis = hops = vibrato = pointCount = 0;
         jumpHeight = randomness = 0f;
+        items.Clear();
+        parent = null;
+        childDone = false;
+        lastInsert = 0f;
     }
 
     public void EnsurePoints(int n)
@@ -255,4 +264,20 @@ internal sealed class TweenState
 
     /// <summary>Progress of the final round's end: a yoyo with an even number of rounds ends where it began.</summary>
     public float FinalRaw => loopType == LoopType.Yoyo && loops > 0 && loops % 2 == 0 ? 0f : 1f;
+
+    /// <summary>The end of a tween's rounds inside a sequence, where a tween looping for ever plays once.</summary>
+    public float FinalRawWithin => loops < 0 ? 1f : FinalRaw;
+}
+
+/// <summary>One entry of a sequence's timeline: a tween or a callback at a time.</summary>
+internal struct SequenceItem
+{
+    public TweenState? tween;
+    public int version;
+    public float at;
+    public Action? callback;
+    public bool fired;
+
+    /// <summary>The tween, while it is still the one that was placed (not killed and recycled).</summary>
+    public readonly TweenState? Live => tween is not null && tween.version == version && !tween.killed ? tween : null;
 }

@@ -6,7 +6,7 @@ namespace Zandoria.Engine.Tweening;
 /// Advances the tweens and delayed calls of one runtime, after the frame ticks and the timed
 /// sequences. Tween objects are pooled and the loop itself allocates nothing.
 /// </summary>
-public sealed class TweenSystem : EngineSystem
+public sealed partial class TweenSystem : EngineSystem
 {
     private readonly List<TweenState> _active = new(256);
     private readonly Stack<TweenState> _pool = new(256);
@@ -61,7 +61,8 @@ public sealed class TweenSystem : EngineSystem
         for (int i = 0; i < n; i++)
         {
             TweenState s = _active[i];
-            if (s.killed) continue;
+            // tweens placed in a sequence are driven by it
+            if (s.killed || s.parent is not null) continue;
             try
             {
                 Step(s, s.unscaled ? unscaledDt : scaledDt, random);
@@ -99,7 +100,7 @@ public sealed class TweenSystem : EngineSystem
         }
         if (s.duration <= 0f)
         {
-            Finish(s);
+            Finish(s, random);
             return;
         }
         s.time += dt;
@@ -110,23 +111,37 @@ public sealed class TweenSystem : EngineSystem
             s.completedLoops++;
             if (s.loops > 0 && s.completedLoops >= s.loops)
             {
-                Finish(s);
+                Finish(s, random);
                 return;
+            }
+            if (s.kind == TweenKind.Sequence)
+            {
+                // the round's last items finish (and call back) before everything goes back
+                SequenceGoto(s, 1f, random);
+                RestartSequence(s, random);
             }
             s.time = Math.Max(0, s.time - dur);
         }
         float raw = (float)(s.time / dur);
         if (s.loopType == LoopType.Yoyo && (s.completedLoops & 1) == 1) raw = 1f - raw;
-        s.Apply(raw);
+        ApplyAt(s, raw, random);
         s.onUpdate?.Invoke();
     }
 
-    private static void Finish(TweenState s)
+    /// <summary>Writes a tween's value at <paramref name="raw"/>; a sequence moves its whole timeline there.</summary>
+    private static void ApplyAt(TweenState s, float raw, RandomSource random)
+    {
+        if (s.kind == TweenKind.Sequence) SequenceGoto(s, raw, random);
+        else s.Apply(raw);
+    }
+
+    private static void Finish(TweenState s, RandomSource random)
     {
         s.time = s.duration;
-        s.Apply(s.FinalRaw);
+        ApplyAt(s, s.FinalRaw, random);
         s.onUpdate?.Invoke();
         s.killed = true;
+        if (s.kind == TweenKind.Sequence) KillChildren(s);
         s.onComplete?.Invoke();
     }
 
@@ -136,12 +151,15 @@ public sealed class TweenSystem : EngineSystem
         if (!complete || s.TargetLost)
         {
             s.killed = true;
+            if (s.kind == TweenKind.Sequence) KillChildren(s);
             return;
         }
-        if (!s.started) s.CaptureStart(Runtime.Current.random);
-        s.killed = true;
+        RandomSource random = Runtime.Current.random;
+        if (!s.started) s.CaptureStart(random);
         s.time = s.duration;
-        s.Apply(s.loops < 0 ? 1f : s.FinalRaw);
+        ApplyAt(s, s.loops < 0 ? 1f : s.FinalRaw, random);
+        s.killed = true;
+        if (s.kind == TweenKind.Sequence) KillChildren(s);
         s.onComplete?.Invoke();
     }
 
@@ -160,6 +178,8 @@ public sealed class TweenSystem : EngineSystem
                 s.transform = null;
                 s.alphaTarget = null;
                 s.floatSetter = null;
+                s.items.Clear();
+                s.parent = null;
                 _pool.Push(s);
             }
             else _active[write++] = s;

@@ -35,6 +35,14 @@ public static class Tweens
         return new Tween(s);
     }
 
+    /// <summary>An empty sequence to fill with <see cref="Sequence.Append"/>, <see cref="Sequence.Join"/> and the rest.</summary>
+    public static Sequence Sequence()
+    {
+        TweenState s = System.Rent(TweenKind.Sequence, 0f);
+        s.ease = Ease.Linear;
+        return new Sequence(new Tween(s));
+    }
+
     /// <summary>Stops the tweens of a target or id; with <paramref name="complete"/> they jump to their end and complete. Returns how many.</summary>
     public static int Kill(object targetOrId, bool complete = false) => System.Kill(targetOrId, complete);
 

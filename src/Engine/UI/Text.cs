@@ -98,7 +98,7 @@ public class Text : Graphic, ITextTarget
         return sb.ToString();
     }
 
-    internal Line GetLine(int index) => lines[index];
+    internal Line GetLine(int index) { EnsureLayout(); return lines[index]; }
 
     /// <summary>The font used: the one set, else the interface default.</summary>
     public UiFont resolvedFont => font ?? UiFont.Default;

@@ -112,7 +112,7 @@ public static unsafe class UiRenderer
         Rect r = img.DrawRect();
         if (r.width <= 0 || r.height <= 0) return;
         Push(toWindow);
-        Rlgl.SetTexture(tex);
+        s_texture = tex;
         switch (img.type)
         {
             case ImageType.Sliced when sp is not null:
@@ -133,11 +133,15 @@ public static unsafe class UiRenderer
         Rlgl.PopMatrix();
     }
 
+    // rlBegin opens a new draw with the default texture when the mode changes, so the texture is set after it
+    private static uint s_texture;
+
     /// <summary>One textured quad in local units (y up); u, v are texture fractions with v up.</summary>
     private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, RlColor c)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(s_texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, 1f - v1); Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(u0, 1f - v0); Rlgl.Vertex2f(x0, y0);
@@ -171,6 +175,7 @@ public static unsafe class UiRenderer
         if (n < 3) return;
         Rlgl.CheckRenderBatchLimit((n - 2) * 3);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(s_texture);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < n - 1; i++)
         {

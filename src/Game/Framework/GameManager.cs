@@ -1,7 +1,9 @@
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Input;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Tweening;
+using Zandoria.Engine.UI;
 
 namespace Zandoria.Game.Framework;
 
@@ -20,6 +22,30 @@ public partial class GameManager : GeneralSingleton<GameManager>
         QualitySettings.vSyncCount = 0;
         Screen.sleepTimeout = SleepTimeout.NeverSleep;
         Input.backButtonLeavesApp = true;
+    }
+
+    /// <summary>
+    /// Freezes (true) or frees (false) the bodies of a ragdoll, in order, and gives each continuous
+    /// collision detection.
+    /// </summary>
+    public static void RefreashRageDoll(bool state, IReadOnlyList<Rigidbody> bodies)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Rigidbody rb = bodies[i];
+            rb.isKinematic = state;
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+        }
+    }
+
+    /// <summary>
+    /// Whether the first touch lies over the interface. With no touch at all, whether the
+    /// pointer (the mouse) is over it.
+    /// </summary>
+    public static bool TouchOnUI()
+    {
+        EventSystem es = EventSystem.current;
+        return Input.touchCount > 0 ? es.IsPointerOverGameObject(Input.GetTouch(0).fingerId) : es.IsPointerOverGameObject();
     }
 
     /// <summary>

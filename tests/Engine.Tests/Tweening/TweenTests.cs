@@ -420,12 +420,17 @@ public sealed class TweenTests : IDisposable
                 default: box.FadeTo(0f, 100f).OnUpdate(static () => { }); break;
             }
         }
+        for (int i = 0; i < 10; i++)
+        {
+            Transform t = new GameObject("s" + i).transform;
+            Tweens.Sequence().Append(t.MoveLocalX(1f, 0.5f)).Join(t.ScaleTo(2f, 0.5f)).AppendCallback(static () => { }).SetLoops(-1);
+        }
         Run(2, 1f / 60f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) sys.Advance(1f / 60f, 1f / 60f);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.Equal(500, sys.ActiveCount);
+        Assert.Equal(530, sys.ActiveCount);
     }
 
     private sealed class ListSink : ILogSink
