@@ -5,6 +5,7 @@ using Zandoria.Engine.Platform;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.UI;
 using Image = Zandoria.Engine.UI.Image;
+using Sprite = Zandoria.Engine.UI.Sprite;
 
 namespace Zandoria.Engine.Tests.UI;
 

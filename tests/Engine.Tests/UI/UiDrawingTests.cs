@@ -5,6 +5,7 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.UI;
 using Image = Zandoria.Engine.UI.Image;
+using Sprite = Zandoria.Engine.UI.Sprite;
 using Color = Zandoria.Engine.Core.Color;
 
 namespace Zandoria.Engine.Tests.UI;
