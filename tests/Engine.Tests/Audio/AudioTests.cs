@@ -1,4 +1,3 @@
-using Xunit;
 using Xunit.Abstractions;
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
@@ -52,7 +51,9 @@ public sealed class SoundLibraryTests(ITestOutputHelper output)
     [Fact]
     public void Clips_are_made_once_and_unknown_names_are_refused()
     {
-        Assert.Same(SoundLibrary.Get("coin"), SoundLibrary.Get("coin"));
+        AudioClip coin = SoundLibrary.Get("coin");
+        Assert.True(SoundLibrary.PreloadInBackground().Wait(TimeSpan.FromSeconds(30)));
+        Assert.Same(coin, SoundLibrary.Get("coin"));
         KeyNotFoundException e = Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("trumpet"));
         Assert.Contains("coin", e.Message);
         Assert.False(SoundLibrary.TryGet("trumpet", out _));

@@ -1,4 +1,3 @@
-using Xunit;
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
