@@ -32,6 +32,17 @@ public class UIManager : MSingleton<UIManager>
     public Text? rewardText3;
     public Text? totalRewardText;
 
+    // The shot at the goal and the win screen.
+    public GameObject? shootPanel;
+    public GameObject? winPanel;
+    public GameObject? restartBTN;
+    public GameObject? energyBar;
+    public GameObject? settingBtn;
+    public Image? energyBarFill;
+    public Image? yellowCard;
+    public Zandoria.Engine.Rendering.ParticleSystem? winVFX;
+    public GameObject? winHeartVFX;
+
     /// <summary>Shows the reward pop-up on the sixth level of a cycle, at the end of the shot.</summary>
     public void CheckRewardPopUp()
     {

@@ -1,0 +1,9 @@
+// Stand-in until the real class lands.
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Game.Runner;
+
+public class Health : ScriptBehaviour
+{
+    public bool isDead;
+}
