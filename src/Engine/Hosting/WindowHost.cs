@@ -171,6 +171,7 @@ public sealed class WindowHost
         begin.Host = this;
         WindowPresentSystem present = rt.GetOrAddSystem(() => new WindowPresentSystem(this));
         present.Host = this;
+        rt.GetOrAddSystem(static () => new DebugViewSystem());
     }
 
     /// <summary>The 9:16 view centred in a window of the given size.</summary>
