@@ -28,8 +28,9 @@ public static class SoundLibrary
         [Music] = MusicLoop,
     };
 
-    private static readonly Dictionary<string, AudioClip> s_made = new();
-    private static readonly Lock s_lock = new();
+    // One lazy slot per name: clips made on different threads do not wait for each other.
+    private static readonly Dictionary<string, Lazy<AudioClip>> s_made =
+        s_recipes.ToDictionary(kv => kv.Key, kv => new Lazy<AudioClip>(kv.Value, LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>Every name <see cref="Get"/> knows.</summary>
     public static IReadOnlyCollection<string> Names => s_recipes.Keys;
@@ -38,28 +39,24 @@ public static class SoundLibrary
     /// <exception cref="KeyNotFoundException">No sound has that name.</exception>
     public static AudioClip Get(string name)
     {
-        lock (s_lock)
-        {
-            if (s_made.TryGetValue(name, out AudioClip? clip)) return clip;
-            if (!s_recipes.TryGetValue(name, out Func<AudioClip>? make))
-                throw new KeyNotFoundException($"no sound named '{name}' (known: {string.Join(", ", s_recipes.Keys)})");
-            clip = make();
-            s_made[name] = clip;
-            return clip;
-        }
+        if (!s_made.TryGetValue(name, out Lazy<AudioClip>? slot))
+            throw new KeyNotFoundException($"no sound named '{name}' (known: {string.Join(", ", s_recipes.Keys)})");
+        return slot.Value;
     }
+
+    /// <summary>
+    /// Starts making every clip on worker threads (the music takes a few hundred milliseconds), so
+    /// none is made in the middle of play; a <see cref="Get"/> meanwhile waits only for its own clip.
+    /// </summary>
+    public static Task PreloadInBackground() => Task.Run(() => Parallel.ForEach(s_recipes.Keys, n => Get(n)));
+
+    /// <summary>Makes a fresh copy of the named clip, bypassing the cache (for measuring the synthesis).</summary>
+    internal static AudioClip Synthesise(string name) => s_recipes[name]();
 
     public static bool TryGet(string name, out AudioClip? clip)
     {
         clip = s_recipes.ContainsKey(name) ? Get(name) : null;
         return clip is not null;
-    }
-
-    /// <summary>Makes every clip now (start-up), so none is made in the middle of play.</summary>
-    public static void Preload()
-    {
-        string[] names = [.. s_recipes.Keys];
-        Parallel.ForEach(names, n => Get(n));
     }
 
     private static AudioClip Make(string name, Synth s, float peak, float fadeOut = 0.01f) => new(name, s.Finish(peak, fadeOut), Rate);

@@ -38,19 +38,35 @@ internal sealed class Synth
         return _wrap ? n : Math.Min(n, buffer.Length - first);
     }
 
-    private static float Wave(Shape shape, float phase)
+    // A sine table with linear interpolation: the synthesis makes tens of millions of samples at start-up.
+    private const int TableSize = 4096;
+    private static readonly float[] s_sine = MakeSineTable();
+
+    private static float[] MakeSineTable()
     {
-        float p = phase * MathF.Tau;
-        return shape switch
-        {
-            Shape.Sine => MathF.Sin(p),
-            Shape.Triangle => 0.81f * (MathF.Sin(p) - MathF.Sin(3f * p) / 9f + MathF.Sin(5f * p) / 25f),
-            // A square's first harmonics, kept soft so it does not buzz.
-            Shape.Soft => 0.8f * (MathF.Sin(p) + MathF.Sin(3f * p) / 5f + MathF.Sin(5f * p) / 12f),
-            Shape.Pluck => 0.75f * (MathF.Sin(p) + 0.35f * MathF.Sin(2f * p) + 0.12f * MathF.Sin(3f * p)),
-            _ => 0.7f * (MathF.Sin(p) + 0.4f * MathF.Sin(2.76f * p) + 0.18f * MathF.Sin(5.4f * p)),
-        };
+        var t = new float[TableSize + 1];
+        for (int i = 0; i <= TableSize; i++) t[i] = MathF.Sin(MathF.Tau * i / TableSize);
+        return t;
     }
+
+    /// <summary>sin(2π·cycles), for any non-negative number of cycles.</summary>
+    private static float Sin(float cycles)
+    {
+        float x = (cycles - MathF.Floor(cycles)) * TableSize;
+        int i = (int)x;
+        float frac = x - i;
+        return s_sine[i] + (s_sine[i + 1] - s_sine[i]) * frac;
+    }
+
+    private static float Wave(Shape shape, float p) => shape switch
+    {
+        Shape.Sine => Sin(p),
+        Shape.Triangle => 0.81f * (Sin(p) - Sin(3f * p) / 9f + Sin(5f * p) / 25f),
+        // A square's first harmonics, kept soft so it does not buzz.
+        Shape.Soft => 0.8f * (Sin(p) + Sin(3f * p) / 5f + Sin(5f * p) / 12f),
+        Shape.Pluck => 0.75f * (Sin(p) + 0.35f * Sin(2f * p) + 0.12f * Sin(3f * p)),
+        _ => 0.7f * (Sin(p) + 0.4f * Sin(2.76f * p) + 0.18f * Sin(5.4f * p)),
+    };
 
     /// <summary>
     /// A note from <paramref name="start"/> lasting <paramref name="length"/> seconds plus its
@@ -63,16 +79,17 @@ internal sealed class Synth
         int n = Span(start, length + release, out int first);
         double phase = 0;
         float ratio = f1 / f0;
+        float fall = 1f, fallStep = decay > 0f ? MathF.Exp(-1f / (decay * Rate)) : 1f;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float glide = length > 0f ? MathF.Min(t / length, 1f) : 1f;
-            float f = f0 * MathF.Pow(ratio, glide);
-            if (vibratoHz > 0f) f *= 1f + vibratoDepth * MathF.Sin(MathF.Tau * vibratoHz * t) * Ramp(t / 0.15f);
+            float f = f0;
+            if (ratio != 1f) f *= MathF.Pow(ratio, length > 0f ? MathF.Min(t / length, 1f) : 1f);
+            if (vibratoHz > 0f) f *= 1f + vibratoDepth * Sin(vibratoHz * t) * Ramp(t / 0.15f);
             phase += f / Rate;
             if (phase > 1.0) phase -= Math.Floor(phase);
-            float env = Ramp(t / attack);
-            if (decay > 0f) env *= MathF.Exp(-t / decay);
+            float env = Ramp(t / attack) * fall;
+            fall *= fallStep;
             if (t > length) env *= 1f - Ramp((t - length) / release);
             Add(first + i, Wave(shape, (float)phase) * amp * env);
         }
@@ -86,21 +103,24 @@ internal sealed class Synth
         float low = 0f, band = 0f;
         float flutterPhase = (NextNoise() + 1f) * 0.5f;
         float damping = 1f / Math.Max(q, 0.05f);
+        float fk = FilterCoefficient(fromHz);
+        float fall = 1f, fallStep = decay > 0f ? MathF.Exp(-1f / (decay * Rate)) : 1f;
         for (int i = 0; i < n; i++)
         {
             float t = (float)i / Rate;
-            float fc = fromHz * MathF.Pow(toHz / fromHz, length > 0f ? MathF.Min(t / length, 1f) : 1f);
-            float fk = 2f * MathF.Sin(MathF.PI * MathF.Min(fc, Rate / 6f) / Rate);
+            if (toHz != fromHz) fk = FilterCoefficient(fromHz * MathF.Pow(toHz / fromHz, length > 0f ? MathF.Min(t / length, 1f) : 1f));
             float high = NextNoise() - low - damping * band;
             band += fk * high;
             low += fk * band;
-            float env = Ramp(t / attack);
-            if (decay > 0f) env *= MathF.Exp(-t / decay);
+            float env = Ramp(t / attack) * fall;
+            fall *= fallStep;
             if (t > length) env *= 1f - Ramp((t - length) / release);
-            if (flutterHz > 0f) env *= 0.65f + 0.35f * MathF.Sin(MathF.Tau * (flutterPhase + flutterHz * t));
+            if (flutterHz > 0f) env *= 0.65f + 0.35f * Sin(flutterPhase + flutterHz * t);
             Add(first + i, band * amp * env);
         }
     }
+
+    private static float FilterCoefficient(float hz) => 2f * MathF.Sin(MathF.PI * MathF.Min(hz, Rate / 6f) / Rate);
 
     private float NextNoise()
     {
@@ -110,7 +130,7 @@ internal sealed class Synth
         return _noise / (float)uint.MaxValue * 2f - 1f;
     }
 
-    /// <summary>Removes any offset, softly limits, scales the peak to <paramref name="peak"/> and fades the very ends.</summary>
+    /// <summary>Removes any offset, scales the peak to <paramref name="peak"/> and fades the very ends.</summary>
     public float[] Finish(float peak, float fadeOut = 0.01f)
     {
         float[] b = buffer;
@@ -120,7 +140,8 @@ internal sealed class Synth
         float max = 0f;
         for (int i = 0; i < b.Length; i++)
         {
-            b[i] = MathF.Tanh((b[i] - (float)mean) * 1.2f);
+            // Linear all the way: the level is set by normalising, so nothing saturates or distorts.
+            b[i] -= (float)mean;
             max = MathF.Max(max, MathF.Abs(b[i]));
         }
         float gain = max > 0f ? peak / max : 0f;

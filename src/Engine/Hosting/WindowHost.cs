@@ -50,6 +50,53 @@ public sealed class WindowHost
     /// </summary>
     public int Run(Runtime rt, Action? onStart = null)
     {
+        int open = Open(rt);
+        if (open != ExitOk) return open;
+        string? shot = _options.ScreenshotPath;
+        int writtenBefore = ScreenCapture.CapturesWritten;
+        try
+        {
+            onStart?.Invoke();
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            while (!Raylib.WindowShouldClose() && !rt.QuitRequested && rt.IsPlaying)
+            {
+                bool lastFrame = _options.Frames > 0 && FramesRun == _options.Frames - 1;
+                if (lastFrame && shot is not null) ScreenCapture.CaptureToPng(shot);
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = _options.FixedDelta ?? (FramesRun == 0 ? 1f / 60f : (float)(now - last));
+                last = now;
+                Step(dt);
+                if (_options.Frames > 0 && FramesRun >= _options.Frames) break;
+            }
+        }
+        finally
+        {
+            Close();
+        }
+
+        if (shot is not null && _options.Frames > 0)
+        {
+            if (ScreenCapture.CapturesWritten == writtenBefore || !File.Exists(shot))
+            {
+                Log.Write(LogLevel.Error, $"The screenshot {shot} was not written");
+                return ExitScreenshotFailed;
+            }
+            Log.Write(LogLevel.Info, $"Screenshot written to {Path.GetFullPath(shot)}");
+        }
+        return ExitOk;
+    }
+
+    private Runtime? _rt;
+    private IInputSource? _previousSource;
+
+    /// <summary>
+    /// Opens the window and hooks the runtime to it without running frames (benchmarks and tools
+    /// step frames themselves with <see cref="Step"/>, then <see cref="Close"/>). Returns 0 or
+    /// <see cref="ExitNoDisplay"/>.
+    /// </summary>
+    public int Open(Runtime rt)
+    {
         ArgumentNullException.ThrowIfNull(rt);
         if (!IsDisplayAvailable())
         {
@@ -69,59 +116,55 @@ public sealed class WindowHost
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
-
+        _rt = rt;
+        IsOpen = true;
+        FramesRun = 0;
+        GraphicsDevice.ContextCreated();
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(_options.VSync ? 0 : FrameCap());
+        AttachSystems(rt);
+        RenderSystem.For(rt);
         InputSystem input = InputSystem.For(rt);
-        IInputSource? previousSource = input.State.Source;
-        string? shot = _options.ScreenshotPath;
-        int writtenBefore = ScreenCapture.CapturesWritten;
-        try
-        {
-            IsOpen = true;
-            GraphicsDevice.ContextCreated();
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
-            Raylib.SetTargetFPS(_options.VSync ? 0 : FrameCap());
-            AttachSystems(rt);
-            RenderSystem.For(rt);
-            input.State.Source = _input;
-            UpdateView();
-            onStart?.Invoke();
-
-            var clock = Stopwatch.StartNew();
-            double last = clock.Elapsed.TotalSeconds;
-            FramesRun = 0;
-            while (!Raylib.WindowShouldClose() && !rt.QuitRequested && rt.IsPlaying)
-            {
-                if (Raylib.IsWindowResized()) UpdateView();
-                bool lastFrame = _options.Frames > 0 && FramesRun == _options.Frames - 1;
-                if (lastFrame && shot is not null) ScreenCapture.CaptureToPng(shot);
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = _options.FixedDelta ?? (FramesRun == 0 ? 1f / 60f : (float)(now - last));
-                last = now;
-                rt.Frame(dt);
-                FramesRun++;
-                if (_options.Frames > 0 && FramesRun >= _options.Frames) break;
-            }
-        }
-        finally
-        {
-            ScreenCapture.DropPending();
-            input.State.Source = previousSource;
-            GraphicsDevice.ContextClosing();
-            IsOpen = false;
-            Raylib.CloseWindow();
-        }
-
-        if (shot is not null && _options.Frames > 0)
-        {
-            if (ScreenCapture.CapturesWritten == writtenBefore || !File.Exists(shot))
-            {
-                Log.Write(LogLevel.Error, $"The screenshot {shot} was not written");
-                return ExitScreenshotFailed;
-            }
-            Log.Write(LogLevel.Info, $"Screenshot written to {Path.GetFullPath(shot)}");
-        }
+        _previousSource = input.State.Source;
+        input.State.Source = _input;
+        if (_options.RememberGeometry) WindowGeometry.Restore();
+        _viewW = _viewH = 0;
+        UpdateView();
         return ExitOk;
+    }
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds in the open window.</summary>
+    public void Step(float dt)
+    {
+        if (!IsOpen || _rt is null) throw new InvalidOperationException("the window is not open");
+        if (Raylib.IsWindowResized()) UpdateView();
+        Application.isFocused = Raylib.IsWindowFocused();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            UpdateView();
+        }
+        _rt.Frame(dt);
+        FramesRun++;
+    }
+
+    /// <summary>Whether the player asked to close the window (its close button).</summary>
+    public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
+
+    /// <summary>Frees the GPU copies made in this window and closes it.</summary>
+    public void Close()
+    {
+        if (!IsOpen) return;
+        if (_options.RememberGeometry) WindowGeometry.Remember();
+        Application.isFocused = true;
+        ScreenCapture.DropPending();
+        if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
+        GraphicsDevice.ContextClosing();
+        UI.UiRenderer.ReleaseGpuResources();
+        IsOpen = false;
+        _rt = null;
+        Raylib.CloseWindow();
     }
 
     private int FrameCap()
@@ -137,6 +180,7 @@ public sealed class WindowHost
         begin.Host = this;
         WindowPresentSystem present = rt.GetOrAddSystem(() => new WindowPresentSystem(this));
         present.Host = this;
+        rt.GetOrAddSystem(static () => new DebugViewSystem());
     }
 
     /// <summary>The 9:16 view centred in a window of the given size.</summary>

@@ -44,6 +44,12 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>How far from the mesh the agent may stand and still find its footing when placed.</summary>
     private float SnapDistance => MathF.Max(NavMesh.StartSnapDistance, height);
 
+    /// <summary>
+    /// How far above or below its feet a walking agent looks for ground straight under it. Kept
+    /// small so that stepping into a hole under a block lands on the hole's edge, not on the block.
+    /// </summary>
+    private float StepDy => MathF.Max(0.5f, height * 0.25f);
+
     public bool isStopped
     {
         get => _isStopped;
@@ -83,7 +89,7 @@ public sealed class NavMeshAgent : Behaviour
             EnsureMesh();
             if (_mesh is not null)
             {
-                _tri = _mesh.Relocate(_tri, ref p, float.PositiveInfinity);
+                _tri = _mesh.Relocate(_tri, ref p, StepDy);
             }
             else if (_system is not null && _system.Locate(p, float.PositiveInfinity, out NavMeshData? m, out int t, out Vector3 c))
             {
@@ -219,7 +225,7 @@ public sealed class NavMeshAgent : Behaviour
         Vector3 now = transform.position;
         if (now == _lastWritten) return;
         Vector3 p = now - new Vector3(0f, baseOffset, 0f);
-        if (_mesh is not null) _tri = _mesh.Relocate(_tri, ref p, SnapDistance);
+        if (_mesh is not null) _tri = _mesh.Relocate(_tri, ref p, StepDy);
         _pos = p;
         WriteTransform();
     }
@@ -317,7 +323,7 @@ public sealed class NavMeshAgent : Behaviour
         {
             Vector3 p = _pos + move;
             if (avoid) Separate(sys, ref p);
-            _tri = _mesh.Relocate(_tri, ref p, SnapDistance);
+            _tri = _mesh.Relocate(_tri, ref p, StepDy);
             _pos = p;
         }
         if (_hasPath) _remaining = Flat(corners[_corner] - _pos).Length() + _after[_corner];

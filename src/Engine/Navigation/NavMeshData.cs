@@ -187,8 +187,12 @@ public sealed class NavMeshData
         return a + ab * t;
     }
 
-    /// <summary>Nearest mesh point to p within maxDistance (3D), searching the grid outwards from p.</summary>
-    internal bool ClosestPoint(Vector3 p, float maxDistance, out int tri, out Vector3 point)
+    /// <summary>
+    /// Nearest mesh point to p within maxDistance, searching the grid outwards from p. Height
+    /// differences count <paramref name="yWeight"/> times; walking agents weigh them heavily so they
+    /// keep to the level they are on.
+    /// </summary>
+    internal bool ClosestPoint(Vector3 p, float maxDistance, out int tri, out Vector3 point, float yWeight = 1f)
     {
         tri = -1;
         point = p;
@@ -220,7 +224,9 @@ public sealed class NavMeshData
                     {
                         int t = _cellItems[k];
                         Vector3 c = ClosestPointOn(t, p);
-                        float d = Vector3.DistanceSquared(c, p);
+                        Vector3 off = c - p;
+                        off.Y *= yWeight;
+                        float d = off.LengthSquared();
                         if (d < bestSq || (d == bestSq && tri < 0))
                         {
                             bestSq = d;
@@ -264,7 +270,7 @@ public sealed class NavMeshData
             p.Y = tris[t].HeightAt(p.X, p.Z);
             return t;
         }
-        if (ClosestPoint(p, float.PositiveInfinity, out t, out Vector3 c))
+        if (ClosestPoint(p, float.PositiveInfinity, out t, out Vector3 c, 4f))
         {
             p = c;
             return t;

@@ -97,10 +97,4 @@ public sealed class NavigationSystem : EngineSystem
         // index loop: an agent's step never adds or removes agents
         for (int i = 0; i < _agents.Count; i++) _agents[i].Step(this, dt);
     }
-
-    protected internal override void OnSceneUnloading()
-    {
-        _meshes.Clear();
-        meshVersion++;
-    }
 }

@@ -575,4 +575,27 @@ public sealed class RenderSystem : EngineSystem
     }
 
     protected internal override void OnSceneUnloading() => _tCount = 0;
+
+    /// <summary>The opaque meshes the last frame would draw, for the direct-raylib comparison of the benchmark.</summary>
+    internal unsafe RenderBench.DirectScene CaptureDirectScene()
+    {
+        EnsureGpu();
+        var items = new List<(Raylib_cs.Mesh, RlColor, Matrix4x4)>();
+        Camera cam = ViewCamera ?? throw new InvalidOperationException("no camera");
+        Matrix4x4 view = cam.worldToCameraMatrix, proj = cam.projectionMatrix;
+        ExtractPlanes(view * proj);
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            if (_renderers[i] is not MeshRenderer mr) continue;
+            Mesh? mesh = mr.MeshToDraw;
+            Material? mat = mr.sharedMaterial;
+            if (mesh is null || mat is null || mat.isTransparent || !mesh.TryGetGpu(out Raylib_cs.Mesh gm)) continue;
+            Matrix4x4 w = mr.transform.localToWorldMatrix;
+            if (!SphereVisible(Vector3.Transform(mesh.bounds.center, w), mesh.bounds.extents.Length() * MaxScale(w))) continue;
+            items.Add((gm, ToRl(mat.color), w));
+        }
+        Raylib_cs.Material m = _rlMaterial;
+        m.Maps[0].Texture = _white;
+        return new RenderBench.DirectScene(items, m, view, proj);
+    }
 }

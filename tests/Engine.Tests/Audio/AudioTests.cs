@@ -1,4 +1,3 @@
-using Xunit;
 using Xunit.Abstractions;
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
@@ -50,9 +49,11 @@ public sealed class SoundLibraryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Clips_are_made_once_and_unknown_names_are_refused()
+    public async Task Clips_are_made_once_and_unknown_names_are_refused()
     {
-        Assert.Same(SoundLibrary.Get("coin"), SoundLibrary.Get("coin"));
+        AudioClip coin = SoundLibrary.Get("coin");
+        await SoundLibrary.PreloadInBackground().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Same(coin, SoundLibrary.Get("coin"));
         KeyNotFoundException e = Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("trumpet"));
         Assert.Contains("coin", e.Message);
         Assert.False(SoundLibrary.TryGet("trumpet", out _));

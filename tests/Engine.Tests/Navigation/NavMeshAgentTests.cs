@@ -374,3 +374,22 @@ public class NavMeshAgentTests
         Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class NavMeshAgentLevelTests
+{
+    [Fact]
+    public void Stepping_into_the_hole_under_a_block_lands_on_the_hole_edge_not_on_the_block()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        NavMeshSurface s = Surface();
+        Ground(s, -5f, 5f, 0f, 30f);
+        Ground(s, -1f, 1f, 9f, 11f, top: 1f);
+        s.BuildNavMesh();
+        NavMeshAgent a = Agent(new Vector3(0f, 0f, 5f));
+        // the middle of the hole: its edges and the block's top are all one unit away
+        a.nextPosition = new Vector3(0f, 0.3f, 10f); // a little nearer the block top in plain distance
+        Vector3 p = a.transform.position;
+        Assert.Equal(0f, p.Y, 4);
+        Assert.Equal(1f, FlatDistance(p, new Vector3(0f, 0f, 10f)), 3);
+    }
+}
