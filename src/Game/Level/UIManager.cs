@@ -33,6 +33,7 @@ public class UIManager : MSingleton<UIManager>
     public Text? totalRewardText;
 
     // The shot at the goal and the win screen.
+    public GameObject? losePanel;
     public GameObject? shootPanel;
     public GameObject? winPanel;
     public GameObject? restartBTN;
