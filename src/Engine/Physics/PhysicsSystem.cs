@@ -21,6 +21,9 @@ internal sealed class BodyEntry
     public int syncedVersion;
     public int depth;
     public int jointCount;
+    public int staticIndex = -1;
+    /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
+    public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
 
     public BodyEntry(RigidBody body, Rigidbody? rigidbody, Transform transform)
@@ -89,6 +92,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool _disposed;
 
     private readonly List<BodyEntry> _statics = new(1024);
+    // The statics' transforms and synced versions side by side: the per-step scan for moved
+    // statics touches only these, not the entries.
+    private Transform[] _staticTransforms = new Transform[1024];
+    private int[] _staticVersions = new int[1024];
     private readonly List<BodyEntry> _bodies = new(128);
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
@@ -100,6 +107,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private int _step;
     private float _lastDt = 0.02f;
     private bool _dispatching;
+    /// <summary>Bumped whenever bodies may have moved (steps, teleports); keys the colliders' cached world shapes.</summary>
+    internal int poseEpoch;
 
     // query scratch
     private readonly List<IDynamicTreeProxy> _proxies = new(64);
@@ -270,7 +279,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         body.MotionType = MotionType.Static;
         var e = new BodyEntry(body, null, t) { syncedVersion = t.version };
         body.Tag = e;
-        _statics.Add(e);
+        AddStatic(e);
         return e;
     }
 
@@ -303,6 +312,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (offset) shape = new TransformedShape(shape, c.localPos, JMatrix.CreateFromQuaternion(c.localRot));
         c.shape = shape;
         c.entry = e;
+        c.worldKey = int.MinValue;
         e.colliders.Add(c);
         if (e.isStatic) e.body.AddShape(shape);
         else
@@ -311,6 +321,34 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             ApplyMass(e);
         }
         ApplyMaterial(e);
+    }
+
+    private void AddStatic(BodyEntry e)
+    {
+        int n = _statics.Count;
+        if (n == _staticTransforms.Length)
+        {
+            Array.Resize(ref _staticTransforms, n * 2);
+            Array.Resize(ref _staticVersions, n * 2);
+        }
+        e.staticIndex = n;
+        _statics.Add(e);
+        _staticTransforms[n] = e.transform;
+        _staticVersions[n] = e.syncedVersion;
+    }
+
+    private void RemoveStatic(BodyEntry e)
+    {
+        int i = e.staticIndex, last = _statics.Count - 1;
+        if (i < 0 || i > last || _statics[i] != e) return;
+        BodyEntry moved = _statics[last];
+        _statics[i] = moved;
+        _staticTransforms[i] = _staticTransforms[last];
+        _staticVersions[i] = _staticVersions[last];
+        moved.staticIndex = i;
+        _statics.RemoveAt(last);
+        _staticTransforms[last] = null!;
+        e.staticIndex = -1;
     }
 
     /// <summary>Takes a collider out of its body; its contacts end (reported to the other side only).</summary>
@@ -323,12 +361,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (e.isStatic)
         {
             world.Remove(e.body);
-            int i = _statics.IndexOf(e);
-            if (i >= 0)
-            {
-                _statics[i] = _statics[^1];
-                _statics.RemoveAt(_statics.Count - 1);
-            }
+            RemoveStatic(e);
         }
         else
         {
@@ -445,6 +478,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody b = e.body;
         e.dynamic = !rb.isKinematic;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        poseEpoch++;
         if (rb.isKinematic)
         {
             // the library keeps the old velocity; a kinematic body moves only when moved
@@ -492,6 +526,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void Teleport(BodyEntry e)
     {
+        poseEpoch++;
         e.body.Position = e.transform.position;
         e.body.Orientation = e.transform.rotation;
         e.syncedVersion = e.transform.version;
@@ -586,7 +621,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (_jointsDirty) BuildJoints();
         Push(dt);
         _records.Clear();
+        poseEpoch++;
         world.Step(dt, false);
+        poseEpoch++;
         WriteBack();
         Evaluate();
         Dispatch();
@@ -596,11 +633,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
     private void Push(float dt)
     {
-        List<BodyEntry> statics = _statics;
-        for (int i = 0; i < statics.Count; i++)
+        Transform[] st = _staticTransforms;
+        int[] sv = _staticVersions;
+        for (int i = 0; i < _statics.Count; i++)
         {
-            BodyEntry e = statics[i];
-            if (e.transform.version != e.syncedVersion) SyncStatic(e);
+            if (st[i].version == sv[i]) continue;
+            SyncStatic(_statics[i]);
         }
         float inv = 1f / dt;
         List<BodyEntry> bodies = _bodies;
@@ -668,6 +706,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         e.body.Position = t.position;
         e.body.Orientation = t.rotation;
         e.syncedVersion = t.version;
+        e.poseVersion++;
+        _staticVersions[e.staticIndex] = e.syncedVersion;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
@@ -908,7 +948,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         c.gameObject = null!;
         c.collider = null!;
         c.rigidbody = null;
-        c.contactCount = 0;
+        c.pair = null;
+        c.resolved = true;
+        c.contactCountValue = 0;
         Array.Clear(c.buffer);
     }
 
@@ -916,26 +958,26 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Deliver(ContactPair p, Phase phase)
     {
-        if (p.trigger)
-        {
-            DeliverSide(p.a, p.b, null, phase);
-            DeliverSide(p.b, p.a, null, phase);
-            return;
-        }
-        if (Receives(p.a)) DeliverSide(p.a, p.b, Fill(p, true, phase), phase);
-        if (Receives(p.b)) DeliverSide(p.b, p.a, Fill(p, false, phase), phase);
+        DeliverSide(p, true, phase);
+        DeliverSide(p, false, phase);
     }
 
     /// <summary>Only colliders still in the world report: a disabled, deactivated or destroyed one hears nothing.</summary>
     private bool Receives(Collider c) => c.system == this && c.IsAlive();
 
-    private void DeliverSide(Collider self, Collider other, Collision? col, Phase phase)
+    private void DeliverSide(ContactPair p, bool sideA, Phase phase)
     {
+        Collider self = sideA ? p.a : p.b, other = sideA ? p.b : p.a;
         if (!Receives(self)) return;
         GameObject go = self.gameObject;
-        SendTo(go, other, col, phase);
         GameObject? bodyGo = self.entry?.rigidbody?.gameObject;
-        if (bodyGo is not null && bodyGo != go) SendTo(bodyGo, other, col, phase);
+        if (bodyGo == go) bodyGo = null;
+        int kind = 1 << ((p.trigger ? ContactListeners.Trigger : ContactListeners.Collision) + (int)phase);
+        bool here = ContactListeners.Any(go, kind), there = ContactListeners.Any(bodyGo, kind);
+        if (!here && !there) return; // nobody listens: skip filling the report too
+        Collision? col = p.trigger ? null : Fill(p, sideA, phase);
+        if (here) SendTo(go, other, col, phase);
+        if (there) SendTo(bodyGo!, other, col, phase);
     }
 
     private static void SendTo(GameObject go, Collider other, Collision? col, Phase phase)
@@ -966,19 +1008,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Sets who the report is about; velocities and points are worked out only if the handler asks.</summary>
     private static Collision Fill(ContactPair p, bool forA, Phase phase)
     {
         Collision col = forA ? p.forA : p.forB;
-        Collider self = forA ? p.a : p.b, other = forA ? p.b : p.a;
+        Collider other = forA ? p.b : p.a;
         col.gameObject = other.gameObject;
         col.collider = other;
         col.rigidbody = other.entry?.rigidbody;
-        // b minus a as seen by a; the reverse for b
-        // at the start of a physical contact, the velocities from before the solver answered it
-        Vector3 rel = phase == Phase.Enter && p.touchedStep >= 0 ? p.beginRelVel : VelocityOf(p.b) - VelocityOf(p.a);
-        col.relativeVelocity = forA ? rel : -rel;
-        col.contactCount = 0;
-        if (phase == Phase.Exit || self.entry is null || other.entry is null) return col;
+        col.pair = p;
+        col.sideA = forA;
+        col.atBegin = phase == Phase.Enter;
+        col.atEnd = phase == Phase.Exit;
+        col.resolved = false;
+        return col;
+    }
+
+    internal static void Resolve(Collision col)
+    {
+        col.resolved = true;
+        ContactPair? p = col.pair;
+        col.contactCountValue = 0;
+        if (p is null || p.a is null) return;
+        bool forA = col.sideA;
+        Collider self = forA ? p.a : p.b, other = forA ? p.b : p.a;
+        // b minus a as seen by a; the reverse for b.
+        // At the start of a physical contact: the velocities from before the solver answered it.
+        Vector3 rel = col.atBegin && p.touchedStep >= 0 ? p.beginRelVel : VelocityOf(p.b) - VelocityOf(p.a);
+        col.relativeVelocityValue = forA ? rel : -rel;
+        if (col.atEnd || self.entry is null || other.entry is null) return;
         Arbiter? arb = p.arbiter;
         if (arb is not null)
         {
@@ -991,7 +1049,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if ((mask & 4u) != 0) AddPoint(col, self, other, origin, cd.Contact2, selfFirst);
             if ((mask & 8u) != 0) AddPoint(col, self, other, origin, cd.Contact3, selfFirst);
         }
-        if (col.contactCount == 0)
+        if (col.contactCountValue == 0)
         {
             // overlap reports carry one point between the two centres
             WorldShape ws = self.WorldPrim(), wo = other.WorldPrim();
@@ -1004,17 +1062,16 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 thisCollider = self,
                 otherCollider = other,
             };
-            col.contactCount = 1;
+            col.contactCountValue = 1;
         }
-        return col;
     }
 
     private static void AddPoint(Collision col, Collider self, Collider other, Vector3 origin, in ContactData.Contact c, bool selfFirst)
     {
-        if (col.contactCount >= col.buffer.Length) return;
+        if (col.contactCountValue >= col.buffer.Length) return;
         Vector3 n = c.Normal;
         // the library's normal points from the first shape to the second; ours points at the receiver
-        col.buffer[col.contactCount++] = new ContactPoint
+        col.buffer[col.contactCountValue++] = new ContactPoint
         {
             point = origin + (Vector3)c.RelativePosition1,
             normal = selfFirst ? -n : n,
