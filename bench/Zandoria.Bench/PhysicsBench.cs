@@ -259,7 +259,7 @@ internal sealed class RawTrackWorld : IDisposable
     public void Dispose() => W.Dispose();
 }
 
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsStepBench
 {
     private EngineTrackWorld _engine = null!;
@@ -292,7 +292,7 @@ public class PhysicsStepBench
     public void EngineStep() => _engine.StepOnce();
 }
 
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class PhysicsQueryBench
 {
     private EngineTrackWorld _engine = null!;

@@ -100,7 +100,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
     private readonly Stack<ContactPair> _pool = new(64);
-    private readonly List<(Collider a, Collider b)> _records = new(128);
     private readonly List<CharacterJoint> _joints = new();
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private bool _jointsDirty;
@@ -356,6 +355,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     {
         BodyEntry? e = c.entry;
         if (e is null) return;
+        if (_disposed)
+        {
+            // the world is gone with the runtime: only forget the links
+            c.entry = null;
+            c.shape = null;
+            return;
+        }
         EndPairsOf(c);
         e.colliders.Remove(c);
         if (e.isStatic)
@@ -451,6 +457,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.system != this || rb.entry is null) return;
+        if (_disposed)
+        {
+            rb.entry = null;
+            rb.system = null;
+            return;
+        }
         BodyEntry e = rb.entry;
         DropJointsOf(e);
         _colliderScratch.Clear();
@@ -548,6 +560,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void Unregister(CharacterJoint j)
     {
+        if (_disposed) return;
         j.RemoveConstraints(world);
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
         j.ownEntry = j.otherEntry = null;
@@ -620,7 +633,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _step++;
         if (_jointsDirty) BuildJoints();
         Push(dt);
-        _records.Clear();
         poseEpoch++;
         world.Step(dt, false);
         poseEpoch++;
@@ -767,7 +779,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         {
             // The library builds nothing for these: test them ourselves; no physical response.
             WorldShape wa = ca.WorldPrim(), wb = cb.WorldPrim();
-            if (ShapeTests.Overlap(wa, wb)) _records.Add((ca, cb));
+            if (ShapeTests.Overlap(wa, wb)) GetOrCreatePair(ca, cb, ca.isTrigger || cb.isTrigger, out _).seenStep = _step;
             return false;
         }
         return true;
@@ -839,14 +851,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Evaluate()
     {
-        for (int i = 0; i < _records.Count; i++)
-        {
-            (Collider a, Collider b) = _records[i];
-            if (a.system != this || b.system != this) continue;
-            ContactPair p = GetOrCreatePair(a, b, a.isTrigger || b.isTrigger, out _);
-            p.seenStep = _step;
-        }
-        _records.Clear();
         for (int i = 0; i < _pairs.Count; i++)
         {
             ContactPair p = _pairs[i];
