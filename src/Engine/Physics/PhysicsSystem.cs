@@ -22,6 +22,11 @@ internal sealed class BodyEntry
     public int depth;
     public int jointCount;
     public int staticIndex = -1;
+    public BodyEntry? nextOnTransform;
+    /// <summary>The last rotation a kinematic body was turned towards.</summary>
+    public Quaternion pushedRot = Quaternion.Identity;
+    /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
+    public bool turning = true;
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
@@ -81,7 +86,7 @@ internal sealed class ContactPair
 /// transforms, steps the world once per physics tick, and reports contacts (begin, every step while
 /// lasting, end) to the behaviours of both objects.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IDisposable
+public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
 {
     internal const float MinExtent = 1e-4f;
 
@@ -92,10 +97,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool _disposed;
 
     private readonly List<BodyEntry> _statics = new(1024);
-    // The statics' transforms and synced versions side by side: the per-step scan for moved
-    // statics touches only these, not the entries.
-    private Transform[] _staticTransforms = new Transform[1024];
-    private int[] _staticVersions = new int[1024];
+    // Static colliders do not poll their transforms: the transforms tell us when they change.
+    private readonly Dictionary<Transform, BodyEntry> _staticsByTransform = new(1024);
+    private readonly List<Transform> _movedStatics = new(32);
     private readonly List<BodyEntry> _bodies = new(128);
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
@@ -324,16 +328,13 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void AddStatic(BodyEntry e)
     {
-        int n = _statics.Count;
-        if (n == _staticTransforms.Length)
-        {
-            Array.Resize(ref _staticTransforms, n * 2);
-            Array.Resize(ref _staticVersions, n * 2);
-        }
-        e.staticIndex = n;
+        e.staticIndex = _statics.Count;
         _statics.Add(e);
-        _staticTransforms[n] = e.transform;
-        _staticVersions[n] = e.syncedVersion;
+        Transform t = e.transform;
+        // entries on one transform are chained; the transform reports to us while any remain
+        e.nextOnTransform = _staticsByTransform.TryGetValue(t, out BodyEntry? head) ? head : null;
+        _staticsByTransform[t] = e;
+        t.watcher = this;
     }
 
     private void RemoveStatic(BodyEntry e)
@@ -342,12 +343,37 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (i < 0 || i > last || _statics[i] != e) return;
         BodyEntry moved = _statics[last];
         _statics[i] = moved;
-        _staticTransforms[i] = _staticTransforms[last];
-        _staticVersions[i] = _staticVersions[last];
         moved.staticIndex = i;
         _statics.RemoveAt(last);
-        _staticTransforms[last] = null!;
         e.staticIndex = -1;
+        Transform t = e.transform;
+        if (_staticsByTransform.TryGetValue(t, out BodyEntry? head))
+        {
+            if (head == e)
+            {
+                if (e.nextOnTransform is null)
+                {
+                    _staticsByTransform.Remove(t);
+                    t.watcher = null;
+                }
+                else _staticsByTransform[t] = e.nextOnTransform;
+            }
+            else
+            {
+                for (BodyEntry? x = head; x is not null; x = x.nextOnTransform)
+                    if (x.nextOnTransform == e) { x.nextOnTransform = e.nextOnTransform; break; }
+            }
+        }
+        e.nextOnTransform = null;
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t)
+    {
+        if (!t.physicsMoveQueued)
+        {
+            t.physicsMoveQueued = true;
+            _movedStatics.Add(t);
+        }
     }
 
     /// <summary>Takes a collider out of its body; its contacts end (reported to the other side only).</summary>
@@ -402,7 +428,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody body = world.CreateRigidBody();
         body.Position = t.position;
         body.Orientation = t.rotation;
-        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version };
+        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version, pushedRot = t.rotation };
         for (Transform? x = t.parent; x is not null; x = x.parent) e.depth++;
         body.Tag = e;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -501,6 +527,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
+        e.pushedRot = b.Orientation;
     }
 
     internal void ApplyMass(BodyEntry e)
@@ -541,6 +568,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         poseEpoch++;
         e.body.Position = e.transform.position;
         e.body.Orientation = e.transform.rotation;
+        e.pushedRot = e.transform.rotation;
         e.syncedVersion = e.transform.version;
     }
 
@@ -645,13 +673,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
     private void Push(float dt)
     {
-        Transform[] st = _staticTransforms;
-        int[] sv = _staticVersions;
-        for (int i = 0; i < _statics.Count; i++)
-        {
-            if (st[i].version == sv[i]) continue;
-            SyncStatic(_statics[i]);
-        }
+        SyncMovedStatics();
         float inv = 1f / dt;
         List<BodyEntry> bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -665,21 +687,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             {
                 // follow the transform (or the move calls) by velocity over the step, not by a jump
                 Vector3 pos = b.Position;
-                Quaternion rot = b.Orientation;
-                Vector3 target = rb.hasMoveTarget ? rb.moveTarget : moved ? t.position : pos;
-                Quaternion targetRot = rb.hasRotateTarget ? rb.rotateTarget : moved ? t.rotation : rot;
+                // a root's world pose is its local one: no matrix to rebuild
+                Vector3 target = rb.hasMoveTarget ? rb.moveTarget : moved ? (t.parent is null ? t.localPosition : t.position) : pos;
                 Vector3 v = (target - pos) * inv;
-                Vector3 w = AngularVelocityBetween(rot, targetRot, inv);
+                // most movers only translate: skip the turn when the target rotation is the one already reached
+                Vector3 w = Vector3.Zero;
+                if (rb.hasRotateTarget || moved)
+                {
+                    Quaternion targetRot = rb.hasRotateTarget ? rb.rotateTarget : t.parent is null ? t.localRotation : t.rotation;
+                    if (targetRot != e.pushedRot)
+                    {
+                        w = AngularVelocityBetween(b.Orientation, targetRot, inv);
+                        e.pushedRot = targetRot;
+                    }
+                }
                 if (v != Vector3.Zero || w != Vector3.Zero)
                 {
                     b.Velocity = v;
-                    b.AngularVelocity = w;
+                    if (w != Vector3.Zero || e.turning)
+                    {
+                        b.AngularVelocity = w;
+                        e.turning = w != Vector3.Zero;
+                    }
                     if (!b.IsActive) b.SetActivationState(true);
                 }
-                else if ((Vector3)b.Velocity != Vector3.Zero || (Vector3)b.AngularVelocity != Vector3.Zero)
+                else if ((Vector3)b.Velocity != Vector3.Zero || e.turning)
                 {
                     b.Velocity = Vector3.Zero;
                     b.AngularVelocity = Vector3.Zero;
+                    e.turning = false;
                 }
                 e.syncedVersion = t.version;
             }
@@ -705,6 +741,24 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
+    private void SyncMovedStatics()
+    {
+        // syncing can rebuild a collider, which re-registers its transform: work on a snapshot count
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            Transform t = _movedStatics[i];
+            t.physicsMoveQueued = false;
+            BodyEntry? e = _staticsByTransform.TryGetValue(t, out BodyEntry? head) ? head : null;
+            while (e is not null)
+            {
+                BodyEntry? next = e.nextOnTransform;
+                if (t.version != e.syncedVersion) SyncStatic(e);
+                e = next;
+            }
+        }
+        _movedStatics.Clear();
+    }
+
     private void SyncStatic(BodyEntry e)
     {
         Transform t = e.transform;
@@ -719,7 +773,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         e.body.Orientation = t.rotation;
         e.syncedVersion = t.version;
         e.poseVersion++;
-        _staticVersions[e.staticIndex] = e.syncedVersion;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
@@ -753,8 +806,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Pushes every moved transform into the world now, so queries see it.</summary>
     public void SyncTransforms()
     {
-        foreach (BodyEntry e in _statics.ToArray())
-            if (e.transform.version != e.syncedVersion) SyncStatic(e);
+        SyncMovedStatics();
         foreach (BodyEntry e in _bodies)
             if (e.transform.version != e.syncedVersion) Teleport(e);
     }
@@ -971,35 +1023,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void DeliverSide(ContactPair p, bool sideA, Phase phase)
     {
-        Collider self = sideA ? p.a : p.b, other = sideA ? p.b : p.a;
+        Collider self = sideA ? p.a : p.b;
         if (!Receives(self)) return;
         GameObject go = self.gameObject;
         GameObject? bodyGo = self.entry?.rigidbody?.gameObject;
-        if (bodyGo == go) bodyGo = null;
         int kind = 1 << ((p.trigger ? ContactListeners.Trigger : ContactListeners.Collision) + (int)phase);
-        bool here = ContactListeners.Any(go, kind), there = ContactListeners.Any(bodyGo, kind);
-        if (!here && !there) return; // nobody listens: skip filling the report too
-        Collision? col = p.trigger ? null : Fill(p, sideA, phase);
-        if (here) SendTo(go, other, col, phase);
-        if (there) SendTo(bodyGo!, other, col, phase);
+        Collision? col = null;
+        SendTo(go, p, sideA, phase, kind, ref col);
+        if (bodyGo is not null && bodyGo != go) SendTo(bodyGo, p, sideA, phase, kind, ref col);
     }
 
-    private static void SendTo(GameObject go, Collider other, Collision? col, Phase phase)
+    /// <summary>Calls the behaviours of <paramref name="go"/> that hear this report; the report is filled for the first of them.</summary>
+    private static void SendTo(GameObject go, ContactPair p, bool sideA, Phase phase, int kind, ref Collision? col)
     {
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ScriptBehaviour sb || !sb.enableNotified || sb.destroyed) continue;
+            if (list[i] is not ScriptBehaviour sb || (sb.contactMask & kind) == 0 || !sb.enableNotified || sb.destroyed) continue;
             try
             {
-                if (col is null)
+                if (p.trigger)
                 {
+                    Collider other = sideA ? p.b : p.a;
                     if (phase == Phase.Enter) sb.OnTriggerEnter(other);
                     else if (phase == Phase.Stay) sb.OnTriggerStay(other);
                     else sb.OnTriggerExit(other);
                 }
                 else
                 {
+                    col ??= Fill(p, sideA, phase);
                     if (phase == Phase.Enter) sb.OnCollisionEnter(col);
                     else if (phase == Phase.Stay) sb.OnCollisionStay(col);
                     else sb.OnCollisionExit(col);
@@ -1009,6 +1061,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             {
                 Debug.LogException(e);
             }
+            // a handler may have switched this side off; the rest of it hears nothing more
+            if (p.a is null) return;
         }
     }
 
