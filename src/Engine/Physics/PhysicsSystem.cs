@@ -1061,8 +1061,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
             {
                 Debug.LogException(e);
             }
-            // a handler may have switched this side off; the rest of it hears nothing more
-            if (p.a is null) return;
         }
     }
 
