@@ -2,9 +2,21 @@ using Zandoria.Engine.Core;
 
 namespace Zandoria.Engine.Animation;
 
+/// <summary>The bones of <see cref="HumanoidRig"/>, in <see cref="HumanoidRig.BoneNames"/> order.</summary>
+public enum HumanoidBone
+{
+    Pelvis, Spine, Chest, Head,
+    UpperArmL, LowerArmL, UpperArmR, LowerArmR,
+    UpperLegL, LowerLegL, UpperLegR, LowerLegR,
+}
+
 /// <summary>
 /// The bones of a built humanoid, found by name under this object. Builders name the bones
 /// with the constants below; animation clips pose them.
+/// Rest pose the clips expect: the body faces +z, +x is its right side (".R" bones), the arms
+/// hang down along the body and the legs straight down, and the Pelvis is a child of the root
+/// (the clips bob and lower it; they never move the root). Clip rotations are applied in each
+/// bone's parent frame after its rest rotation, so any rest rotation works.
 /// </summary>
 public sealed class HumanoidRig : Component
 {
@@ -23,6 +35,8 @@ public sealed class HumanoidRig : Component
 
     /// <summary>The bone transforms in <see cref="BoneNames"/> order; an absent bone is null.</summary>
     public Transform?[] Bones => _bones ??= FindBones();
+
+    public Transform? Bone(HumanoidBone bone) => Bones[(int)bone];
 
     public Transform? Bone(string boneName)
     {

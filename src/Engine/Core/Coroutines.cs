@@ -185,12 +185,8 @@ internal sealed class CoroutineScheduler(Runtime runtime)
     {
         while (true)
         {
+            // Deactivating or destroying the owner stops its sequences, so no owner check is needed here.
             if (c.finished) return;
-            if (!c.owner.IsAlive() || !c.owner.gameObjectRef.activeInHierarchy)
-            {
-                c.finished = true;
-                return;
-            }
             IEnumerator top = c.stack[^1];
             bool more;
             try

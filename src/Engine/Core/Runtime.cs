@@ -201,32 +201,62 @@ public sealed class Runtime : IDisposable
             b.started = true;
             try { b.Start(); }
             catch (Exception e) { Debug.LogException(e); }
+            if (b.enableNotified && b.IsAlive()) AddTicks(b);
         }
         _pendingStart.Clear();
     }
 
+    // The hot loops carry no exception handler (it would pin their locals to the stack); a
+    // failing behaviour unwinds to the handler here, is logged, and the loop goes on after it.
     private static void RunTicks(TickList list, TickList.Kind kind)
     {
         int n = list.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
-            ScriptBehaviour? b = list[i];
-            if (b is null || !b.started) continue;
             try
             {
                 switch (kind)
                 {
-                    case TickList.Kind.Update: b.Update(); break;
-                    case TickList.Kind.LateUpdate: b.LateUpdate(); break;
-                    default: b.FixedUpdate(); break;
+                    case TickList.Kind.Update: RunUpdates(list, ref i, n); break;
+                    case TickList.Kind.LateUpdate: RunLateUpdates(list, ref i, n); break;
+                    default: RunFixedUpdates(list, ref i, n); break;
                 }
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
+                i++;
             }
         }
         list.Compact();
+    }
+
+    private static void RunUpdates(TickList list, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            ScriptBehaviour? b = list[i];
+            if (b is not null) b.Update();
+        }
+    }
+
+    private static void RunLateUpdates(TickList list, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            ScriptBehaviour? b = list[i];
+            if (b is not null) b.LateUpdate();
+        }
+    }
+
+    private static void RunFixedUpdates(TickList list, ref int i, int n)
+    {
+        for (; i < n; i++)
+        {
+            ScriptBehaviour? b = list[i];
+            if (b is not null) b.FixedUpdate();
+        }
     }
 
     // ---- objects and components ----
@@ -262,15 +292,21 @@ public sealed class Runtime : IDisposable
         catch (Exception e) { Debug.LogException(e); }
         if (c is ScriptBehaviour b && c.enableNotified)
         {
-            if (b.ticks.Update) _update.Add(b);
-            if (b.ticks.LateUpdate) _lateUpdate.Add(b);
-            if (b.ticks.FixedUpdate) _fixedUpdate.Add(b);
-            if (!b.started && !b.startQueued)
+            // A behaviour joins the tick lists once its first-frame step has run.
+            if (b.started) AddTicks(b);
+            else if (!b.startQueued)
             {
                 b.startQueued = true;
                 _pendingStart.Add(b);
             }
         }
+    }
+
+    private void AddTicks(ScriptBehaviour b)
+    {
+        if (b.ticks.Update) _update.Add(b);
+        if (b.ticks.LateUpdate) _lateUpdate.Add(b);
+        if (b.ticks.FixedUpdate) _fixedUpdate.Add(b);
     }
 
     private void Disable(Component c)
@@ -590,6 +626,13 @@ public sealed class Runtime : IDisposable
             catch (Exception e) { Debug.LogException(e); }
         }
         coroutines.Clear();
+        // Whatever still references this run's objects (static slots, tests) sees them as gone.
+        foreach (GameObject go in _objects)
+        {
+            foreach (Component c in go.components) c.destroyed = true;
+            go.destroyed = true;
+        }
+        _objects.Clear();
         if (s_current == this) s_current = null;
     }
 }

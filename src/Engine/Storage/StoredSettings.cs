@@ -13,6 +13,10 @@ public interface IStore
     bool TryGetObject(string key, out string json);
     void SetObject(string key, string json);
     void DeleteAllObjects();
+    /// <summary>A snapshot of every stored setting (for dumps and copies; not for per-frame use).</summary>
+    KeyValuePair<string, StoredValue>[] AllSettings();
+    /// <summary>A snapshot of every saved object as its JSON text.</summary>
+    KeyValuePair<string, string>[] AllObjects();
 }
 
 public enum StoredKind { Int, Float, String }
@@ -32,6 +36,8 @@ public sealed class MemoryStore : IStore
     public bool TryGetObject(string key, out string json) => _objects.TryGetValue(key, out json!);
     public void SetObject(string key, string json) => _objects[key] = json;
     public void DeleteAllObjects() => _objects.Clear();
+    public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
+    public KeyValuePair<string, string>[] AllObjects() => [.. _objects];
 }
 
 /// <summary>Stored settings: ints, floats and strings under string keys, kept across runs.</summary>
@@ -60,7 +66,12 @@ public static class StoredSettings
 /// <summary>The object save store: whole objects under a key, as JSON.</summary>
 public static class SaveStore
 {
-    private static readonly System.Text.Json.JsonSerializerOptions s_json = new() { IncludeFields = true };
+    // Named float literals: a NaN or infinite field must save (as "NaN") rather than throw mid-game.
+    private static readonly System.Text.Json.JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     public static void Save<T>(string key, T value) => StoredSettings.Store.SetObject(key, System.Text.Json.JsonSerializer.Serialize(value, s_json));
 

@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Zandoria.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public int? Seed { get; init; }
+    public string? DataDir { get; init; }
+    public int? Level { get; init; }
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Language { get; init; }
+    public bool DumpSave { get; init; }
+    public bool Help { get; init; }
+    public int SafeAreaInset { get; init; }
+    public int? BenchRenderFrames { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Levels { get; init; }
+}
+
+/// <summary>A command line that cannot be run; the message says what is wrong.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: Zandoria [options]
+
+          --headless          run without a window or audio device (fixed 1/60 s frames)
+          --frames N          quit after N frames
+          --seed N            seed of the random source (default: from the clock; logged)
+          --data-dir DIR      folder for saves and the log (default: $XDG_DATA_HOME/zandoria,
+                              else ~/.local/share/zandoria)
+          --level N           play level N (N >= 1) instead of the stored level
+          --scene NAME        start in scene NAME instead of the splash
+          --screenshot FILE   window only: save the last frame as a PNG before quitting
+          --lang en|ar        interface language for this run
+          --safe-area PX      simulate a notch: keep PX pixels at the top out of the safe area
+          --autoplay          a bot plays the game
+          --levels N          with --autoplay: play N levels, print a summary line each, exit
+          --bench-render N    window only: draw N frames of the benchmark scene and report timings
+          --dump-save         print every stored setting and saved object as JSON and exit
+          --help              show this text
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--dump-save": o = o with { DumpSave = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--frames": o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) }; break;
+                case "--levels": o = o with { Levels = PositiveInt(a, Value(args, ref i, a)) }; break;
+                case "--bench-render": o = o with { BenchRenderFrames = PositiveInt(a, Value(args, ref i, a)) }; break;
+                case "--level": o = o with { Level = PositiveInt(a, Value(args, ref i, a)) }; break;
+                case "--safe-area": o = o with { SafeAreaInset = NonNegativeInt(a, Value(args, ref i, a)) }; break;
+                case "--seed":
+                {
+                    string v = Value(args, ref i, a);
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        throw new UsageException($"--seed needs a whole number, not '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    string v = Value(args, ref i, a);
+                    if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--data-dir needs a folder");
+                    o = o with { DataDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--scene": o = o with { Scene = Value(args, ref i, a) }; break;
+                case "--screenshot":
+                {
+                    string v = Value(args, ref i, a);
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException($"--screenshot needs a .png file, not '{v}'");
+                    o = o with { Screenshot = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--lang":
+                {
+                    string v = Value(args, ref i, a);
+                    if (v is not ("en" or "ar")) throw new UsageException($"--lang is en or ar, not '{v}'");
+                    o = o with { Language = v };
+                    break;
+                }
+                default:
+                    throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
+        if (o.Headless && o.BenchRenderFrames is not null) throw new UsageException("--bench-render needs the window; it cannot be used with --headless");
+        if (o.Levels is not null && !o.Autoplay) throw new UsageException("--levels is used with --autoplay");
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new UsageException($"{flag} needs a value");
+        return args[++i];
+    }
+
+    private static int PositiveInt(string flag, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+            throw new UsageException($"{flag} needs a whole number of at least 1, not '{v}'");
+        return n;
+    }
+
+    private static int NonNegativeInt(string flag, string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{flag} needs a whole number of at least 0, not '{v}'");
+        return n;
+    }
+}

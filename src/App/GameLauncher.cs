@@ -1,0 +1,110 @@
+using Zandoria.Content;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Hosting;
+using Zandoria.Engine.Localization;
+using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Storage;
+
+namespace Zandoria.App;
+
+/// <summary>Sets up folders, log, storage and the runtime, then runs the chosen host.</summary>
+public static class GameLauncher
+{
+    public static int Run(LaunchOptions o)
+    {
+        string dataDir = o.DataDir ?? DataPaths.DefaultDataFolder();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zandoria: cannot use the data folder '{dataDir}': {e.Message}");
+            return 1;
+        }
+        Application.persistentDataPath = dataDir;
+
+        FileLogSink? fileLog = TryOpenLogFile(Path.Combine(dataDir, "zandoria.log"));
+        Log.SetSinks(fileLog is null ? [new ConsoleLogSink()] : [new ConsoleLogSink(), fileLog]);
+        try
+        {
+            return RunWithLog(o, dataDir);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int RunWithLog(LaunchOptions o, string dataDir)
+    {
+
+        IStore store = StorageService.Open(dataDir);
+        try
+        {
+            if (o.DumpSave)
+            {
+                Console.WriteLine(StoreDump.ToJson(store));
+                return 0;
+            }
+            return RunGame(o);
+        }
+        finally
+        {
+            StorageService.Close();
+        }
+    }
+
+    private static int RunGame(LaunchOptions o)
+    {
+
+        if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
+        if (o.BenchRenderFrames is { } benchFrames)
+        {
+            RenderBenchResult? r = RenderBench.Run(benchFrames);
+            if (r is null) return 1;
+            Console.WriteLine(r.Value.ToString());
+            return 0;
+        }
+
+        int seed = o.Seed ?? Environment.TickCount;
+        using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+        Log.Write(LogLevel.Info, $"Random seed: {seed}");
+
+        var content = new ContentOptions
+        {
+            DebugLevel = o.Level,
+            Language = o.Language,
+        };
+        GameContent.Register(runtime, content);
+        string firstScene = o.Scene ?? GameContent.FirstScene;
+        if (!runtime.Scenes.Contains(firstScene))
+        {
+            Console.Error.WriteLine($"zandoria: no scene named '{firstScene}' (scenes: {string.Join(", ", runtime.Scenes.All.Select(s => s.Name))})");
+            return 2;
+        }
+
+        if (o.Headless)
+        {
+            var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
+            runtime.LoadSceneNow(firstScene);
+            return host.Run();
+        }
+        return WindowLauncher.Run(runtime, o, firstScene);
+    }
+
+    private static FileLogSink? TryOpenLogFile(string path)
+    {
+        try
+        {
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"zandoria: no log file ({e.Message}); logging to the console only");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Content;
+
+/// <summary>Choices of this run that scenes read while they are built.</summary>
+public sealed record ContentOptions
+{
+    /// <summary>Level to play instead of the stored one (the level manager's debug level).</summary>
+    public int? DebugLevel { get; init; }
+    /// <summary>"en" or "ar" to override the interface language for this run.</summary>
+    public string? Language { get; init; }
+}
+
+/// <summary>The game's scenes, in build order: the splash (0), the game (1), the pool example (2).</summary>
+public static class GameContent
+{
+    public const string SplashScene = "Splash";
+    public const string GameScene = "Game";
+    public const string FirstScene = SplashScene;
+
+    public static ContentOptions Options { get; private set; } = new();
+
+    public static void Register(Runtime runtime, ContentOptions? options = null)
+    {
+        Options = options ?? new ContentOptions();
+        runtime.Scenes.Register(SplashScene, 0, SplashSceneBuilder.Build);
+        runtime.Scenes.Register(GameScene, 1, GameSceneBuilder.Build);
+        runtime.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
+    }
+}

@@ -1,0 +1,218 @@
+using System.Numerics;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Engine.Rendering;
+
+/// <summary>The body shapes: the footballer's four evolving stages, defenders and followers.</summary>
+public enum BodyBuild { Player1, Player2, Player3, Player4, Defender, Follower }
+
+/// <summary>Colours and shape of a humanoid built by <see cref="CharacterBuilder"/>.</summary>
+public sealed record CharacterLook
+{
+    public BodyBuild build { get; init; } = BodyBuild.Player1;
+    public Color shirt { get; init; } = Color.Hex("#3D8BFF");
+    public Color shorts { get; init; } = Color.Hex("#F4F7F2");
+    public Color socks { get; init; } = Color.Hex("#3D8BFF");
+    public Color boots { get; init; } = Color.Hex("#1B2340");
+    public Color skin { get; init; } = Color.Hex("#F2C29B");
+    public Color hair { get; init; } = Color.Hex("#4A3020");
+    /// <summary>Printed on the clothes (stripes, hoops...); null is a plain shirt in <see cref="shirt"/>.</summary>
+    public Texture2D? clothesTexture { get; init; }
+    /// <summary>Overall size on top of the build's own proportions.</summary>
+    public float scale { get; init; } = 1f;
+
+    public static CharacterLook Footballer(int stage) => new()
+    {
+        build = (BodyBuild)Math.Clamp(stage, 0, 3),
+        shirt = Color.Hex("#3D8BFF"),
+        shorts = Color.Hex("#F4F7F2"),
+        socks = Color.Hex("#3D8BFF"),
+    };
+
+    public static CharacterLook Defender() => new()
+    {
+        build = BodyBuild.Defender,
+        shirt = Color.Hex("#E04848"),
+        shorts = Color.Hex("#8E2424"),
+        socks = Color.Hex("#E04848"),
+        hair = Color.Hex("#222222"),
+    };
+
+    private static readonly string[] s_warm = ["#FF8A3D", "#FFD23F", "#FF6F91", "#F9A03F", "#E85D75", "#FFB347"];
+    private static readonly string[] s_skins = ["#F2C29B", "#D9A066", "#A86B3C", "#7A4A2A", "#F7D7BF"];
+    private static readonly string[] s_hair = ["#4A3020", "#1E1A18", "#C28E4A", "#8A4B2A"];
+
+    /// <summary>A follower in one of the warm kits, picked by <paramref name="index"/> (stable for an index).</summary>
+    public static CharacterLook Follower(int index)
+    {
+        int i = Math.Abs(index);
+        return new()
+        {
+            build = BodyBuild.Follower,
+            shirt = Color.Hex(s_warm[i % s_warm.Length]),
+            shorts = Color.Lerp(Color.Hex(s_warm[(i + 3) % s_warm.Length]), Color.black, 0.35f),
+            socks = Color.Hex("#F4F7F2"),
+            skin = Color.Hex(s_skins[(i * 7 + 1) % s_skins.Length]),
+            hair = Color.Hex(s_hair[(i * 5 + 2) % s_hair.Length]),
+        };
+    }
+}
+
+/// <summary>The measured sizes of a built body's limbs (in the root's units), for colliders and ragdoll joints.</summary>
+public readonly record struct LimbSizes(
+    float height,
+    Vector3 pelvis, Vector3 chest, float spineLength,
+    float headRadius,
+    float upperArmLength, float upperArmRadius, float lowerArmLength, float lowerArmRadius,
+    float upperLegLength, float upperLegRadius, float lowerLegLength, float lowerLegRadius,
+    float shoulderWidth, float hipWidth);
+
+/// <summary>What a built character exposes: its look, limb sizes and its materials by role.</summary>
+public sealed class CharacterBody : Component
+{
+    public CharacterLook look { get; internal set; } = new();
+    public LimbSizes sizes { get; internal set; }
+    /// <summary>The clothes material (its name contains "cloth"); swap its main texture to change kits.</summary>
+    public Material clothes { get; internal set; } = null!;
+    public Material skin { get; internal set; } = null!;
+    public Material hair { get; internal set; } = null!;
+    public Material shorts { get; internal set; } = null!;
+    public Material boots { get; internal set; } = null!;
+    /// <summary>Gold trim and aura of the last stage (null for other builds).</summary>
+    public Material? trim { get; internal set; }
+
+    public void SetClothesTexture(Texture2D? texture)
+    {
+        clothes.mainTexture = texture;
+        if (texture is not null) clothes.color = Color.white;
+    }
+}
+
+/// <summary>
+/// Builds a chunky low-poly humanoid in code: a tree of bone transforms named as
+/// <see cref="HumanoidRig"/> expects, each limb its own bone with its own mesh (so colliders and
+/// joints can be fitted per limb), a big head and short legs. The root stands at the feet and
+/// faces +z.
+/// </summary>
+public static class CharacterBuilder
+{
+    private readonly record struct Proportions(float legUpper, float legLower, float legRadius, float hipWidth,
+        Vector3 pelvis, Vector3 chest, float spine, float head, float armUpper, float armLower, float armRadius, float shoulder, float scale);
+
+    private static Proportions For(BodyBuild b) => b switch
+    {
+        BodyBuild.Player1 => new(0.26f, 0.25f, 0.085f, 0.11f, new(0.34f, 0.18f, 0.22f), new(0.42f, 0.36f, 0.26f), 0.08f, 0.30f, 0.22f, 0.22f, 0.07f, 0.26f, 1.0f),
+        BodyBuild.Player2 => new(0.28f, 0.27f, 0.095f, 0.125f, new(0.38f, 0.19f, 0.24f), new(0.50f, 0.40f, 0.29f), 0.09f, 0.31f, 0.24f, 0.23f, 0.08f, 0.30f, 1.06f),
+        BodyBuild.Player3 => new(0.30f, 0.29f, 0.11f, 0.14f, new(0.42f, 0.20f, 0.26f), new(0.60f, 0.44f, 0.32f), 0.10f, 0.32f, 0.26f, 0.25f, 0.095f, 0.36f, 1.12f),
+        BodyBuild.Player4 => new(0.32f, 0.31f, 0.125f, 0.155f, new(0.46f, 0.21f, 0.28f), new(0.70f, 0.48f, 0.35f), 0.11f, 0.33f, 0.28f, 0.27f, 0.11f, 0.42f, 1.2f),
+        BodyBuild.Defender => new(0.28f, 0.27f, 0.10f, 0.13f, new(0.40f, 0.19f, 0.25f), new(0.54f, 0.40f, 0.30f), 0.09f, 0.30f, 0.24f, 0.24f, 0.085f, 0.33f, 1.05f),
+        _ => new(0.20f, 0.19f, 0.07f, 0.09f, new(0.28f, 0.15f, 0.18f), new(0.34f, 0.30f, 0.21f), 0.06f, 0.27f, 0.18f, 0.18f, 0.06f, 0.21f, 0.85f),
+    };
+
+    /// <summary>Builds the humanoid under <paramref name="parent"/> (or at the top of the scene) and returns its root.</summary>
+    public static GameObject Build(Transform? parent, CharacterLook look)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        Proportions p = For(look.build);
+        float s = p.scale * Math.Clamp(look.scale, 0.1f, 10f);
+
+        var root = new GameObject("Character");
+        if (parent is not null) root.transform.SetParent(parent, false);
+        root.transform.localScale = new Vector3(s);
+
+        var clothes = new Material("Character_cloth", look.clothesTexture is null ? look.shirt : Color.white, look.clothesTexture);
+        var skin = new Material("Character_skin", look.skin);
+        var hair = new Material("Character_hair", look.hair);
+        var shorts = new Material("Character_shorts", look.shorts);
+        var boots = new Material("Character_boots", look.boots);
+        var socks = new Material("Character_socks", look.socks);
+        Material? trim = null;
+        if (look.build == BodyBuild.Player4)
+            trim = new Material("Character_gold_trim", Color.Hex("#FFD23F")) { emissionColor = Color.Hex("#5A3F00") };
+
+        float footH = 0.09f;
+        float hipY = footH + p.legLower + p.legUpper;
+        float chestCentre = p.spine + p.chest.Y * 0.5f;
+        float neckY = p.spine + p.chest.Y;
+        float height = hipY + p.pelvis.Y * 0.5f + neckY + p.head * 2f;
+
+        // pelvis: shorts block
+        GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0));
+        Part(pelvis, MeshLibrary.RoundedBox(0.3f), shorts, new Vector3(0, 0, 0), p.pelvis);
+
+        GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0));
+        // a short waist of shirt between shorts and chest
+        Part(spine, MeshLibrary.Cylinder, clothes, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
+
+        GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0));
+        Part(chest, MeshLibrary.RoundedBox(0.32f), clothes, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
+        if (trim is not null)
+        {
+            Part(chest, MeshLibrary.RoundedBox(0.4f), trim, new Vector3(0, p.chest.Y * 0.96f, 0), new Vector3(p.chest.X * 0.7f, 0.06f, p.chest.Z * 1.05f), "Collar");
+            Part(chest, MeshLibrary.RoundedBox(0.4f), trim, new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f), "Belt");
+        }
+
+        GameObject head = Bone(HumanoidRig.HeadName, chest.transform, new Vector3(0, p.chest.Y, 0));
+        Part(head, MeshLibrary.Cylinder, skin, new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.08f, 0.12f), "Neck");
+        Part(head, MeshLibrary.Sphere, skin, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f));
+        Part(head, MeshLibrary.Sphere, hair, new Vector3(0, p.head * 1.2f, -p.head * 0.12f), new Vector3(p.head * 2.08f, p.head * 1.6f, p.head * 1.98f), "Hair");
+        var eye = new Material("Character_eyes", Color.Hex("#1B2340"));
+        Part(head, MeshLibrary.Sphere, eye, new Vector3(-p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f), "Eye.L");
+        Part(head, MeshLibrary.Sphere, eye, new Vector3(p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f), "Eye.R");
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            bool left = side < 0;
+            GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0));
+            Part(ua, MeshLibrary.Capsule, clothes, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
+            GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0));
+            Part(la, MeshLibrary.Capsule, skin, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f));
+            Part(la, MeshLibrary.Sphere, skin, new Vector3(0, -p.armLower - p.armRadius * 0.6f, 0), new Vector3(p.armRadius * 2.6f), "Hand");
+
+            GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0));
+            Part(ul, MeshLibrary.Capsule, skin, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
+            GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0));
+            Part(ll, MeshLibrary.Capsule, socks, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
+            Part(ll, MeshLibrary.RoundedBox(0.4f), boots, new Vector3(0, -p.legLower - footH * 0.5f + 0.01f, 0.05f), new Vector3(p.legRadius * 2.4f, footH, p.legRadius * 2.4f + 0.14f), "Boot");
+        }
+
+        if (trim is not null)
+        {
+            // the aura: a soft golden shell around the whole body
+            var aura = new Material("Character_aura", Color.Hex("#FFD23F").WithAlpha(0.22f)) { unlit = true, renderQueue = RenderQueue.Transparent };
+            Part(root, MeshLibrary.Capsule, aura, new Vector3(0, height * 0.5f, 0), new Vector3(p.chest.X * 1.9f, height * 0.55f, p.chest.Z * 2.6f), "Aura");
+        }
+
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.radius = MathF.Max(p.chest.X, p.pelvis.X) * 1.05f * s;
+        root.AddComponent<HumanoidRig>();
+        var body = root.AddComponent<CharacterBody>();
+        body.look = look;
+        body.clothes = clothes; body.skin = skin; body.hair = hair; body.shorts = shorts; body.boots = boots; body.trim = trim;
+        body.sizes = new LimbSizes(height, p.pelvis, p.chest, p.spine, p.head,
+            p.armUpper, p.armRadius * 1.15f, p.armLower, p.armRadius * 0.95f,
+            p.legUpper, p.legRadius * 1.1f, p.legLower, p.legRadius * 1.05f,
+            p.shoulder * 2f, p.hipWidth * 2f);
+        return root;
+    }
+
+    private static GameObject Bone(string name, Transform parent, Vector3 localPosition)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+
+    /// <summary>A mesh under a bone; the bone itself carries no scale so the animation rotates clean joints.</summary>
+    private static void Part(GameObject bone, Mesh mesh, Material material, Vector3 localPosition, Vector3 size, string? name = null)
+    {
+        var go = new GameObject(name ?? bone.name + ".Mesh");
+        go.transform.SetParent(bone.transform, false);
+        go.transform.localPosition = localPosition;
+        go.transform.localScale = size;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Tweening;
+
+namespace Zandoria.Engine.UI;
+
+/// <summary>Opacity and input switches for a whole branch of the interface.</summary>
+public sealed class CanvasGroup : Behaviour, IAlphaTarget
+{
+    private float _alpha = 1f;
+
+    public float alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+    }
+
+    /// <summary>False makes every control below non-interactable (they still block the pointer).</summary>
+    public bool interactable = true;
+    /// <summary>False lets the pointer pass through everything below.</summary>
+    public bool blocksRaycasts = true;
+    /// <summary>Stops the groups above from applying here.</summary>
+    public bool ignoreParentGroups;
+
+    protected internal override void OnEnable() => UiElements.RectOf(gameObject).group = this;
+
+    protected internal override void OnDisable()
+    {
+        RectTransform? rt = GetComponent<RectTransform>();
+        if (rt is not null && rt.group == this) rt.group = null;
+    }
+}
+
+/// <summary>A copy of the graphic drawn behind it, offset by <see cref="effectDistance"/> (canvas units, y up).</summary>
+public class Shadow : Behaviour
+{
+    public Color effectColor = new(0f, 0f, 0f, 0.5f);
+    public Vector2 effectDistance = new(1f, -1f);
+    /// <summary>Multiply the effect's opacity by the graphic's.</summary>
+    public bool useGraphicAlpha = true;
+
+    /// <summary>How many offset copies are drawn, and where.</summary>
+    internal virtual int CopyCount => 1;
+    internal virtual Vector2 CopyOffset(int i) => effectDistance;
+
+    protected internal override void OnEnable()
+    {
+        RectTransform rt = UiElements.RectOf(gameObject);
+        if (!rt.effects.Contains(this)) rt.effects.Add(this);
+    }
+
+    protected internal override void OnDisable() => GetComponent<RectTransform>()?.effects.Remove(this);
+}
+
+/// <summary>An outline: four copies of the graphic offset diagonally by <see cref="Shadow.effectDistance"/>.</summary>
+public sealed class Outline : Shadow
+{
+    public Outline() { effectColor = new Color(0f, 0f, 0f, 1f); effectDistance = new Vector2(2f, -2f); }
+
+    internal override int CopyCount => 4;
+
+    internal override Vector2 CopyOffset(int i)
+    {
+        float x = MathF.Abs(effectDistance.X), y = MathF.Abs(effectDistance.Y);
+        return i switch { 0 => new(x, y), 1 => new(-x, y), 2 => new(x, -y), _ => new(-x, -y) };
+    }
+}
+
+/// <summary>Clips what is below to this rectangle (drawing and pointer hits).</summary>
+public sealed class RectMask2D : Behaviour
+{
+    protected internal override void OnEnable() => UiElements.RectOf(gameObject).rectMask = this;
+
+    protected internal override void OnDisable()
+    {
+        RectTransform? rt = GetComponent<RectTransform>();
+        if (rt is not null && rt.rectMask == this) rt.rectMask = null;
+    }
+}
+
+/// <summary>Clips what is below to this object's rectangle; its own graphic shows only when <see cref="showMaskGraphic"/>.</summary>
+public sealed class Mask : Behaviour
+{
+    public bool showMaskGraphic = true;
+
+    protected internal override void OnEnable() => UiElements.RectOf(gameObject).mask = this;
+
+    protected internal override void OnDisable()
+    {
+        RectTransform? rt = GetComponent<RectTransform>();
+        if (rt is not null && rt.mask == this) rt.mask = null;
+    }
+}
+
+/// <summary>
+/// Keeps a panel inside <see cref="Screen.safeArea"/>: its anchors are set to the safe area's
+/// share of the parent rectangle and its offsets to zero, again whenever the view or the safe area changes.
+/// </summary>
+public sealed class SafeArea : Behaviour
+{
+    private Rect _applied;
+    private Vector2 _appliedView;
+
+    protected internal override void OnEnable()
+    {
+        _appliedView = default;
+        UiSystem.For(gameObject.runtime).Register(this);
+        Apply();
+    }
+
+    protected internal override void OnDisable() => UiSystem.Current?.Unregister(this);
+
+    /// <summary>Fits the panel now when the view or safe area changed.</summary>
+    public void Apply()
+    {
+        Rect safe = Screen.safeArea;
+        var view = new Vector2(Screen.width, Screen.height);
+        if (safe == _applied && view == _appliedView) return;
+        RectTransform rt = UiElements.RectOf(gameObject);
+        RectTransform? parent = rt.parentRect;
+        Rect pr = parent is not null ? parent.screenRect : new Rect(0, 0, view.X, view.Y);
+        if (pr.width <= 0 || pr.height <= 0) return;
+        float x0 = Mathf.Clamp(Mathf.Max(safe.xMin, pr.xMin), pr.xMin, pr.xMax), x1 = Mathf.Clamp(Mathf.Min(safe.xMax, pr.xMax), pr.xMin, pr.xMax);
+        float y0 = Mathf.Clamp(Mathf.Max(safe.yMin, pr.yMin), pr.yMin, pr.yMax), y1 = Mathf.Clamp(Mathf.Min(safe.yMax, pr.yMax), pr.yMin, pr.yMax);
+        rt.anchorMin = new Vector2((x0 - pr.xMin) / pr.width, (y0 - pr.yMin) / pr.height);
+        rt.anchorMax = new Vector2((x1 - pr.xMin) / pr.width, (y1 - pr.yMin) / pr.height);
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        _applied = safe;
+        _appliedView = view;
+    }
+}

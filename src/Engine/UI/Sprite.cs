@@ -1,0 +1,102 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zandoria.Engine.UI;
+
+/// <summary>
+/// A picture for the interface: RGBA pixels kept on the CPU, uploaded as a texture the first
+/// time it is drawn in a window (never in a headless run). <see cref="border"/> marks the
+/// 9-slice edges in pixels (left, bottom, right, top).
+/// </summary>
+public sealed unsafe class Sprite
+{
+    private Texture2D _texture;
+    private bool _uploaded;
+
+    public string name { get; }
+    public int width { get; }
+    public int height { get; }
+    /// <summary>Straight-alpha RGBA, rows from the top.</summary>
+    public byte[] pixels { get; }
+    /// <summary>9-slice edges in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; init; }
+    /// <summary>Pixels per canvas unit (sprites drawn in code are made at the reference resolution: 1).</summary>
+    public float pixelsPerUnit { get; init; } = 1f;
+
+    public Sprite(string name, int width, int height, byte[] rgba)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs a positive size");
+        if (rgba.Length != width * height * 4) throw new ArgumentException($"sprite '{name}' needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        pixels = rgba;
+    }
+
+    public bool isUploaded => _uploaded;
+
+    /// <summary>The pixel at (x, y) from the top-left, as RGBA bytes.</summary>
+    public (byte r, byte g, byte b, byte a) GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    internal Texture2D GpuTexture()
+    {
+        if (_uploaded) return _texture;
+        byte[] upload = Bleed(pixels, width, height);
+        fixed (byte* p = upload)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _texture = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref _texture);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        _uploaded = true;
+        UiRenderer.Track(this);
+        return _texture;
+    }
+
+    /// <summary>
+    /// A copy whose fully transparent pixels take the colour of the nearest visible one, so
+    /// filtering and mipmaps do not pull dark fringes in from the transparent black around shapes.
+    /// </summary>
+    internal static byte[] Bleed(byte[] src, int w, int h)
+    {
+        byte[] dst = (byte[])src.Clone();
+        var queue = new Queue<int>();
+        var seen = new bool[w * h];
+        for (int i = 0; i < w * h; i++)
+            if (src[i * 4 + 3] > 0) { seen[i] = true; queue.Enqueue(i); }
+        while (queue.Count > 0)
+        {
+            int i = queue.Dequeue();
+            int x = i % w, y = i / w;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = x + (k == 0 ? 1 : k == 1 ? -1 : 0), ny = y + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)h) continue;
+                int n = ny * w + nx;
+                if (seen[n]) continue;
+                seen[n] = true;
+                dst[n * 4] = dst[i * 4];
+                dst[n * 4 + 1] = dst[i * 4 + 1];
+                dst[n * 4 + 2] = dst[i * 4 + 2];
+                queue.Enqueue(n);
+            }
+        }
+        return dst;
+    }
+
+    internal void ReleaseGpu()
+    {
+        if (!_uploaded) return;
+        Raylib.UnloadTexture(_texture);
+        _texture = default;
+        _uploaded = false;
+    }
+
+    public override string ToString() => $"{name} {width}x{height}";
+}

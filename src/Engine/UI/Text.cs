@@ -1,0 +1,276 @@
+using System.Numerics;
+using System.Text;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Localization;
+using Zandoria.Engine.Platform;
+
+namespace Zandoria.Engine.UI;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Truncate, Overflow }
+
+/// <summary>
+/// A label in the interface font. The layout (shaping of right-to-left runs, line breaks,
+/// alignment, best-fit size) is worked out once and kept until the string, size, rectangle or a
+/// layout setting changes; drawing an unchanged text reuses the laid-out codepoints.
+/// </summary>
+public class Text : Graphic, ITextTarget
+{
+    private string _text = "";
+    private bool _rightToLeft;
+
+    public UiFont? font;
+    public int fontSize = 40;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
+    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+    public float lineSpacing = 1f;
+
+    // ---- the cached layout ----
+    internal struct Line
+    {
+        public int start, count;
+        public float width, x, y;
+    }
+
+    private string? _laidText;
+    private int _laidSize, _laidMin, _laidMax;
+    private Vector2 _laidRect;
+    private TextAnchor _laidAlign;
+    private HorizontalWrapMode _laidWrap;
+    private VerticalWrapMode _laidVWrap;
+    private bool _laidBestFit, _laidRtl;
+    private float _laidSpacing = float.NaN;
+    private UiFont? _laidFont;
+    internal int[] codepoints = new int[32];
+    internal int codepointCount;
+    internal Line[] lines = new Line[2];
+    internal int lineCount;
+    internal float laidFontSize;
+    private int _layoutBuilds;
+
+    public Text() { raycastTarget = false; }
+
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    public bool rightToLeft
+    {
+        get => _rightToLeft;
+        set => _rightToLeft = value;
+    }
+
+    /// <summary>How many times the layout was rebuilt (a test and diagnostics hook).</summary>
+    public int layoutBuilds => _layoutBuilds;
+    /// <summary>The font size the layout uses (the best fit, when on).</summary>
+    public float resolvedFontSize { get { EnsureLayout(); return laidFontSize; } }
+    public int lineCountLaidOut { get { EnsureLayout(); return lineCount; } }
+
+    /// <summary>Width of the widest laid-out line, canvas units.</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            EnsureLayout();
+            float w = 0;
+            for (int i = 0; i < lineCount; i++) w = MathF.Max(w, lines[i].width);
+            return w;
+        }
+    }
+
+    public float preferredHeight { get { EnsureLayout(); return lineCount * laidFontSize * lineSpacing; } }
+
+    /// <summary>The string of one laid-out line, in drawing (visual) order.</summary>
+    public string GetVisualLine(int index)
+    {
+        EnsureLayout();
+        if ((uint)index >= (uint)lineCount) throw new ArgumentOutOfRangeException(nameof(index));
+        var sb = new StringBuilder();
+        Line l = lines[index];
+        for (int i = 0; i < l.count; i++) sb.Append(char.ConvertFromUtf32(codepoints[l.start + i]));
+        return sb.ToString();
+    }
+
+    internal Line GetLine(int index) { EnsureLayout(); return lines[index]; }
+
+    /// <summary>The font used: the one set, else the interface default.</summary>
+    public UiFont resolvedFont => font ?? UiFont.Default;
+
+    /// <summary>Horizontal alignment after mirroring for right-to-left text.</summary>
+    public TextAnchor effectiveAlignment
+    {
+        get
+        {
+            if (!_rightToLeft) return alignment;
+            int col = (int)alignment % 3, row = (int)alignment / 3;
+            return (TextAnchor)(row * 3 + (2 - col));
+        }
+    }
+
+    /// <summary>Rebuilds the layout when its inputs changed since the last one; otherwise does nothing.</summary>
+    internal void EnsureLayout()
+    {
+        Vector2 size = rectTransform.rect.size;
+        UiFont f = resolvedFont;
+        if (_laidText is not null && (ReferenceEquals(_laidText, _text) || string.Equals(_laidText, _text, StringComparison.Ordinal))
+            && _laidSize == fontSize && _laidRect == size && _laidAlign == alignment && _laidWrap == horizontalOverflow
+            && _laidVWrap == verticalOverflow && _laidBestFit == resizeTextForBestFit && _laidRtl == _rightToLeft
+            && _laidSpacing == lineSpacing && _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && ReferenceEquals(_laidFont, f))
+        {
+            _laidText = _text; // keep the newer reference so the next check is the fast one
+            return;
+        }
+        _laidText = _text;
+        _laidSize = fontSize;
+        _laidRect = size;
+        _laidAlign = alignment;
+        _laidWrap = horizontalOverflow;
+        _laidVWrap = verticalOverflow;
+        _laidBestFit = resizeTextForBestFit;
+        _laidRtl = _rightToLeft;
+        _laidSpacing = lineSpacing;
+        _laidMin = resizeTextMinSize;
+        _laidMax = resizeTextMaxSize;
+        _laidFont = f;
+        _layoutBuilds++;
+        Build(f, size);
+    }
+
+    private void Build(UiFont f, Vector2 size)
+    {
+        bool shape = _rightToLeft || TextShaping.ContainsRightToLeft(_text);
+        if (!resizeTextForBestFit)
+        {
+            LayOut(f, Math.Max(1, fontSize), size, shape);
+            return;
+        }
+        int lo = Math.Max(1, Math.Min(resizeTextMinSize, resizeTextMaxSize)), hi = Math.Max(lo, resizeTextMaxSize);
+        // the largest size whose layout fits the rectangle
+        int best = lo;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (LayOut(f, mid, size, shape)) { best = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        LayOut(f, best, size, shape);
+    }
+
+    /// <summary>Lays the text out at one size; true when it fits the rectangle.</summary>
+    private bool LayOut(UiFont f, int size, Vector2 rectSize, bool shape)
+    {
+        codepointCount = 0;
+        lineCount = 0;
+        laidFontSize = size;
+        bool wrap = horizontalOverflow == HorizontalWrapMode.Wrap;
+        float maxWidth = rectSize.X;
+        bool fits = true;
+        float space = f.Advance(' ', size);
+        string s = _text;
+        var line = new StringBuilder();
+        int paraStart = 0;
+        while (paraStart <= s.Length)
+        {
+            int nl = s.IndexOf('\n', paraStart);
+            int paraEnd = nl < 0 ? s.Length : nl;
+            string para = s.Substring(paraStart, paraEnd - paraStart).TrimEnd('\r');
+            line.Clear();
+            float lineWidth = 0f;
+            foreach (string word in para.Split(' '))
+            {
+                float ww = Measure(f, shape ? TextShaping.ToVisual(word, _rightToLeft) : word, size);
+                if (wrap && line.Length > 0 && lineWidth + space + ww > maxWidth + 0.01f)
+                {
+                    EmitLine(f, line.ToString(), size, shape);
+                    line.Clear();
+                    lineWidth = 0f;
+                }
+                if (line.Length > 0) { line.Append(' '); lineWidth += space; }
+                line.Append(word);
+                lineWidth += ww;
+                if (wrap && ww > maxWidth + 0.01f) fits = false;
+            }
+            EmitLine(f, line.ToString(), size, shape);
+            if (nl < 0) break;
+            paraStart = nl + 1;
+        }
+
+        float lineHeight = size * lineSpacing;
+        float total = lineCount * lineHeight;
+        if (total > rectSize.Y + 0.01f) fits = false;
+        if (!wrap)
+            for (int i = 0; i < lineCount; i++) if (lines[i].width > maxWidth + 0.01f) fits = false;
+        if (verticalOverflow == VerticalWrapMode.Truncate)
+        {
+            int keep = Math.Max(0, (int)MathF.Floor((rectSize.Y + 0.01f) / MathF.Max(1e-3f, lineHeight)));
+            if (keep < lineCount)
+            {
+                lineCount = keep;
+                total = lineCount * lineHeight;
+            }
+        }
+
+        TextAnchor a = effectiveAlignment;
+        int col = (int)a % 3, row = (int)a / 3;
+        float top = row switch { 0 => 0f, 1 => (rectSize.Y - total) * 0.5f, _ => rectSize.Y - total };
+        for (int i = 0; i < lineCount; i++)
+        {
+            ref Line l = ref lines[i];
+            l.x = col switch { 0 => 0f, 1 => (rectSize.X - l.width) * 0.5f, _ => rectSize.X - l.width };
+            l.y = top + i * lineHeight;
+        }
+        return fits;
+    }
+
+    private void EmitLine(UiFont f, string logical, int size, bool shape)
+    {
+        string visual = shape ? TextShaping.ToVisual(logical, _rightToLeft) : logical;
+        int start = codepointCount;
+        float width = 0f;
+        for (int i = 0; i < visual.Length; i++)
+        {
+            int cp = visual[i];
+            if (char.IsHighSurrogate(visual[i]) && i + 1 < visual.Length) { cp = char.ConvertToUtf32(visual[i], visual[i + 1]); i++; }
+            if (codepointCount == codepoints.Length) Array.Resize(ref codepoints, codepoints.Length * 2);
+            codepoints[codepointCount++] = cp;
+            width += f.Advance(cp, size);
+        }
+        if (lineCount == lines.Length) Array.Resize(ref lines, lines.Length * 2);
+        lines[lineCount++] = new Line { start = start, count = codepointCount - start, width = width };
+    }
+
+    private static float Measure(UiFont f, string s, int size)
+    {
+        float w = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
+            w += f.Advance(cp, size);
+        }
+        return w;
+    }
+
+    /// <summary>Sizes the rectangle to the laid-out text.</summary>
+    public override void SetNativeSize()
+    {
+        HorizontalWrapMode keep = horizontalOverflow;
+        horizontalOverflow = HorizontalWrapMode.Overflow;
+        var size = new Vector2(preferredWidth, preferredHeight);
+        horizontalOverflow = keep;
+        rectTransform.sizeDelta = size;
+    }
+}
+
+/// <summary>A text the game marks as right to left: laid out mirrored and shaped from the start.</summary>
+public sealed class RightToLeftText : Text
+{
+    public RightToLeftText() { rightToLeft = true; }
+}

@@ -1,0 +1,161 @@
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Engine.Tests.EngineCore;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void Scene_build_holds_creation_steps_and_runs_them_in_execution_order()
+    {
+        using var f = new EngineFixture();
+        f.Rt.Scenes.Register("S", 0, () =>
+        {
+            new GameObject("a").AddComponent<LateProbe>();
+            new GameObject("b").AddComponent<Probe>();
+            // creation steps must not run while the scene is still being built
+            Assert.Empty(Probe.Journal);
+            new GameObject("c").AddComponent<EarlyProbe>();
+            new GameObject("d").AddComponent<Probe>();
+        });
+        f.Rt.LoadSceneNow("S");
+        Assert.Equal(new[] { "c.Awake", "c.OnEnable", "b.Awake", "b.OnEnable", "d.Awake", "d.OnEnable", "a.Awake", "a.OnEnable" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void One_frame_runs_stages_in_contract_order()
+    {
+        using var f = new EngineFixture();
+        new GameObject("p").AddComponent<Probe>();
+        Probe.Journal.Clear();
+        // 0.02 s frame = exactly one physics step
+        f.Rt.Frame(0.02f);
+        Assert.Equal(new[] { "p.Start", "p.Update", "p.LateUpdate" }, Probe.Journal);
+        Probe.Journal.Clear();
+        f.Rt.Frame(0.02f);
+        Assert.Equal(new[] { "p.FixedUpdate", "p.Update", "p.LateUpdate" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void Start_runs_once_before_the_first_tick_even_when_enabled_later()
+    {
+        using var f = new EngineFixture();
+        var p = new GameObject("p").AddComponent<Probe>();
+        p.enabled = false;
+        f.Frames(2);
+        Assert.DoesNotContain("p.Start", Probe.Journal);
+        p.enabled = true;
+        f.Frames(2);
+        Assert.Equal(1, Probe.Journal.Count(s => s == "p.Start"));
+        Assert.True(Probe.Journal.IndexOf("p.Start") < Probe.Journal.IndexOf("p.Update"));
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_on_first_activation_and_get_no_ticks_while_inactive()
+    {
+        using var f = new EngineFixture();
+        var go = new GameObject("p");
+        go.SetActive(false);
+        go.AddComponent<Probe>();
+        f.Frames(2);
+        Assert.Empty(Probe.Journal);
+        go.SetActive(true);
+        Assert.Equal(new[] { "p.Awake", "p.OnEnable" }, Probe.Journal);
+        f.Frames(1);
+        go.SetActive(false);
+        Assert.Equal("p.OnDisable", Probe.Journal[^1]);
+        Probe.Journal.Clear();
+        f.Frames(3);
+        Assert.Empty(Probe.Journal);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_end_of_frame_children_first()
+    {
+        using var f = new EngineFixture();
+        var parent = new GameObject("parent");
+        parent.AddComponent<Probe>();
+        var child = new GameObject("child");
+        child.transform.SetParent(parent.transform);
+        child.AddComponent<Probe>();
+        f.Frames(1);
+        Probe.Journal.Clear();
+
+        var killer = new GameObject("killer").AddComponent<Runner>();
+        killer.routine = r => Kill(parent);
+        f.Rt.Frame(1 / 60f);
+        Assert.False(parent.IsAlive());
+        Assert.False(child.IsAlive());
+        // the object still ticked during the frame in which it was destroyed
+        Assert.Contains("parent.LateUpdate", Probe.Journal);
+        var tail = Probe.Journal.SkipWhile(s => !s.EndsWith("OnDisable")).ToArray();
+        Assert.Equal(new[] { "child.OnDisable", "parent.OnDisable", "child.OnDestroy", "parent.OnDestroy" }, tail);
+        Assert.Null(EngineObject.FindObjectOfType<Probe>());
+    }
+
+    private static System.Collections.IEnumerator Kill(GameObject go)
+    {
+        EngineObject.Destroy(go);
+        Assert.True(go.IsAlive());
+        yield break;
+    }
+
+    [Fact]
+    public void Delayed_destroy_waits_game_time()
+    {
+        using var f = new EngineFixture();
+        var go = new GameObject("x");
+        EngineObject.Destroy(go, 1f);
+        f.Frames(59);
+        Assert.True(go.IsAlive());
+        f.Frames(2);
+        Assert.False(go.IsAlive());
+    }
+
+    [Fact]
+    public void IsAlive_is_null_safe_and_follows_the_owner()
+    {
+        GameObject? none = null;
+        Assert.False(none.IsAlive());
+        using var f = new EngineFixture();
+        var p = new GameObject("p").AddComponent<Probe>();
+        EngineObject.DestroyImmediate(p.gameObject);
+        Assert.False(p.IsAlive());
+    }
+
+    [Fact]
+    public void Lookups_follow_hierarchy_and_creation_order()
+    {
+        using var f = new EngineFixture();
+        var root = new GameObject("root");
+        var a = GameObject.Create("a", default, root.transform).AddComponent<Probe>();
+        var hidden = GameObject.Create("hidden", default, root.transform);
+        var h = hidden.AddComponent<Probe>();
+        hidden.SetActive(false);
+        var b = GameObject.Create("b", default, a.transform).AddComponent<Probe>();
+        root.tag = "T";
+        b.tag = "T";
+
+        Assert.Equal(new[] { a, b }, root.GetComponentsInChildren<Probe>());
+        Assert.Equal(new[] { a, b, h }, root.GetComponentsInChildren<Probe>(true));
+        Assert.Same(a, root.GetComponentInChildren<Probe>());
+        Assert.Same(a, EngineObject.FindObjectOfType<Probe>());
+        Assert.Equal(new[] { a, b }, EngineObject.FindObjectsOfType<Probe>());
+        Assert.Equal(new[] { root, b.gameObject }, GameObject.FindGameObjectsWithTag("T"));
+    }
+
+    [Fact]
+    public void A_failing_behaviour_is_logged_and_the_frame_goes_on()
+    {
+        using var f = new EngineFixture();
+        new GameObject("bad").AddComponent<Throws>();
+        new GameObject("good").AddComponent<Probe>();
+        f.Frames(2);
+        Assert.Contains("good.Update", Probe.Journal);
+        Assert.Contains(f.Log.Errors, e => e.Contains("boom"));
+    }
+
+    private sealed class Throws : ScriptBehaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}

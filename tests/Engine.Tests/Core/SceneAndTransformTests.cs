@@ -1,0 +1,110 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Engine.Tests.EngineCore;
+
+public class SceneAndTransformTests
+{
+    [Fact]
+    public void Scene_load_keeps_survivors_rebuilds_the_rest_and_notifies()
+    {
+        using var f = new EngineFixture();
+        int builds = 0;
+        var loaded = new List<string>();
+        f.Rt.Scenes.Register("Game", 1, () =>
+        {
+            builds++;
+            new GameObject("level").AddComponent<Probe>();
+        });
+        SceneManager.sceneLoaded += (s, _) => loaded.Add(s.name);
+        var keeper = new GameObject("keeper");
+        var keptChild = GameObject.Create("kept-child", default, keeper.transform);
+        EngineObject.DontDestroyOnLoad(keeper);
+        f.Rt.LoadSceneNow("Game");
+        var first = EngineObject.FindObjectOfType<Probe>();
+
+        SceneManager.LoadScene("Game");
+        Assert.Same(first, EngineObject.FindObjectOfType<Probe>()); // loads at the end of the frame
+        f.Frames(1);
+        var second = EngineObject.FindObjectOfType<Probe>();
+
+        Assert.Equal(2, builds);
+        Assert.False(first.IsAlive());
+        Assert.True(second.IsAlive());
+        Assert.NotSame(first, second);
+        Assert.True(keeper.IsAlive() && keptChild.IsAlive());
+        Assert.Equal(new[] { "Game", "Game" }, loaded);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nope"));
+    }
+
+    [Fact]
+    public void Templates_build_named_copies_with_held_creation_steps()
+    {
+        using var f = new EngineFixture();
+        var template = new Prefab<Probe>("Coin", root =>
+        {
+            root.AddComponent<Probe>();
+            GameObject.Create("glint", new Vector3(0, 1, 0), root.transform).AddComponent<Probe>();
+            Assert.Empty(Probe.Journal);
+        });
+        var parent = new GameObject("track");
+        parent.transform.position = new Vector3(0, 0, 100);
+        Probe copy = EngineObject.Instantiate(template, new Vector3(1, 2, 3), Quaternion.Identity, parent.transform);
+        Assert.Equal("Coin", copy.name);
+        Assert.Equal(new Vector3(1, 2, 3), copy.transform.position);
+        Assert.Equal(new Vector3(1, 2, -97), copy.transform.localPosition);
+        Assert.Equal(4, Probe.Journal.Count);
+        Probe.Journal.Clear();
+        var again = EngineObject.Instantiate(copy.gameObject, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("Coin", again.name);
+    }
+
+    [Fact]
+    public void Parenting_keeps_world_pose_or_local_pose()
+    {
+        using var f = new EngineFixture();
+        var p = new GameObject("p");
+        p.transform.position = new Vector3(10, 0, 0);
+        p.transform.rotation = Quaternion.Euler(0, 90, 0);
+        p.transform.localScale = new Vector3(2, 2, 2);
+
+        var keep = new GameObject("keep");
+        keep.transform.position = new Vector3(0, 0, 5);
+        keep.transform.SetParent(p.transform, true);
+        AssertNear(new Vector3(0, 0, 5), keep.transform.position);
+
+        var local = new GameObject("local");
+        local.transform.localPosition = new Vector3(0, 0, 1);
+        local.transform.SetParent(p.transform, false);
+        // forward of a parent turned 90° about y is +x; scaled by 2
+        AssertNear(new Vector3(12, 0, 0), local.transform.position);
+        AssertNear(new Vector3(1, 0, 0), local.transform.forward);
+        p.transform.position = new Vector3(0, 0, 0);
+        AssertNear(new Vector3(2, 0, 0), local.transform.position);
+    }
+
+    [Theory]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 10)]
+    [InlineData(0, 270, 0)]
+    [InlineData(350, 10, 0)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        Vector3 e = Quaternion.Euler(x, y, z).eulerAngles;
+        Quaternion back = Quaternion.Euler(e);
+        Assert.True(Quaternion.Angle(back, Quaternion.Euler(x, y, z)) < 0.01f, $"{e}");
+    }
+
+    [Fact]
+    public void Turning_right_about_y_points_forward_to_plus_x()
+    {
+        AssertNear(new Vector3(1, 0, 0), Quaternion.Euler(0, 90, 0) * Vector3.forward);
+        AssertNear(new Vector3(0, -1, 0), Quaternion.Euler(90, 0, 0) * Vector3.forward);
+        AssertNear(Vector3.forward, Quaternion.LookRotation(Vector3.forward) * Vector3.forward);
+        AssertNear(Vector3.right, Quaternion.LookRotation(Vector3.right) * Vector3.forward);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}

@@ -1,0 +1,160 @@
+using System.Collections;
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Engine.Tests.EngineCore;
+
+public class TimeAndSequenceTests
+{
+    [Fact]
+    public void Game_time_waits_follow_the_time_scale()
+    {
+        using var f = new EngineFixture();
+        float? firedAtReal = null;
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = _ => Wait(20f, () => firedAtReal = Time.realtimeSinceStartup);
+        Time.timeScale = 0.8f;
+        // 24.9 s of real time is 19.92 s of game time: not yet
+        f.Frames(1494);
+        Assert.Null(firedAtReal);
+        f.Frames(12);
+        Assert.NotNull(firedAtReal);
+        Assert.InRange(firedAtReal!.Value, 25f - 0.02f, 25f + 0.02f);
+    }
+
+    private static IEnumerator Wait(float s, Action then)
+    {
+        yield return new WaitForSeconds(s);
+        then();
+    }
+
+    [Fact]
+    public void Realtime_waits_ignore_the_time_scale()
+    {
+        using var f = new EngineFixture();
+        bool done = false;
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = _ => RealWait(() => done = true);
+        Time.timeScale = 0f;
+        f.Frames(59);
+        Assert.False(done);
+        f.Frames(3);
+        Assert.True(done);
+    }
+
+    private static IEnumerator RealWait(Action then)
+    {
+        yield return new WaitForSecondsRealtime(1f);
+        then();
+    }
+
+    [Fact]
+    public void Physics_step_and_end_of_frame_waits_resume_at_their_stages()
+    {
+        using var f = new EngineFixture();
+        var stages = new List<FrameStage>();
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = _ => Stages(f.Rt, stages);
+        f.Frames(4, 0.02f);
+        Assert.Equal(new[] { FrameStage.Physics, FrameStage.EndOfFrame, FrameStage.Sequences, FrameStage.Physics }, stages);
+    }
+
+    private static IEnumerator Stages(Runtime rt, List<FrameStage> into)
+    {
+        yield return new WaitForFixedUpdate();
+        into.Add(rt.Stage);
+        yield return new WaitForEndOfFrame();
+        into.Add(rt.Stage);
+        yield return null;
+        into.Add(rt.Stage);
+        yield return WaitForFixedUpdate.Instance;
+        into.Add(rt.Stage);
+    }
+
+    [Fact]
+    public void Nested_sequences_and_conditions_resume_in_order()
+    {
+        using var f = new EngineFixture();
+        var log = new List<string>();
+        bool gate = false;
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = self => Outer(self, log, () => gate);
+        f.Frames(3);
+        Assert.Equal(new[] { "outer", "inner" }, log);
+        gate = true;
+        f.Frames(2);
+        Assert.Equal(new[] { "outer", "inner", "after-until", "child", "after-child" }, log);
+    }
+
+    private static IEnumerator Outer(Runner self, List<string> log, Func<bool> gate)
+    {
+        log.Add("outer");
+        yield return Inner(log);
+        yield return new WaitUntil(gate);
+        log.Add("after-until");
+        yield return self.StartCoroutine(Child(log));
+        log.Add("after-child");
+    }
+
+    private static IEnumerator Inner(List<string> log)
+    {
+        log.Add("inner");
+        yield return null;
+    }
+
+    private static IEnumerator Child(List<string> log)
+    {
+        log.Add("child");
+        yield break;
+    }
+
+    [Fact]
+    public void A_stopped_sequence_never_resumes_and_deactivation_ends_sequences()
+    {
+        using var f = new EngineFixture();
+        int ticks = 0, ticks2 = 0;
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = _ => Count(() => ticks++);
+        var r2 = new GameObject("r2").AddComponent<Runner>();
+        r2.routine = _ => Count(() => ticks2++);
+        f.Frames(3);
+        r.StopCoroutine(r.handle);
+        r2.gameObject.SetActive(false);
+        int t = ticks, t2 = ticks2;
+        f.Frames(3);
+        r2.gameObject.SetActive(true);
+        f.Frames(3);
+        Assert.Equal(t, ticks);
+        Assert.Equal(t2, ticks2);
+        Assert.True(r.handle!.isDone);
+    }
+
+    private static IEnumerator Count(Action a)
+    {
+        while (true)
+        {
+            a();
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void Random_ranges_are_closed_for_floats_and_half_open_for_ints_and_seeded()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        for (int i = 0; i < 1000; i++) Assert.Equal(a.NextUInt(), b.NextUInt());
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = a.Range(0, 3);
+            Assert.InRange(v, 0, 2);
+            seen.Add(v);
+            float x = a.Range(2f, 3f);
+            Assert.InRange(x, 2f, 3f);
+        }
+        Assert.Equal(3, seen.Count);
+        Assert.Equal(5, a.Range(5, 5));
+        Assert.Equal(5, a.Range(5, 2));
+        Assert.Equal(2f, a.Range(2f, 2f));
+    }
+}

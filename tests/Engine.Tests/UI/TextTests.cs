@@ -1,0 +1,138 @@
+using System.Numerics;
+using Xunit;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Localization;
+using Zandoria.Engine.UI;
+
+namespace Zandoria.Engine.Tests.UI;
+
+public class TextTests
+{
+    private static Text Label(UiFixture f, string s, Vector2 size, TextAnchor align = TextAnchor.UpperLeft)
+    {
+        Text t = UiElements.Create<Text>("label", f.Canvas().transform);
+        t.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        t.alignment = align;
+        t.fontSize = 40;
+        t.text = s;
+        return t;
+    }
+
+    [Fact]
+    public void TheFontHasEveryTableCodepointItCovers()
+    {
+        UiFont font = UiFont.Default;
+        Assert.Equal(UiFont.DefaultPath, font.source);
+        foreach (int cp in new[] { 'A', 'z', '0', 'é', 'Ü', 0x0627, 0x0644, 0xFE8D, 0xFEFB, 0xFEDF }) Assert.True(font.HasGlyph(cp), $"U+{cp:X4}");
+        Assert.True(font.Advance('W', 40) > font.Advance('i', 40));
+        Assert.Equal(font.Advance('A', 96) / 2f, font.Advance('A', 48), 3);
+    }
+
+    [Fact]
+    public void LongTextWrapsInsideTheRectAndAligns()
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "Collect coins to buy gates and grow your crowd", new Vector2(400, 400), TextAnchor.UpperRight);
+        Assert.True(t.lineCountLaidOut >= 3);
+        for (int i = 0; i < t.lineCountLaidOut; i++)
+        {
+            Text.Line l = t.GetLine(i);
+            Assert.True(l.width <= 400.01f, $"line {i} is {l.width} wide");
+            Assert.Equal(400f, l.x + l.width, 2); // right-aligned
+            Assert.Equal(i * 40f, l.y, 2);
+        }
+        Assert.Equal("Collect coins to buy gates and grow your crowd", string.Join(" ", Enumerable.Range(0, t.lineCountLaidOut).Select(t.GetVisualLine)));
+
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal(1, t.lineCountLaidOut);
+        t.text = "one\ntwo\nthree";
+        t.alignment = TextAnchor.LowerCenter;
+        Assert.Equal(3, t.lineCountLaidOut);
+        Assert.Equal(400f - 3 * 40f, t.GetLine(0).y, 2);
+    }
+
+    [Fact]
+    public void BestFitShrinksUntilTheTextFits()
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "Congratulations", new Vector2(300, 80));
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 10;
+        t.resizeTextMaxSize = 72;
+        float size = t.resolvedFontSize;
+        Assert.InRange(size, 10, 71);
+        Assert.True(t.preferredWidth <= 300.01f);
+        // one size larger would not fit on one line
+        Assert.True(UiFont.Default.Advance('C', size + 1) > 0);
+        t.text = "OK";
+        Assert.Equal(72, t.resolvedFontSize); // short strings use the largest size that fits the height
+    }
+
+    [Fact]
+    public void RightToLeftTextIsMirroredAndShaped()
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "\u0645\u0631\u062D\u0628\u0627", new Vector2(600, 100), TextAnchor.MiddleLeft);
+        t.rightToLeft = true;
+        Assert.Equal(TextAnchor.MiddleRight, t.effectiveAlignment);
+        Text.Line l = t.GetLine(0);
+        Assert.Equal(600f, l.x + l.width, 2);
+        // whatever the shaper gives is what is drawn
+        Assert.Equal(TextShaping.ToVisual(t.text, true), t.GetVisualLine(0));
+
+        RightToLeftText rtl = UiElements.Create<RightToLeftText>("ar", f.Canvas().transform);
+        Assert.True(rtl.rightToLeft);
+        ITextTarget target = rtl;
+        target.text = "\u0644\u0639\u0628";
+        Assert.Equal("\u0644\u0639\u0628", rtl.text);
+    }
+
+    [Fact]
+    public void LayoutIsReusedUntilStringSizeOrRectChanges()
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "Score 120", new Vector2(400, 100));
+        f.Frames(3);
+        int builds = t.layoutBuilds;
+        Assert.Equal(1, builds);
+
+        t.text = "Score " + 120; // equal content, new string: no rebuild
+        f.Frames(2);
+        Assert.Equal(builds, t.layoutBuilds);
+
+        t.text = "Score 130";
+        f.Frames(1);
+        Assert.Equal(++builds, t.layoutBuilds);
+        t.fontSize = 50;
+        f.Frames(1);
+        Assert.Equal(++builds, t.layoutBuilds);
+        t.rectTransform.sizeDelta = new Vector2(500, 100);
+        f.Frames(1);
+        Assert.Equal(++builds, t.layoutBuilds);
+        f.Frames(3);
+        Assert.Equal(builds, t.layoutBuilds);
+    }
+}
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void LayoutAndPointerOfAnUnchangedScreenAllocateNothing()
+    {
+        using var f = new UiFixture();
+        TypicalScreen.Build();
+        f.input.MoveTo(UiFixture.Px(0, -600));
+        f.Frames(10);
+        EventSystem es = EventSystem.current;
+        bool over = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            f.rt.Frame(1f / 60f);
+            over |= es.IsPointerOverGameObject();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(over);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -1,0 +1,66 @@
+using Raylib_cs;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.UI;
+
+namespace Zandoria.Engine.Tests.UI;
+
+/// <summary>
+/// A throwaway raylib window for drawing checks until the window host exists: opens a window,
+/// runs frames of a runtime between Begin/EndDrawing and grabs the screen before the swap.
+/// </summary>
+internal sealed class UiWindow : IDisposable
+{
+    public static readonly string ArtefactDir = Path.Combine(AppContext.BaseDirectory, "artefacts");
+
+    private UiWindow() { }
+
+    /// <summary>Why no window can be opened here, or null when one can.</summary>
+    public static string? Unavailable()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")";
+        return null;
+    }
+
+    public static UiWindow? Open(int w, int h)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(w, h, "ui check");
+        if (!Raylib.IsWindowReady()) return null;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Screen.SetViewSize(w, h, 96f);
+        return new UiWindow();
+    }
+
+    /// <summary>Runs one frame with drawing; with <paramref name="capturePath"/> the frame is saved as a PNG and returned.</summary>
+    public unsafe Raylib_cs.Image? Frame(Runtime rt, string? capturePath = null, Raylib_cs.Color? clear = null)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear ?? new Raylib_cs.Color(91, 184, 255, 255));
+        rt.Frame(1f / 60f);
+        Raylib_cs.Image? shot = null;
+        if (capturePath is not null)
+        {
+            Raylib_cs.Image img = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(capturePath)!);
+            Raylib.ExportImage(img, capturePath);
+            shot = img;
+        }
+        Raylib.EndDrawing();
+        return shot;
+    }
+
+    public static unsafe (byte r, byte g, byte b, byte a) Pixel(Raylib_cs.Image img, int x, int yFromTop)
+    {
+        Raylib_cs.Color c = Raylib.GetImageColor(img, x, yFromTop);
+        return (c.R, c.G, c.B, c.A);
+    }
+
+    public void Dispose()
+    {
+        UiRenderer.ReleaseGpuResources();
+        Raylib.CloseWindow();
+    }
+}

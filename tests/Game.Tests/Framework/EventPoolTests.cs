@@ -1,0 +1,124 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Game.Framework;
+
+namespace Zandoria.Game.Tests.Framework;
+
+/// <summary>A follower-like listener whose calls land in a shared list.</summary>
+public sealed class Listener : ScriptBehaviour
+{
+    public List<string>? calls;
+    public void OnHit() => calls!.Add(name);
+}
+
+public class EventPoolTests
+{
+    [Fact]
+    public void Trigger_without_subscribers_does_nothing()
+    {
+        using var f = new GameFixture();
+        EventPool.Trigger("PlayerDead");
+        EventPool.Trigger("PlayerJump", Vector3.One);
+        Assert.Empty(f.Log.Lines);
+    }
+
+    [Fact]
+    public void Repeated_opt_in_calls_once_and_moves_the_listener_to_the_end()
+    {
+        using var f = new GameFixture();
+        var calls = new List<string>();
+        Action fa = () => calls.Add("f");
+        Action ga = () => calls.Add("g");
+        EventPool.OptIn("PlayerHit", fa);
+        EventPool.OptIn("PlayerHit", fa);
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal(new[] { "f" }, calls);
+
+        calls.Clear();
+        EventPool.OptIn("PlayerHit", ga);
+        EventPool.OptIn("PlayerHit", fa);
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal(new[] { "g", "f" }, calls);
+
+        calls.Clear();
+        EventPool.OptOut("PlayerHit", ga);
+        EventPool.OptOut("PlayerHit", ga); // absent: ignored
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal(new[] { "f" }, calls);
+    }
+
+    [Fact]
+    public void Signatures_are_kept_apart_per_argument_count()
+    {
+        using var f = new GameFixture();
+        Vector3? jumped = null;
+        bool plain = false;
+        EventPool.OptIn<Vector3>("PlayerJump", v => jumped = v);
+        EventPool.OptIn<int>("PlayerJump", _ => { });
+        Assert.Equal(new[] { "This Key is already used for an event with a different signiture: PlayerJump" }, f.Log.Errors);
+        EventPool.OptIn("PlayerJump", () => plain = true);
+
+        EventPool.Trigger("PlayerJump", new Vector3(1, 2, 3));
+        Assert.Equal(new Vector3(1, 2, 3), jumped);
+        Assert.False(plain);
+        EventPool.Trigger("PlayerJump");
+        Assert.True(plain);
+
+        // triggering with another argument type of the same count is a programming error, before any listener runs
+        jumped = null;
+        Assert.Throws<InvalidCastException>(() => EventPool.Trigger("PlayerJump", 5));
+        Assert.Throws<InvalidCastException>(() => EventPool.OptOut<int>("PlayerJump", _ => { }));
+        Assert.Null(jumped);
+    }
+
+    [Fact]
+    public void Two_and_three_argument_events_carry_their_values()
+    {
+        using var f = new GameFixture();
+        string? got = null;
+        EventPool.OptIn<string, int, float>("MousePos", (s, i, x) => got = $"{s}:{i}:{x}");
+        EventPool.OptIn<string, int>("Pair", (s, i) => got += $"|{s}{i}");
+        EventPool.Trigger("MousePos", "m", 3, 0.5f);
+        EventPool.Trigger("Pair", "p", 7);
+        Assert.Equal("m:3:0.5|p7", got);
+    }
+
+    [Fact]
+    public void A_reload_clears_subscriptions_and_destroyed_listeners_are_skipped()
+    {
+        using var f = new GameFixture();
+        f.Rt.Scenes.Register("Game", 1, () => { });
+        f.Rt.LoadSceneNow("Game");
+        var calls = new List<string>();
+        var a = new GameObject("a").AddComponent<Listener>();
+        var b = new GameObject("b").AddComponent<Listener>();
+        a.calls = b.calls = calls;
+        EventPool.OptIn("PlayerHit", a.OnHit);
+        EventPool.OptIn("PlayerHit", b.OnHit);
+        EngineObject.Destroy(a.gameObject);
+        f.Frames(1);
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal(new[] { "b" }, calls);
+
+        SceneManager.LoadScene("Game");
+        f.Frames(1);
+        calls.Clear();
+        var c = new GameObject("c").AddComponent<Listener>();
+        c.calls = calls;
+        EventPool.OptIn("PlayerHit", c.OnHit);
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal(new[] { "c" }, calls);
+    }
+
+    [Fact]
+    public void OptOut_before_any_bus_creates_none()
+    {
+        using var f = new GameFixture();
+        f.Rt.Scenes.Register("Game", 1, () => { });
+        f.Rt.LoadSceneNow("Game");
+        EventPool.OptOut("PlayerHit", () => { });
+        Assert.Null(EngineObject.FindObjectOfType<EventPool>());
+        EventPool.Trigger("PlayerHit");
+        Assert.NotNull(EngineObject.FindObjectOfType<EventPool>());
+    }
+}
