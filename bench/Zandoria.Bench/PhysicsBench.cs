@@ -48,12 +48,17 @@ internal static class TrackLayout
 
     public static Vector3 RunnerStart(int i) => new((i % 5 - 2) * 1.4f, 0.9f, (i / 5) * 12f + 2f);
 
-    /// <summary>Where runner <paramref name="i"/> is after <paramref name="step"/> steps: forward at 6 m/s, weaving.</summary>
+    /// <summary>
+    /// Where runner <paramref name="i"/> is after <paramref name="step"/> steps: up and down the track at
+    /// 6 m/s (never jumping back), weaving from side to side.
+    /// </summary>
     public static Vector3 RunnerAt(int i, int step)
     {
         Vector3 p = RunnerStart(i);
         float t = step * 0.02f;
-        p.Z += (6f * t) % (SegmentLength * 28f);
+        const float span = SegmentLength * 26f;
+        float d = (6f * t) % (2f * span);
+        p.Z += d < span ? d : 2f * span - d;
         p.X += MathF.Sin(t * 2f + i) * 0.8f;
         return p;
     }
@@ -194,11 +199,14 @@ internal sealed class RawTrackWorld : IDisposable
 
     public RawTrackWorld()
     {
+        // the engine's default material has friction 0.6 (the library's default is 0.2): same world, same surfaces
+        const float friction = 0.6f;
         foreach (TrackLayout.Static s in TrackLayout.Statics())
         {
             RigidBody b = W.CreateRigidBody();
             b.Position = s.pos;
             b.MotionType = MotionType.Static;
+            b.Friction = friction;
             b.AddShape(s.kind switch
             {
                 TrackLayout.Kind.Box => new BoxShape(s.size),
@@ -211,6 +219,7 @@ internal sealed class RawTrackWorld : IDisposable
             RigidBody b = W.CreateRigidBody();
             b.Position = TrackLayout.RunnerStart(i);
             b.MotionType = MotionType.Kinematic;
+            b.Friction = friction;
             b.AddShape(new CapsuleShape(0.4f, 1.0f));
             _runners[i] = b;
         }
@@ -218,6 +227,7 @@ internal sealed class RawTrackWorld : IDisposable
         {
             RigidBody b = W.CreateRigidBody();
             b.Position = TrackLayout.DynamicStart(i);
+            b.Friction = friction;
             b.AddShape(i % 2 == 0 ? new SphereShape(0.3f) : new BoxShape(0.6f));
         }
         List<TrackLayout.Part> parts = TrackLayout.Ragdoll(TrackLayout.RagdollAt);
@@ -228,6 +238,7 @@ internal sealed class RawTrackWorld : IDisposable
             RigidBody b = W.CreateRigidBody();
             b.Position = p.pos;
             b.MotionType = p.parent < 0 ? MotionType.Kinematic : MotionType.Dynamic;
+            b.Friction = friction;
             b.AddShape(new BoxShape(p.size), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(1000f * p.size.X * p.size.Y * p.size.Z);
             bodies[i] = b;
