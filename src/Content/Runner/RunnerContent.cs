@@ -81,7 +81,9 @@ public static class RunnerContent
         InputSystem.For(Runtime.Current).State.AxisSensitivity = MouseXSensitivity;
 
         // The cameras first, so the footballer's template finds the jump camera.
+        // The main camera keeps to the middle of the pitch (its x is held at 0).
         Vector3 cameraAt = footballerPosition + CameraOffset;
+        cameraAt.X = 0f;
         Quaternion look = Quaternion.Euler(CameraPitch, 0f, 0f);
 
         var cameraObject = Child("Main Camera", parent, cameraAt);
@@ -107,7 +109,7 @@ public static class RunnerContent
         jumpCamera.follow = player.transform;
         jumpCamera.lookAt = player.transform;
 
-        // The main camera rides behind him, centred on the pitch (its x is held at 0).
+        // The main camera rides behind him.
         var mainObject = Child("Main vcam", parent, cameraAt);
         mainObject.transform.rotation = look;
         VirtualCamera mainCamera = mainObject.AddComponent<VirtualCamera>();
