@@ -2,6 +2,7 @@ using Zandoria.Content;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Localization;
+using Zandoria.Engine.Rendering;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 
@@ -60,6 +61,13 @@ public static class GameLauncher
     {
 
         if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
+        if (o.BenchRenderFrames is { } benchFrames)
+        {
+            RenderBenchResult? r = RenderBench.Run(benchFrames);
+            if (r is null) return 1;
+            Console.WriteLine(r.Value.ToString());
+            return 0;
+        }
 
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });

@@ -1,4 +1,6 @@
+using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Hosting;
 
 namespace Zandoria.App;
 
@@ -7,7 +9,18 @@ internal static class WindowLauncher
 {
     public static int Run(Runtime runtime, LaunchOptions o, string firstScene)
     {
-        Console.Error.WriteLine("zandoria: the window host is not available in this build; use --headless");
-        return 1;
+        var host = new WindowHost(new WindowHostOptions
+        {
+            Frames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+            SafeAreaInset = o.SafeAreaInset,
+            RememberGeometry = o.Screenshot is null && o.Frames is null,
+        });
+        // The window has a sound device (or says once that it has none); headless runs stay silent.
+        AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
+        SoundLibrary.PreloadInBackground();
+        int code = host.Run(runtime, () => runtime.LoadSceneNow(firstScene));
+        // exit code 2 is kept for bad command lines
+        return code == WindowHost.ExitOk ? 0 : 1;
     }
 }

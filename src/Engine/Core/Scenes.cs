@@ -86,5 +86,8 @@ public struct LayerMask
         return m;
     }
 
+    /// <summary>The mask with only <paramref name="layer"/> set.</summary>
+    public static int Bit(int layer) => (uint)layer < 32 ? 1 << layer : 0;
+
     public readonly bool Contains(int layer) => (uint)layer < 32 && (value & (1 << layer)) != 0;
 }

@@ -126,7 +126,12 @@ public sealed class InputSystem : EngineSystem
 {
     public InputState State { get; } = new();
     public override int Order => -1000;
-    protected internal override void BeginFrame() => State.Poll();
+    protected internal override void BeginFrame()
+    {
+        State.Poll();
+        // Escape is the desktop's back button.
+        if (Input.backButtonLeavesApp && State.KeyDown(KeyCode.Escape)) Runtime.Quit();
+    }
 
     public static InputSystem For(Runtime rt) => rt.GetOrAddSystem(static () => new InputSystem());
 }

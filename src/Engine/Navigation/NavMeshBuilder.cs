@@ -19,7 +19,7 @@ namespace Zandoria.Engine.Navigation;
 public static class NavMeshBuilder
 {
     /// <summary>Where surfaces get their sources. The box-source components are always served.</summary>
-    public static List<INavMeshSourceProvider> Providers { get; } = [NavMeshBoxSource.Provider];
+    public static List<INavMeshSourceProvider> Providers { get; } = [NavMeshBoxSource.Provider, BoxColliderSourceProvider.Instance];
 
     // Floating precision: a fixed grid made the overlays snap-round and cost several times more, and
     // areas are joined by a tolerant edge match anyway.

@@ -123,14 +123,3 @@ public struct RaycastHit
     public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
     public readonly Transform transform => collider.transform;
 }
-
-/// <summary>Bit masks of layers.</summary>
-public struct LayerMask
-{
-    public int value;
-    public LayerMask(int value) => this.value = value;
-    public static implicit operator int(LayerMask m) => m.value;
-    public static implicit operator LayerMask(int v) => new(v);
-    /// <summary>The mask with only <paramref name="layer"/> set.</summary>
-    public static int Bit(int layer) => (uint)layer < 32 ? 1 << layer : 0;
-}

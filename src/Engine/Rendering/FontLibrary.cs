@@ -62,7 +62,10 @@ public static class FontLibrary
         string? path = FontPath;
         if (path is not null)
         {
-            s_font = Raylib_cs.Raylib.LoadFontEx(path, BakeSize, Codepoints, Codepoints.Length);
+            // some Arabic glyphs overhang the bake size; raylib warns per glyph, which says nothing useful
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+            try { s_font = Raylib_cs.Raylib.LoadFontEx(path, BakeSize, Codepoints, Codepoints.Length); }
+            finally { Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning); }
             UsingFallback = s_font.Texture.Id == 0 || s_font.GlyphCount == 0;
         }
         else UsingFallback = true;

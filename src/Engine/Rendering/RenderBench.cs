@@ -9,11 +9,12 @@ using Transform = Zandoria.Engine.Core.Transform;
 namespace Zandoria.Engine.Rendering;
 
 /// <summary>Figures of one drawing benchmark run.</summary>
-public readonly record struct RenderBenchResult(int frames, int meshDraws, double engineMsPerFrame, double directMsPerFrame, double bytesPerFrame)
+public readonly record struct RenderBenchResult(int frames, int meshDraws, double engineMsPerFrame, double directMsPerFrame, long bytesAllocated)
 {
+    public double bytesPerFrame => frames > 0 ? bytesAllocated / (double)frames : 0;
     public double ratio => directMsPerFrame > 0 ? engineMsPerFrame / directMsPerFrame : double.NaN;
     public override string ToString() =>
-        $"render bench: {frames} frames, {meshDraws} mesh draws/frame; engine {engineMsPerFrame:F3} ms/frame, raylib direct {directMsPerFrame:F3} ms/frame, ratio {ratio:F3}, {bytesPerFrame:F1} bytes allocated/frame";
+        $"render bench: {frames} frames, {meshDraws} mesh draws/frame; engine {engineMsPerFrame:F3} ms/frame, raylib direct {directMsPerFrame:F3} ms/frame, ratio {ratio:F3}, {bytesAllocated} bytes allocated in the measured engine frames ({bytesPerFrame:F2}/frame)";
 }
 
 /// <summary>
@@ -141,12 +142,12 @@ public static class RenderBench
     public static RenderBenchResult Measure(WindowHost host, Runtime rt, int frames)
     {
         const float dt = 1f / 60f;
-        for (int i = 0; i < 20; i++) host.Step(dt); // uploads, first-use allocations, JIT
+        for (int i = 0; i < 60; i++) host.Step(dt); // uploads, first-use allocations, JIT tiering
         RenderSystem rs = RenderSystem.For(rt);
         int draws = rs.Stats.meshDraws;
 
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++) host.Step(dt);
         Rlgl.DrawRenderBatchActive();
         double engineMs = sw.Elapsed.TotalMilliseconds / frames;
@@ -157,7 +158,7 @@ public static class RenderBench
         sw.Restart();
         for (int i = 0; i < frames; i++) direct.DrawFrame();
         double directMs = sw.Elapsed.TotalMilliseconds / frames;
-        return new RenderBenchResult(frames, draws, engineMs, directMs, allocated / (double)frames);
+        return new RenderBenchResult(frames, draws, engineMs, directMs, allocated);
     }
 
     /// <summary>The same visible meshes, materials, matrices and shader, drawn by a plain raylib loop.</summary>

@@ -306,6 +306,8 @@ public sealed class SqliteStore : IStore, IDisposable
         // Pooling would keep the file open after Dispose, and a damaged file must be movable.
         Pooling = false,
         Cache = SqliteCacheMode.Private,
+        // Only another copy of the game could hold the file: wait a little, not the default half minute.
+        DefaultTimeout = 1,
     }.ToString();
 
     private static void Pragma(SqliteConnection db, string sql)
@@ -486,14 +488,14 @@ public sealed class SqliteStore : IStore, IDisposable
 
     // ---- recovery ----
 
-    /// <summary>Moves a file (and its -wal and -shm) to a free <c>NAME.damaged-YYYYMMDD-HHMMSS</c> beside it.</summary>
+    /// <summary>Moves a file (and its -wal, -shm and -journal) to a free <c>NAME.damaged-YYYYMMDD-HHMMSS</c> beside it.</summary>
     private static string MoveAside(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.damaged-{stamp}";
         for (int n = 2; File.Exists(target) || File.Exists(target + "-wal"); n++) target = $"{path}.damaged-{stamp}-{n}";
         File.Move(path, target);
-        foreach (string side in (ReadOnlySpan<string>)["-wal", "-shm"])
+        foreach (string side in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
             if (File.Exists(path + side)) File.Move(path + side, target + side);
         return target;
     }

@@ -66,7 +66,12 @@ public static class StoredSettings
 /// <summary>The object save store: whole objects under a key, as JSON.</summary>
 public static class SaveStore
 {
-    private static readonly System.Text.Json.JsonSerializerOptions s_json = new() { IncludeFields = true };
+    // Named float literals: a NaN or infinite field must save (as "NaN") rather than throw mid-game.
+    private static readonly System.Text.Json.JsonSerializerOptions s_json = new()
+    {
+        IncludeFields = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     public static void Save<T>(string key, T value) => StoredSettings.Store.SetObject(key, System.Text.Json.JsonSerializer.Serialize(value, s_json));
 

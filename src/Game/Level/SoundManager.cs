@@ -1,5 +1,6 @@
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
 
 namespace Zandoria.Game.Level;
@@ -32,15 +33,7 @@ public class SoundManager : GeneralSingleton<SoundManager>
     /// <summary>Plays the music clip; whether it loops is the source's own setting.</summary>
     public AudioSource? MusicSource;
     /// <summary>The buttons that were given the click sound.</summary>
-    public Component[] sceneButtons = [];
-
-    /// <summary>
-    /// Finds the active buttons of the loaded scene. The interface canvas sets this; until it does,
-    /// no button gets a click sound.
-    /// </summary>
-    public static Func<IReadOnlyList<Component>>? FindSceneButtons;
-    /// <summary>Adds an action to a button's click actions (set by the interface canvas with <see cref="FindSceneButtons"/>).</summary>
-    public static Action<Component, Action>? AddButtonClickAction;
+    public Button[] sceneButtons = [];
 
     protected override void Start()
     {
@@ -54,15 +47,14 @@ public class SoundManager : GeneralSingleton<SoundManager>
     /// </summary>
     public void AttachClickSoundToSceneButtons()
     {
-        if (FindSceneButtons is null || AddButtonClickAction is null) return;
-        var kept = new List<Component>();
-        foreach (Component button in FindSceneButtons())
+        var kept = new List<Button>();
+        foreach (Button button in FindObjectsOfType<Button>())
         {
-            if (!button.IsAlive() || !button.gameObject.activeInHierarchy || button.CompareTag(NoSoundTag)) continue;
+            if (button.CompareTag(NoSoundTag)) continue;
             kept.Add(button);
         }
         sceneButtons = [.. kept];
-        foreach (Component button in sceneButtons) AddButtonClickAction(button, PlayClickSound);
+        foreach (Button button in sceneButtons) button.onClick.AddListener(PlayClickSound);
     }
 
     protected override void Update()

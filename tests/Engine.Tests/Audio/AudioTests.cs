@@ -49,10 +49,10 @@ public sealed class SoundLibraryTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Clips_are_made_once_and_unknown_names_are_refused()
+    public async Task Clips_are_made_once_and_unknown_names_are_refused()
     {
         AudioClip coin = SoundLibrary.Get("coin");
-        Assert.True(SoundLibrary.PreloadInBackground().Wait(TimeSpan.FromSeconds(30)));
+        await SoundLibrary.PreloadInBackground().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Same(coin, SoundLibrary.Get("coin"));
         KeyNotFoundException e = Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("trumpet"));
         Assert.Contains("coin", e.Message);

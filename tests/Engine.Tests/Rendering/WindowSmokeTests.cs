@@ -38,3 +38,56 @@ public sealed class ViewHandednessTests(ITestOutputHelper output)
         Assert.True(Red(cap[w / 2 + (int)(w * 0.36f), h / 2]), "the right box's front face should be solid at its centre");
     }
 }
+
+public sealed class EndOfFrameCaptureTests(ITestOutputHelper output)
+{
+    private sealed class Capturer : ScriptBehaviour
+    {
+        public string path = "";
+        public Texture2D? early;
+        public bool requested;
+
+        protected internal override void Update()
+        {
+            if (requested || Time.frameCount < 2) return;
+            requested = true;
+            early = ScreenCapture.CaptureScreenshotAsTexture(); // asked mid-frame: filled once the frame is drawn
+            StartCoroutine(AtEndOfFrame());
+        }
+
+        private System.Collections.IEnumerator AtEndOfFrame()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            ScreenCapture.CaptureToPng(path);
+        }
+    }
+
+    [Fact]
+    public void Captures_asked_mid_frame_or_at_end_of_frame_see_the_drawn_frame_without_the_notch()
+    {
+        if (RenderTestSupport.SkipReason is { } why) { output.WriteLine("skipped: " + why); return; }
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        RenderSettings.ResetToDefaults();
+        RenderTestSupport.AddCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        RenderTestSupport.AddMesh("Middle", MeshLibrary.Box, Color.Hex("#E02020"), Vector3.Zero, new Vector3(2f));
+        RenderTestSupport.AddMesh("Behind", MeshLibrary.Box, Color.Hex("#20E020"), new Vector3(0, 0, -20), new Vector3(2f));
+        var cap = new GameObject("Capturer").AddComponent<Capturer>();
+        cap.path = Path.Combine(RenderTestSupport.ArtifactDir, "end-of-frame.png");
+        if (File.Exists(cap.path)) File.Delete(cap.path);
+        var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { Frames = 4, VSync = false, FixedDelta = 1f / 60f, SafeAreaInset = 60 });
+        Assert.Equal(0, host.Run(rt));
+        output.WriteLine($"capture: {cap.path}");
+
+        Assert.Equal(900f, Zandoria.Engine.Platform.Screen.safeArea.height);
+        Assert.True(RenderSystem.For(rt).Stats.culled >= 1, "the box behind the camera should be culled");
+        Assert.True(File.Exists(cap.path));
+        Capture png = Capture.Load(cap.path);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        static bool Red(Color32 c) => c.r > 150 && c.g < 90 && c.b < 90;
+        Assert.True(Red(png[270, 480]), "the end-of-frame capture should show the drawn box");
+        Assert.True(png[270, 5].b > 200, "the top of the view is sky: the simulated notch is not in captures");
+        Texture2D early = cap.early!;
+        Assert.True(Red(early.GetPixel(270, 480)), "the mid-frame request should be filled with the drawn frame");
+        Assert.Equal(png[100, 100], early.GetPixel(100, 100));
+    }
+}

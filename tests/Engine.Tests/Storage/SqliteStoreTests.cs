@@ -46,6 +46,7 @@ public sealed class SqliteStoreTests : IDisposable
         public long coins;
         public long gems;
         public List<string> items = new();
+        public float rate = 1f;
     }
 
     private static void WithStore(string folder, Action body)
@@ -161,7 +162,8 @@ public sealed class SqliteStoreTests : IDisposable
             foreach ((string k, string v) in texts) StoredSettings.SetString(k, v);
             StoredSettings.SetInt("min", int.MinValue);
             StoredSettings.SetInt("max", int.MaxValue);
-            SaveStore.Save("objet ñ 日本", new Balance { coins = long.MaxValue, items = [huge[..1000]] });
+            SaveStore.Save("objet ñ 日本", new Balance { coins = long.MaxValue, items = [huge[..1000]], rate = float.NaN });
+            SaveStore.Save("infinite", float.PositiveInfinity);
         });
         WithStore(_f.Folder, () =>
         {
@@ -171,7 +173,27 @@ public sealed class SqliteStoreTests : IDisposable
             Balance b = SaveStore.Load("objet ñ 日本", new Balance());
             Assert.Equal(long.MaxValue, b.coins);
             Assert.Equal(huge[..1000], b.items[0]);
+            Assert.True(float.IsNaN(b.rate));
+            Assert.Equal(float.PositiveInfinity, SaveStore.Load("infinite", 0f));
         });
+    }
+
+    [Fact]
+    public void A_write_the_file_refuses_is_logged_once_and_the_game_carries_on()
+    {
+        using (var store = new SqliteStore(_f.Folder))
+        {
+            var refused = new StoredValue((StoredKind)9, 1, 1, null); // the table's CHECK turns it down
+            store.Set("odd", refused);
+            store.Set("odd2", refused);
+            Assert.True(store.Has("odd"));
+            Assert.Single(_f.Warnings);
+            store.Set("fine", new StoredValue(StoredKind.Int, 5, 5, null));
+            store.Set("odd3", refused);
+            Assert.Equal(2, _f.Warnings.Length); // a new run of failures after a success is told again
+        }
+        using var again = new SqliteStore(_f.Folder);
+        Assert.Equal(["fine"], again.AllSettings().Select(kv => kv.Key));
     }
 
     // ---- damaged files ----

@@ -113,3 +113,26 @@ public class TextTests
         Assert.Equal(builds, t.layoutBuilds);
     }
 }
+
+public class UiAllocationTests
+{
+    [Fact]
+    public void LayoutAndPointerOfAnUnchangedScreenAllocateNothing()
+    {
+        using var f = new UiFixture();
+        TypicalScreen.Build();
+        f.input.MoveTo(UiFixture.Px(0, -600));
+        f.Frames(10);
+        EventSystem es = EventSystem.current;
+        bool over = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            f.rt.Frame(1f / 60f);
+            over |= es.IsPointerOverGameObject();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(over);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -1,18 +1,9 @@
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.UI;
 using Zandoria.Game.Level;
 
 namespace Zandoria.Game.Tests.Level;
-
-/// <summary>Stands in for an interface button: something with click actions.</summary>
-public sealed class FakeButton : ScriptBehaviour
-{
-    public readonly List<Action> clicks = new();
-    public void Click()
-    {
-        foreach (Action a in clicks) a();
-    }
-}
 
 public sealed class SoundManagerTests : IDisposable
 {
@@ -26,14 +17,10 @@ public sealed class SoundManagerTests : IDisposable
     public SoundManagerTests()
     {
         _f.Rt.AddSystem(new AudioSystem(_sink));
-        SoundManager.FindSceneButtons = () => EngineObject.FindObjectsOfType<FakeButton>();
-        SoundManager.AddButtonClickAction = (b, a) => ((FakeButton)b).clicks.Add(a);
     }
 
     public void Dispose()
     {
-        SoundManager.FindSceneButtons = null;
-        SoundManager.AddButtonClickAction = null;
         _f.Dispose();
     }
 
@@ -49,6 +36,13 @@ public sealed class SoundManagerTests : IDisposable
         m.MusicSource = music;
         m.btnClick = click;
         return m;
+    }
+
+    private static Button NewButton(string name)
+    {
+        Canvas canvas = EngineObject.FindObjectOfType<Canvas>() ?? UiElements.CreateCanvas("Canvas", 0);
+        Image img = UiElements.Create<Image>(name, canvas.transform);
+        return img.gameObject.AddComponent<Button>();
     }
 
     private SoundManager Manager(AudioClip? click = null)
@@ -161,45 +155,41 @@ public sealed class SoundManagerTests : IDisposable
     [Fact]
     public void Buttons_present_on_the_first_frame_click_except_those_tagged_for_silence()
     {
-        FakeButton plain = null!, silent = null!, hidden = null!;
+        Button plain = null!, silent = null!, hidden = null!;
         SoundManager m = null!;
         _f.Rt.Build(() =>
         {
             m = BuildManager(click: Click);
-            plain = new GameObject("Play").AddComponent<FakeButton>();
-            silent = new GameObject("Mute").AddComponent<FakeButton>();
+            plain = NewButton("Play");
+            silent = NewButton("Mute");
             silent.tag = SoundManager.NoSoundTag;
-            hidden = new GameObject("Hidden").AddComponent<FakeButton>();
+            hidden = NewButton("Hidden");
             hidden.gameObject.SetActive(false);
         });
         _f.Frames(1);
-        FakeButton late = new GameObject("Late").AddComponent<FakeButton>();
+        Button late = NewButton("Late");
         _f.Frames(1);
 
         Assert.Equal([plain], m.sceneButtons);
-        foreach (FakeButton b in new[] { plain, silent, hidden, late }) b.Click();
+        foreach (Button b in new[] { plain, silent, hidden, late }) b.onClick.Invoke();
         AudioEvent click = Assert.Single(_sink.Events);
         Assert.Equal((AudioEventKind.OneShot, "click", 1f, 1f), (click.Kind, click.Clip, click.Volume, click.Pitch));
     }
 
     [Fact]
-    public void Without_a_click_clip_or_before_the_interface_is_wired_no_button_is_touched()
+    public void Without_a_click_clip_no_button_is_touched()
     {
-        FakeButton button = null!;
+        Button button = null!;
         SoundManager m = null!;
         _f.Rt.Build(() =>
         {
             m = BuildManager(click: null);
-            button = new GameObject("Play").AddComponent<FakeButton>();
+            button = NewButton("Play");
         });
         _f.Frames(1);
         Assert.Empty(m.sceneButtons);
-        Assert.Empty(button.clicks);
-
-        SoundManager.FindSceneButtons = null;
-        m.btnClick = Click;
-        m.AttachClickSoundToSceneButtons();
-        Assert.Empty(button.clicks);
+        button.onClick.Invoke();
+        Assert.Empty(_sink.Events);
     }
 
     [Fact]

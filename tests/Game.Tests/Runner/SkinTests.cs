@@ -55,6 +55,20 @@ public sealed class SkinTests : IDisposable
         Assert.True(c.skinVFX!.isPlaying);
     }
 
+    [Theory]
+    [InlineData(4)]
+    [InlineData(-1)]
+    public void A_body_the_scene_does_not_have_changes_nothing(int skin)
+    {
+        PlayerSkinChanger c = Changer(4);
+        c.SetSkin(1);
+        c.SetSkin(skin);
+        Assert.Equal([false, true, false, false], c.bodys.Select(b => b.gameObject.activeSelf));
+        Assert.Same(c.bodys[1], c.currentBody);
+        c.SetRamdomSkinTexture(3); // no such texture either
+        Assert.Null(Cloth(c.bodys[1]).mainTexture);
+    }
+
     [Fact]
     public void A_chosen_texture_goes_on_a_fresh_copy_of_the_current_bodys_clothes_only()
     {

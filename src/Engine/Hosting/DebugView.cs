@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Input;
+using Zandoria.Engine.Navigation;
+using Zandoria.Engine.Physics;
+using Zandoria.Engine.Rendering;
+using RlColor = Raylib_cs.Color;
+
+namespace Zandoria.Engine.Hosting;
+
+/// <summary>
+/// The window's debug view, toggled with F3: colliders and triggers, the navigation mesh, agent
+/// paths and the frame time, drawn over the scene and under the interface.
+/// </summary>
+internal sealed class DebugViewSystem : EngineSystem
+{
+    public override int Order => 50;
+    public bool Visible { get; set; }
+
+    private readonly List<DebugShape> _shapes = new();
+    private readonly Vector3[] _corners = new Vector3[256];
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private float _smoothedMs;
+
+    protected internal override void BeginFrame()
+    {
+        if (InputSystem.For(Runtime).State.KeyDown(KeyCode.F3)) Visible = !Visible;
+        double now = _clock.Elapsed.TotalMilliseconds;
+        float ms = (float)(now - _lastFrame);
+        _lastFrame = now;
+        _smoothedMs = _smoothedMs == 0f ? ms : _smoothedMs * 0.9f + ms * 0.1f;
+    }
+
+    protected internal override void Draw()
+    {
+        if (!Visible || !GraphicsDevice.InFrame) return;
+        Camera? cam = RenderSystem.For(Runtime).ViewCamera;
+        if (cam is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Matrix4x4 savedProj = Rlgl.GetMatrixProjection(), savedView = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.projectionMatrix));
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.worldToCameraMatrix));
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+
+            _shapes.Clear();
+            PhysicsDebug.Collect(_shapes);
+            PhysicsDebug.Draw(_shapes);
+            DrawNavigation();
+
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+        }
+        Raylib.DrawRectangle(8, 8, 250, 58, new RlColor(0, 0, 0, 160));
+        Raylib.DrawText($"{_smoothedMs:F2} ms  ({1000f / MathF.Max(_smoothedMs, 0.01f):F0} fps)", 16, 14, 20, new RlColor(255, 255, 255, 255));
+        Raylib.DrawText($"colliders {_shapes.Count}  frame {Runtime.FrameCount}", 16, 40, 16, new RlColor(200, 220, 255, 255));
+    }
+
+    private void DrawNavigation()
+    {
+        var meshColor = new RlColor(60, 200, 255, 200);
+        foreach (NavMeshSurface surface in EngineObject.FindObjectsOfType<NavMeshSurface>())
+        {
+            NavMeshData? data = surface.navMeshData;
+            if (data is null) continue;
+            foreach (NavMeshData.Tri t in data.tris)
+            {
+                Vector3 lift = new(0, 0.05f, 0);
+                Raylib.DrawLine3D(t.v0 + lift, t.v1 + lift, meshColor);
+                Raylib.DrawLine3D(t.v1 + lift, t.v2 + lift, meshColor);
+                Raylib.DrawLine3D(t.v2 + lift, t.v0 + lift, meshColor);
+            }
+        }
+        var pathColor = new RlColor(255, 120, 255, 255);
+        foreach (NavMeshAgent agent in EngineObject.FindObjectsOfType<NavMeshAgent>())
+        {
+            if (!agent.hasPath) continue;
+            int n = agent.path.GetCornersNonAlloc(_corners);
+            Vector3 prev = agent.transform.position;
+            for (int i = 0; i < n; i++)
+            {
+                Raylib.DrawLine3D(prev + new Vector3(0, 0.1f, 0), _corners[i] + new Vector3(0, 0.1f, 0), pathColor);
+                prev = _corners[i];
+            }
+        }
+    }
+}

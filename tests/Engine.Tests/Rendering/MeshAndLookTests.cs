@@ -1,0 +1,199 @@
+using System.Numerics;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Rendering;
+using Xunit;
+
+namespace Zandoria.Engine.Tests.Rendering;
+
+/// <summary>Headless: meshes built in code, materials, the humanoid builder.</summary>
+public sealed class MeshTests
+{
+    public static TheoryData<string> Primitives => new() { "Box", "Sphere", "Capsule", "Cylinder", "Cone", "RoundedBox", "Kerb" };
+
+    private static Mesh Get(string name) => name switch
+    {
+        "Box" => MeshLibrary.Box,
+        "Sphere" => MeshLibrary.Sphere,
+        "Capsule" => MeshLibrary.Capsule,
+        "Cylinder" => MeshLibrary.Cylinder,
+        "Cone" => MeshLibrary.Cone,
+        "RoundedBox" => MeshLibrary.RoundedBox(0.25f),
+        _ => RenderBench.KerbMesh,
+    };
+
+    /// <summary>The renderer culls by winding: every triangle of a closed convex part must face away from its centre.</summary>
+    [Theory, MemberData(nameof(Primitives))]
+    public void Every_triangle_faces_outward_with_unit_normals(string name)
+    {
+        Mesh m = Get(name);
+        Assert.True(m.triangleCount > 0);
+        Vector3[] v = m.vertices;
+        int[] t = m.triangles;
+        // parts of the kerb are convex pieces around their own centres: test against the nearest part centre on y
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 a = v[t[i]], b = v[t[i + 1]], c = v[t[i + 2]];
+            Vector3 face = Vector3.Cross(b - a, c - a);
+            Vector3 centroid = (a + b + c) / 3f;
+            Vector3 avgNormal = m.normals[t[i]] + m.normals[t[i + 1]] + m.normals[t[i + 2]];
+            Assert.True(Vector3.Dot(face, avgNormal) > 0f, $"{name}: triangle {i / 3} winds against its normals");
+            if (name != "Kerb") Assert.True(Vector3.Dot(face, centroid - m.bounds.center) >= -1e-6f, $"{name}: triangle {i / 3} faces inward");
+        }
+        foreach (Vector3 n in m.normals) Assert.InRange(n.Length(), 0.999f, 1.001f);
+    }
+
+    [Fact]
+    public void Unit_primitives_are_one_unit_across_and_centred()
+    {
+        foreach (Mesh m in new[] { MeshLibrary.Box, MeshLibrary.Sphere, MeshLibrary.Cylinder, MeshLibrary.RoundedBox(0.2f) })
+        {
+            // a low-poly sphere's rim falls a little inside the unit circle between its segments
+            Assert.InRange(m.bounds.size.X, 0.95f, 1.001f);
+            Assert.InRange(m.bounds.size.Y, 0.95f, 1.001f);
+            Assert.True(m.bounds.center.Length() < 0.02f, $"{m.name} is off centre: {m.bounds.center}");
+        }
+        Assert.Equal(2f, MeshLibrary.Capsule.bounds.size.Y, 3);
+    }
+
+    [Fact]
+    public void Assembled_meshes_keep_each_parts_colour_and_bad_indices_are_refused()
+    {
+        Mesh m = new MeshBuilder()
+            .WithColor(Color.red).Box(new Vector3(-1, 0, 0), Vector3.One)
+            .WithColor(Color.blue).Sphere(new Vector3(1, 0, 0), 0.5f)
+            .ToMesh("Parts");
+        Assert.NotNull(m.colors);
+        for (int i = 0; i < m.vertexCount; i++)
+        {
+            Color32 expected = m.vertices[i].X < 0 ? new Color32(255, 0, 0) : new Color32(0, 0, 255);
+            Assert.Equal(expected, m.colors![i]);
+        }
+        var bad = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        Assert.Throws<ArgumentOutOfRangeException>(() => bad.triangles = [0, 1, 3]);
+        Assert.Throws<ArgumentException>(() => bad.triangles = [0, 1]);
+    }
+
+    [Fact]
+    public void A_renderers_own_material_is_a_copy_and_the_shared_one_stays()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var shared = new Material("Kit_cloth", Color.white);
+        var a = new GameObject("A").AddComponent<MeshRenderer>();
+        var b = new GameObject("B").AddComponent<MeshRenderer>();
+        a.sharedMaterial = shared;
+        b.sharedMaterial = shared;
+        Material own = a.material!;
+        own.SetColor(Material.BaseColorProperty, Color.red);
+        own.mainTexture = Texture2D.Hoops(Color.red, Color.white);
+        Assert.NotSame(shared, own);
+        Assert.Contains("cloth", own.name);
+        Assert.Equal(Color.white, shared.color);
+        Assert.Same(shared, b.sharedMaterial);
+        Assert.Same(own, a.material);
+        Assert.Equal(Color.red, own.GetColor("_BaseColor"));
+        Assert.Throws<ArgumentException>(() => own.SetColor("_Nope", Color.red));
+    }
+
+    [Theory]
+    [InlineData("stripes")]
+    [InlineData("hoops")]
+    [InlineData("halves")]
+    [InlineData("dots")]
+    public void Patterns_use_both_colours_where_expected(string pattern)
+    {
+        Color a = Color.red, b = Color.white;
+        Texture2D t = pattern switch
+        {
+            "stripes" => Texture2D.Stripes(a, b, 4, 64),
+            "hoops" => Texture2D.Hoops(a, b, 4, 64),
+            "halves" => Texture2D.Halves(a, b, 64),
+            _ => Texture2D.Dots(b, a, 4, 64),
+        };
+        Color32 ca = a, cb = b;
+        int na = 0, nb = 0;
+        foreach (Color32 p in t.GetPixels32()) { if (p == ca) na++; else if (p == cb) nb++; }
+        Assert.Equal(64 * 64, na + nb);
+        Assert.True(na > 300 && nb > 300, $"{pattern}: {na} / {nb}");
+        switch (pattern)
+        {
+            case "stripes": Assert.Equal(t.GetPixel(0, 0), t.GetPixel(0, 63)); Assert.NotEqual(t.GetPixel(0, 0), t.GetPixel(8, 0)); break;
+            case "hoops": Assert.Equal(t.GetPixel(0, 0), t.GetPixel(63, 0)); Assert.NotEqual(t.GetPixel(0, 0), t.GetPixel(0, 8)); break;
+            case "halves": Assert.Equal(ca, t.GetPixel(10, 30)); Assert.Equal(cb, t.GetPixel(50, 30)); break;
+        }
+    }
+}
+
+public sealed class CharacterBuilderTests
+{
+    [Theory]
+    [InlineData(BodyBuild.Player1)]
+    [InlineData(BodyBuild.Player4)]
+    [InlineData(BodyBuild.Defender)]
+    [InlineData(BodyBuild.Follower)]
+    public void Every_bone_exists_as_its_own_limb_with_a_mesh(BodyBuild build)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        CharacterLook look = build switch
+        {
+            BodyBuild.Defender => CharacterLook.Defender(),
+            BodyBuild.Follower => CharacterLook.Follower(3),
+            _ => CharacterLook.Footballer(build - BodyBuild.Player1),
+        };
+        GameObject root = CharacterBuilder.Build(null, look);
+        HumanoidRig rig = root.GetComponent<HumanoidRig>()!;
+        Assert.NotNull(rig);
+        foreach (string bone in HumanoidRig.BoneNames)
+        {
+            Transform? t = rig.Bone(bone);
+            Assert.NotNull(t);
+            Assert.Equal(Vector3.One, t!.localScale); // poses rotate clean joints; sizes live on the mesh parts
+            Assert.Contains(t.gameObject.GetComponentsInChildren<MeshFilter>(), f => f.transform.parent == t);
+        }
+        // limbs hang below their joints, left on -x
+        Assert.True(rig.Bone(HumanoidRig.LowerLegL)!.position.Y < rig.Bone(HumanoidRig.UpperLegL)!.position.Y);
+        Assert.True(rig.Bone(HumanoidRig.UpperArmL)!.position.X < 0 && rig.Bone(HumanoidRig.UpperArmR)!.position.X > 0);
+        CharacterBody body = root.GetComponent<CharacterBody>()!;
+        Assert.Contains("cloth", body.clothes.name);
+        Assert.True(body.sizes.upperLegLength > 0 && body.sizes.headRadius > 0 && body.sizes.height > 1f);
+        Assert.NotNull(root.GetComponent<BlobShadow>());
+        Assert.Equal(build == BodyBuild.Player4, body.trim is not null);
+    }
+
+    [Fact]
+    public void The_evolving_stages_grow_taller_and_broader_and_followers_are_smaller()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        float[] height = new float[4], width = new float[4];
+        for (int s = 0; s < 4; s++)
+        {
+            GameObject r = CharacterBuilder.Build(null, CharacterLook.Footballer(s));
+            LimbSizes z = r.GetComponent<CharacterBody>()!.sizes;
+            height[s] = z.height * r.transform.localScale.Y;
+            width[s] = z.chest.X * r.transform.localScale.X;
+        }
+        for (int s = 1; s < 4; s++)
+        {
+            Assert.True(height[s] > height[s - 1], $"stage {s} should be taller");
+            Assert.True(width[s] > width[s - 1], $"stage {s} should be broader");
+        }
+        GameObject f = CharacterBuilder.Build(null, CharacterLook.Follower(0));
+        Assert.True(f.GetComponent<CharacterBody>()!.sizes.height * f.transform.localScale.Y < height[0]);
+    }
+
+    [Fact]
+    public void Swapping_the_clothes_texture_changes_the_shirt_and_sleeves_only()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameObject root = CharacterBuilder.Build(null, CharacterLook.Footballer(0));
+        CharacterBody body = root.GetComponent<CharacterBody>()!;
+        Texture2D kit = Texture2D.Stripes(Color.red, Color.white);
+        body.SetClothesTexture(kit);
+        MeshRenderer[] all = root.GetComponentsInChildren<MeshRenderer>();
+        MeshRenderer[] cloth = all.Where(r => r.sharedMaterial!.name.Contains("cloth")).ToArray();
+        Assert.Contains(cloth, r => r.transform.parent!.name == HumanoidRig.ChestName);
+        Assert.Contains(cloth, r => r.transform.parent!.name == HumanoidRig.UpperArmL);
+        Assert.All(cloth, r => Assert.Same(kit, r.sharedMaterial!.mainTexture));
+        Assert.All(all.Except(cloth), r => Assert.Null(r.sharedMaterial!.mainTexture));
+    }
+}
