@@ -19,7 +19,6 @@ internal static class GameSceneBuilder
     public static void Build()
     {
         GameLayers.Apply();
-        BoxColliderNavSources.Register();
 
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("CurrencyManager").AddComponent<CurrencyManager>();

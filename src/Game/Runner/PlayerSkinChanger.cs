@@ -27,6 +27,8 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
     /// <summary>Shows body <paramref name="skinNumber"/> alone and plays the swap effect.</summary>
     public void SetSkin(int skinNumber)
     {
+        // A body the scene does not have is a request that cannot be served: nothing changes.
+        if ((uint)skinNumber >= (uint)bodys.Count || !bodys[skinNumber].IsAlive()) return;
         ResetSkin();
         SkinnedBody body = bodys[skinNumber];
         body.gameObject.SetActive(true);
@@ -42,6 +44,7 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
     public void SetRamdomSkinTexture(int textureNumber)
     {
         if (!currentBody.IsAlive()) return;
+        if (textureNumber != -1 && (uint)textureNumber >= (uint)skinTextures.Count) return;
         Material[] mats = currentBody!.materials;
         int at = -1;
         for (int i = 0; i < mats.Length; i++)

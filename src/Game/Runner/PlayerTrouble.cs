@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Reflection;
 using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Navigation;
@@ -14,6 +15,17 @@ namespace Zandoria.Game.Runner;
 public partial class Player
 {
     private const float SlowFactor = 1.3f;
+
+    /// <summary>
+    /// The game screens' lose panel. It joins the screens (UIManager) with the lose and revive
+    /// screens; until then it is read by name from whatever screens object the scene has, and
+    /// this is the one place to change to <c>UIManager.Instance.losePanel</c> when it lands.
+    /// </summary>
+    private static GameObject? LosePanel()
+    {
+        UIManager screens = UIManager.Instance;
+        return screens.GetType().GetField("losePanel", BindingFlags.Public | BindingFlags.Instance)?.GetValue(screens) as GameObject;
+    }
     private Action? _bounceEnded;
 
     /// <summary>
@@ -109,7 +121,7 @@ public partial class Player
     private IEnumerator LoseCo()
     {
         yield return new WaitForSeconds(1.5f);
-        GameObject? panel = UIManager.Instance.losePanel;
+        GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(true);
         ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
     }
@@ -166,7 +178,7 @@ public partial class Player
         autoMove = true;
         yield return new WaitForSeconds(1f);
         stop = false;
-        GameObject? panel = UIManager.Instance.losePanel;
+        GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(false);
         if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
         yield return new WaitForSeconds(1.5f);

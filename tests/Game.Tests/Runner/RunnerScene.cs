@@ -4,11 +4,21 @@ using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Platform;
+using Zandoria.Engine.Storage;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
 using Zandoria.Game.Runner;
 
 namespace Zandoria.Game.Tests.Runner;
+
+/// <summary>
+/// The game screens with the lose panel the footballer shows and hides. Delete this once the
+/// screens have their own losePanel (the footballer then reads that field directly).
+/// </summary>
+public sealed class ScreensWithLosePanel : UIManager
+{
+    public GameObject? losePanel;
+}
 
 /// <summary>
 /// A small runner scene: the helpers, the level manager, the swipe reader, a sound player that
@@ -29,6 +39,9 @@ public sealed class RunnerScene : IDisposable
 
     public RunnerScene(Vector3? at = null, int seed = 1)
     {
+        // Level 2: the first level would start the run from z = −150.
+        StoredSettings.Store = new MemoryStore();
+        StoredSettings.SetFloat(LevelManager.LevelNumberKey, 2f);
         F = new GameFixture(seed);
         Host = new HeadlessHost(F.Rt);
         F.Rt.AddSystem(new AudioSystem(Audio));
@@ -42,7 +55,7 @@ public sealed class RunnerScene : IDisposable
         sm.SFXSource = GameObject.Create("SFX", default, sound.transform).AddComponent<AudioSource>();
         sm.MusicSource = GameObject.Create("Music", default, sound.transform).AddComponent<AudioSource>();
 
-        var ui = new GameObject("UI").AddComponent<UIManager>();
+        var ui = new GameObject("UI").AddComponent<ScreensWithLosePanel>();
         LosePanel = new GameObject("Lose panel");
         LosePanel.SetActive(false);
         ui.losePanel = LosePanel;
@@ -84,5 +97,6 @@ public sealed class RunnerScene : IDisposable
     {
         Engine.Platform.Haptics.Sink = _oldSink;
         F.Dispose();
+        StoredSettings.Store = new MemoryStore();
     }
 }
