@@ -33,7 +33,6 @@ public class UIManager : MSingleton<UIManager>
     public Text? totalRewardText;
 
     // The shot at the goal and the win screen.
-    public GameObject? losePanel;
     public GameObject? shootPanel;
     public GameObject? winPanel;
     public GameObject? restartBTN;
