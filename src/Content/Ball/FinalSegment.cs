@@ -81,15 +81,16 @@ public static class FinalSegment
         var door = new GameObject("Finish door");
         door.transform.SetParent(t, false);
         door.transform.localPosition = new Vector3(0f, 0f, DoorZ);
-        Visual(door.transform, "Door post L", new Vector3(-HalfWidth - 0.1f, 1.8f, 0f), new Vector3(0.35f, 3.6f, 0.35f), white);
-        Visual(door.transform, "Door post R", new Vector3(HalfWidth + 0.1f, 1.8f, 0f), new Vector3(0.35f, 3.6f, 0.35f), white);
-        Visual(door.transform, "Door top", new Vector3(0f, 3.7f, 0f), new Vector3(2f * HalfWidth + 0.6f, 0.5f, 0.4f), red);
-        var text = new GameObject("Door caption");
-        text.transform.SetParent(door.transform, false);
-        text.transform.localPosition = new Vector3(0f, 3.7f, -0.3f);
-        WorldText caption = text.AddComponent<WorldText>();
-        caption.text = "GOAL!";
-        caption.size = 0.6f;
+        // Two tall posts with pennants and a chequered line: nothing across the top, which would
+        // stand between the camera and the ball at the shooting spot.
+        Visual(door.transform, "Door post L", new Vector3(-HalfWidth - 0.1f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f), white, MeshLibrary.Cylinder);
+        Visual(door.transform, "Door post R", new Vector3(HalfWidth + 0.1f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f), white, MeshLibrary.Cylinder);
+        Visual(door.transform, "Pennant L", new Vector3(-HalfWidth + 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
+        Visual(door.transform, "Pennant R", new Vector3(HalfWidth - 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
+        Material dark = Solid("hazard", KerbEdge);
+        for (int i = 0; i < 20; i++)
+            for (int row = 0; row < 2; row++)
+                Visual(door.transform, "Finish square", new Vector3(-HalfWidth + 0.25f + i * 0.5f, 0.011f, -0.25f + row * 0.5f), new Vector3(0.5f, 0.01f, 0.5f), (i + row) % 2 == 0 ? white : dark);
 
         var trigger = new GameObject("Finish door trigger") { layer = GameLayers.Triggers };
         trigger.transform.SetParent(door.transform, false);
@@ -202,8 +203,9 @@ public static class FinalSegment
         arrowGo.transform.localPosition = new Vector3(0.16f, 2f, SpotZ + 1f);
         BallAngel arrow = arrowGo.AddComponent<BallAngel>();
         Material gold = Solid("arrow", Color.Hex("#FFD23F"));
-        Visual(arrowGo.transform, "Arrow shaft", new Vector3(0f, -1.9f, 2.2f), new Vector3(0.35f, 0.06f, 3.6f), gold);
-        GameObject tip = Visual(arrowGo.transform, "Arrow tip", new Vector3(0f, -1.9f, 4.4f), new Vector3(1f, 1f, 1f), gold, MeshLibrary.Cone);
+        // Flat on the grass (the arrow's object floats 2 above it), from just ahead of the ball.
+        Visual(arrowGo.transform, "Arrow shaft", new Vector3(0f, -1.95f, 3.2f), new Vector3(0.5f, 0.05f, 4f), gold);
+        GameObject tip = Visual(arrowGo.transform, "Arrow tip", new Vector3(0f, -1.95f, 5.7f), new Vector3(1.3f, 1f, 0.05f), gold, MeshLibrary.Cone);
         tip.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
         var aim = new GameObject("Aim point");
         aim.transform.SetParent(arrowGo.transform, false);
