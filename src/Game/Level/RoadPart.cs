@@ -1,0 +1,29 @@
+using System.Collections;
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Navigation;
+
+namespace Zandoria.Game.Level;
+
+/// <summary>One segment of the track. The scene's first segment builds the navigation mesh of the whole track.</summary>
+public class RoadPart : ScriptBehaviour
+{
+    public Vector3 partOffset;
+    public bool isDefault;
+    public int id;
+    public GameObject[] gates = [];
+
+    protected override void Start()
+    {
+        // By the first frame the whole chain exists, so one build serves every runner of the level.
+        if (isDefault) GetComponent<NavMeshSurface>()?.BuildNavMesh();
+        StartCoroutine(ActivateGate());
+    }
+
+    private IEnumerator ActivateGate()
+    {
+        yield return new WaitForSeconds(1f);
+        for (int i = 0; i < gates.Length; i++)
+            if (gates[i].IsAlive()) gates[i].SetActive(true);
+    }
+}
