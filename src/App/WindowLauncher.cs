@@ -14,6 +14,7 @@ internal static class WindowLauncher
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             SafeAreaInset = o.SafeAreaInset,
+            RememberGeometry = o.Screenshot is null && o.Frames is null,
         });
         // The window has a sound device (or says once that it has none); headless runs stay silent.
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;

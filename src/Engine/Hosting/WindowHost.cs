@@ -128,6 +128,7 @@ public sealed class WindowHost
         InputSystem input = InputSystem.For(rt);
         _previousSource = input.State.Source;
         input.State.Source = _input;
+        if (_options.RememberGeometry) WindowGeometry.Restore();
         _viewW = _viewH = 0;
         UpdateView();
         return ExitOk;
@@ -138,6 +139,12 @@ public sealed class WindowHost
     {
         if (!IsOpen || _rt is null) throw new InvalidOperationException("the window is not open");
         if (Raylib.IsWindowResized()) UpdateView();
+        Application.isFocused = Raylib.IsWindowFocused();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            UpdateView();
+        }
         _rt.Frame(dt);
         FramesRun++;
     }
@@ -149,6 +156,8 @@ public sealed class WindowHost
     public void Close()
     {
         if (!IsOpen) return;
+        if (_options.RememberGeometry) WindowGeometry.Remember();
+        Application.isFocused = true;
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
         GraphicsDevice.ContextClosing();

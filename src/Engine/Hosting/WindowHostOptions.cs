@@ -19,6 +19,8 @@ public sealed class WindowHostOptions
     /// <summary>Feed the frame loop this fixed step instead of the measured real time (reproducible captures).</summary>
     public float? FixedDelta { get; init; }
     public bool Msaa { get; init; } = true;
+    /// <summary>Restore the window's last size and position and remember them on close (in stored settings).</summary>
+    public bool RememberGeometry { get; init; }
 
     /// <summary>Checks the values; throws with a clear message for a bad one.</summary>
     public void Validate()

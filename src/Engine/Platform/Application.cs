@@ -72,6 +72,9 @@ public static class Application
 
     public static int targetFrameRate { get; set; } = -1;
 
+    /// <summary>Whether the game's window has the keyboard focus (always true without a window).</summary>
+    public static bool isFocused { get; set; } = true;
+
     /// <summary>Asks the host to leave after this frame.</summary>
     public static void Quit()
     {

@@ -31,7 +31,7 @@ public sealed class FixtureSceneTests(ITestOutputHelper output)
     private static (int x, int y) OnScreen(Camera cam, Vector3 world)
     {
         Vector3 s = cam.WorldToScreenPoint(world);
-        return ((int)s.X, Zandoria.Engine.Platform.Screen.height - (int)s.Y);
+        return ((int)s.X, global::Zandoria.Engine.Platform.Screen.height - (int)s.Y);
     }
 
     [Fact]
