@@ -16,7 +16,7 @@ public class FrameBench
 {
     public const int Behaviours = 2000, Tweened = 500;
     private Transform[] _tweened = null!;
-    private float _plainTweenTime;
+    private float[] _plainTweenTimes = null!;
     [Params(0, 500)] public int Sequences;
     private Runtime _rt = null!;
     private Mover[] _movers = null!;
@@ -62,6 +62,7 @@ public class FrameBench
         _tickers = new Ticker[Sequences];
         for (int i = 0; i < Sequences; i++) _tickers[i] = new GameObject("t" + i).AddComponent<Ticker>();
         _tweened = new Transform[Tweened];
+        _plainTweenTimes = new float[Tweened];
         for (int i = 0; i < Tweened; i++)
         {
             _tweened[i] = new GameObject("w" + i).transform;
@@ -87,13 +88,15 @@ public class FrameBench
         for (int i = 0; i < movers.Length; i++) movers[i].Late();
         IEnumerator[] seqs = _plainSequences;
         for (int i = 0; i < seqs.Length; i++) seqs[i].MoveNext();
-        // the same linear yoyo the tweens run, written out
-        _plainTweenTime += 1f / 60f;
-        float phase = _plainTweenTime % 2f;
-        float x = phase < 1f ? 2f * phase : 2f * (2f - phase);
+        // the same per-tween work written out: its own clock, the yoyo, the ease, the write
         Transform[] tw = _tweened;
+        float[] times = _plainTweenTimes;
         for (int i = 0; i < tw.Length; i++)
         {
+            float t = times[i] += 1f / 60f;
+            float phase = t % 2f;
+            float raw = phase < 1f ? phase : 2f - phase;
+            float x = 2f * Eases.Evaluate(Ease.Linear, raw, 0f, 0f);
             Vector3 p = tw[i].localPosition;
             tw[i].localPosition = new Vector3(x, p.Y, p.Z);
         }

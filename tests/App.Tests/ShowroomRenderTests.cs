@@ -16,8 +16,10 @@ namespace Zandoria.App.Tests;
 /// </summary>
 public class ShowroomRenderTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void The_capture_shows_character_particles_filled_bar_and_both_captions()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 960)] // letterboxed: bars left and right of the 9:16 view
+    public void The_capture_shows_character_particles_filled_bar_and_both_captions(int width, int height)
     {
         if (!WindowHost.IsDisplayAvailable())
         {
@@ -26,12 +28,12 @@ public class ShowroomRenderTests(ITestOutputHelper output)
         }
         string dir = Path.Combine(AppContext.BaseDirectory, "artefacts");
         Directory.CreateDirectory(dir);
-        string png = Path.Combine(dir, "showroom.png");
+        string png = Path.Combine(dir, $"showroom-{width}x{height}.png");
         File.Delete(png);
 
         using var rt = new Runtime(new RuntimeOptions { Seed = 3 });
         rt.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
-        var host = new WindowHost(new WindowHostOptions { Frames = 40, ScreenshotPath = png, VSync = false, FixedDelta = 1f / 60f });
+        var host = new WindowHost(new WindowHostOptions { Width = width, Height = height, Frames = 40, ScreenshotPath = png, VSync = false, FixedDelta = 1f / 60f });
         int stats = 0;
         int code = host.Run(rt, () => rt.LoadSceneNow(ShowroomScene.Name));
         Assert.Equal(WindowHost.ExitOk, code);

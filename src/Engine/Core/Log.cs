@@ -57,12 +57,47 @@ public static class Debug
     public static void LogWarning(object? message, EngineObject? context) => LogWarning(message);
 }
 
+/// <summary>
+/// Folds a run of the same line into one, with a count, so a line logged every frame neither
+/// floods the console or file nor costs a write per frame.
+/// </summary>
+internal struct RepeatFold
+{
+    private string? _last;
+    private LogLevel _lastLevel;
+    private int _repeats;
+
+    /// <summary>False when the line repeats the previous one; else true, with the pending repeat note if any.</summary>
+    public bool Admit(LogLevel level, string message, out string? repeatNote)
+    {
+        repeatNote = null;
+        if (level == _lastLevel && ReferenceEquals(message, _last) || (level == _lastLevel && message == _last))
+        {
+            _repeats++;
+            return false;
+        }
+        if (_repeats > 0) repeatNote = $"(the line above repeated {_repeats} more times)";
+        _last = message;
+        _lastLevel = level;
+        _repeats = 0;
+        return true;
+    }
+}
+
 public sealed class ConsoleLogSink : ILogSink
 {
+    private RepeatFold _fold;
+    private readonly Lock _lock = new();
+
     public void Write(LogLevel level, string message)
     {
-        if (level == LogLevel.Info) Console.Out.WriteLine(message);
-        else Console.Error.WriteLine(message);
+        lock (_lock)
+        {
+            if (!_fold.Admit(level, message, out string? note)) return;
+            if (note is not null) Console.Out.WriteLine(note);
+            if (level == LogLevel.Info) Console.Out.WriteLine(message);
+            else Console.Error.WriteLine(message);
+        }
     }
 }
 
@@ -80,9 +115,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
     }
 
+    private RepeatFold _fold;
+
     public void Write(LogLevel level, string message)
     {
-        lock (_lock) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+        lock (_lock)
+        {
+            if (!_fold.Admit(level, message, out string? note)) return;
+            if (note is not null) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogLevel.Info,-7} {note}");
+            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+        }
     }
 
     public void Dispose()

@@ -34,13 +34,8 @@ public sealed class WindowHost
     /// <summary>Frames run by the last <see cref="Run"/>.</summary>
     public int FramesRun { get; private set; }
 
-    /// <summary>Whether a display server is there to open a window on (X11 or Wayland; always on Windows and macOS).</summary>
-    public static bool IsDisplayAvailable()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a window can open: on Linux an X server (or XWayland) must answer; always true on Windows and macOS.</summary>
+    public static bool IsDisplayAvailable() => WindowDisplayProbe.WhyNot() is null;
 
     /// <summary>
     /// Opens the window, calls <paramref name="onStart"/> (load the first scene there), runs frames
@@ -98,9 +93,9 @@ public sealed class WindowHost
     public int Open(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
-        if (!IsDisplayAvailable())
+        if (WindowDisplayProbe.WhyNot() is { } why)
         {
-            Log.Write(LogLevel.Error, "No display: DISPLAY and WAYLAND_DISPLAY are unset, so no window can open (run in a desktop session or under xvfb-run).");
+            Log.Write(LogLevel.Error, why);
             return ExitNoDisplay;
         }
         if (GraphicsDevice.IsReady) throw new InvalidOperationException("a window is already open in this process");
@@ -130,6 +125,7 @@ public sealed class WindowHost
         input.State.Source = _input;
         if (_options.RememberGeometry) WindowGeometry.Restore();
         _viewW = _viewH = 0;
+        _vsyncSetting = QualitySettings.vSyncCount;
         UpdateView();
         return ExitOk;
     }
@@ -139,6 +135,7 @@ public sealed class WindowHost
     {
         if (!IsOpen || _rt is null) throw new InvalidOperationException("the window is not open");
         if (Raylib.IsWindowResized()) UpdateView();
+        ApplyVSyncSetting();
         Application.isFocused = Raylib.IsWindowFocused();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
@@ -147,6 +144,18 @@ public sealed class WindowHost
         }
         _rt.Frame(dt);
         FramesRun++;
+    }
+
+    private int _vsyncSetting;
+
+    /// <summary>The options choose vertical sync at the start; a later change of <see cref="QualitySettings.vSyncCount"/> switches it.</summary>
+    private void ApplyVSyncSetting()
+    {
+        int v = QualitySettings.vSyncCount;
+        if (v == _vsyncSetting) return;
+        _vsyncSetting = v;
+        if (v > 0) { Raylib.SetWindowState(ConfigFlags.VSyncHint); Raylib.SetTargetFPS(0); }
+        else { Raylib.ClearWindowState(ConfigFlags.VSyncHint); Raylib.SetTargetFPS(FrameCap()); }
     }
 
     /// <summary>Whether the player asked to close the window (its close button).</summary>

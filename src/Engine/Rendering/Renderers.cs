@@ -58,7 +58,7 @@ public sealed class MeshFilter : Component
 public abstract class Renderer : Behaviour, IRenderSlot
 {
     int IRenderSlot.Slot { get; set; } = -1;
-    /// <summary>Among transparent things at the same distance, higher draws later (on top).</summary>
+    /// <summary>Transparent things with a higher order draw later (on top) whatever their distance; equal orders sort far to near.</summary>
     public int sortingOrder;
     /// <summary>Whether it passed the last frame's view test.</summary>
     public bool isVisible { get; internal set; }

@@ -58,23 +58,35 @@ public sealed partial class TweenSystem : EngineSystem
         RandomSource random = Runtime.random;
         // tweens started by callbacks during this pass begin next frame
         int n = _active.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // the loop itself has no handler (it would pin its locals); a throwing tween unwinds to here
+        while (i < n)
         {
-            TweenState s = _active[i];
-            // tweens placed in a sequence are driven by it
-            if (s.killed || s.parent is not null) continue;
             try
             {
-                Step(s, s.unscaled ? unscaledDt : scaledDt, random);
+                StepAll(ref i, n, scaledDt, unscaledDt, random);
             }
             catch (Exception e)
             {
                 // a throwing callback would throw every frame: stop that tween
-                s.killed = true;
+                _active[i].killed = true;
                 Debug.LogException(e);
+                i++;
             }
         }
         if (--_busy == 0) Compact();
+    }
+
+    private void StepAll(ref int i, int n, float scaledDt, float unscaledDt, RandomSource random)
+    {
+        List<TweenState> active = _active;
+        for (; i < n; i++)
+        {
+            TweenState s = active[i];
+            // tweens placed in a sequence are driven by it
+            if (s.killed || s.parent is not null) continue;
+            Step(s, s.unscaled ? unscaledDt : scaledDt, random);
+        }
     }
 
     private static void Step(TweenState s, double dt, RandomSource random)

@@ -145,22 +145,25 @@ public sealed class HeadlessRenderTests
         finally { Log.RemoveSink(sink); }
     }
 
-    [Fact]
-    public void With_no_display_the_window_host_says_so_in_one_line_and_fails()
+    /// <summary>raylib crashes the process on its first GL call after a failed open, so both cases must stop before it.</summary>
+    [Theory]
+    [InlineData(null, "No display: DISPLAY and WAYLAND_DISPLAY are unset")]
+    [InlineData(":987", "No display: the X server at DISPLAY=:987 does not answer")]
+    public void With_no_display_the_window_host_says_so_in_one_line_and_fails(string? fakeDisplay, string expected)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", fakeDisplay);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
             bool started = false;
-            int code = new WindowHost(new WindowHostOptions()).Run(rt, () => started = true);
+            int code = new WindowHost(new WindowHostOptions { Frames = 1 }).Run(rt, () => started = true);
             Assert.Equal(WindowHost.ExitNoDisplay, code);
             Assert.False(started);
-            Assert.Single(sink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith("No display"));
+            Assert.Single(sink.Lines, l => l.Level == LogLevel.Error && l.Message.StartsWith(expected));
             Assert.False(GraphicsDevice.IsReady);
         }
         finally

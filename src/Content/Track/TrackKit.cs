@@ -1,0 +1,242 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
+using Zandoria.Engine.Rendering;
+using Zandoria.Game.Runner;
+
+namespace Zandoria.Content.Track;
+
+/// <summary>
+/// The building blocks the segment templates are made of: pitch floors with stripes, lines and
+/// kerbs, ramps, walls, pads, pass targets, camera points and the side decorations.
+/// Every block is placed in the segment's local space: x across (pitch from −5 to 5), y up (the
+/// pitch top at 0), z along the run from the segment's start.
+/// </summary>
+internal static class TrackKit
+{
+    public const float HalfWidth = 5f;
+    public const float StripeLength = 5f;
+    public const string DecorTag = "DekorBuild";
+
+    public static readonly Color PitchLight = Color.Hex("#3FB54A");
+    public static readonly Color PitchDark = Color.Hex("#35A040");
+    public static readonly Color LineWhite = Color.Hex("#F4F7F2");
+    public static readonly Color KerbColour = Color.Hex("#E9EEF2");
+    public static readonly Color KerbEdge = Color.Hex("#2B3A55");
+    public static readonly Color HazardRed = Color.Hex("#FF4D4D");
+
+    private static readonly Dictionary<string, Material> s_materials = new();
+    private static Texture2D? s_stripes;
+
+    public static Material Solid(string name, Color c)
+    {
+        lock (s_materials)
+        {
+            if (!s_materials.TryGetValue(name, out Material? m)) s_materials[name] = m = new Material(name, c);
+            return m;
+        }
+    }
+
+    /// <summary>Pitch material for a floor of this length: one pair of stripes every 10 units, however long the floor.</summary>
+    private static Material Pitch(float length)
+    {
+        string key = "pitch " + length.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lock (s_materials)
+        {
+            if (s_materials.TryGetValue(key, out Material? m)) return m;
+            s_stripes ??= MakeStripes();
+            m = new Material(key, Color.white, s_stripes) { mainTextureScale = new Vector2(1f, length / (2f * StripeLength)) };
+            s_materials[key] = m;
+            return m;
+        }
+    }
+
+    private static Texture2D MakeStripes()
+    {
+        Texture2D t = Texture2D.Hoops(PitchLight, PitchDark, 1, 8);
+        t.filterMode = FilterMode.Point;
+        t.wrapMode = TextureWrapMode.Repeat;
+        return t;
+    }
+
+    /// <summary>A drawn box (no collider) of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
+    public static GameObject Visual(Transform parent, string name, Vector3 center, Vector3 size, Material material, Mesh? mesh = null)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = center;
+        go.transform.localScale = size;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh ?? MeshLibrary.Box;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>A drawn solid box on <paramref name="layer"/>.</summary>
+    public static GameObject Block(Transform parent, string name, Vector3 center, Vector3 size, Material material, int layer)
+    {
+        GameObject go = Visual(parent, name, center, size, material);
+        go.layer = layer;
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    /// <summary>
+    /// A walkable stretch of pitch from <paramref name="z0"/> to <paramref name="z1"/>, between
+    /// <paramref name="x0"/> and <paramref name="x1"/>, with its touchlines and kerbs.
+    /// </summary>
+    public static GameObject Floor(Transform parent, float z0, float z1, float x0 = -HalfWidth, float x1 = HalfWidth, float top = 0f)
+    {
+        float length = z1 - z0, width = x1 - x0;
+        var floor = Block(parent, "Pitch", new Vector3((x0 + x1) * 0.5f, top - 0.5f, (z0 + z1) * 0.5f), new Vector3(width, 1f, length), Pitch(length), GameLayers.Ground);
+        Material white = Solid("line", LineWhite);
+        Visual(parent, "Touchline L", new Vector3(x0 + 0.2f, top + 0.005f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.01f, length), white);
+        Visual(parent, "Touchline R", new Vector3(x1 - 0.2f, top + 0.005f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.01f, length), white);
+        Kerb(parent, x0 - 0.3f, z0, z1, top);
+        Kerb(parent, x1 + 0.3f, z0, z1, top);
+        return floor;
+    }
+
+    /// <summary>A white line across the pitch (halfway or box lines), drawn only.</summary>
+    public static void CrossLine(Transform parent, float z, float x0 = -HalfWidth, float x1 = HalfWidth, float top = 0f)
+        => Visual(parent, "Line", new Vector3((x0 + x1) * 0.5f, top + 0.006f, z), new Vector3(x1 - x0 - 0.3f, 0.01f, 0.15f), Solid("line", LineWhite));
+
+    private static void Kerb(Transform parent, float x, float z0, float z1, float top)
+    {
+        float length = z1 - z0;
+        Visual(parent, "Kerb", new Vector3(x, top - 0.1f, (z0 + z1) * 0.5f), new Vector3(0.6f, 0.4f, length), Solid("kerb", KerbColour));
+        Visual(parent, "Kerb edge", new Vector3(x + MathF.Sign(x) * 0.28f, top + 0.1f, (z0 + z1) * 0.5f), new Vector3(0.06f, 0.02f, length), Solid("kerb edge", KerbEdge));
+    }
+
+    /// <summary>
+    /// A walkable slope from (<paramref name="z0"/>, <paramref name="y0"/>) to (<paramref name="z1"/>,
+    /// <paramref name="y1"/>) across the whole pitch.
+    /// </summary>
+    public static GameObject Ramp(Transform parent, float z0, float y0, float z1, float y1)
+    {
+        float run = z1 - z0, rise = y1 - y0;
+        float length = MathF.Sqrt(run * run + rise * rise);
+        float pitchDeg = -MathF.Atan2(rise, run) * 180f / MathF.PI;
+        var go = new GameObject("Ramp");
+        go.transform.SetParent(parent, false);
+        go.layer = GameLayers.Ground;
+        Vector3 down = Vector3.Transform(new Vector3(0f, -0.5f, 0f), Quaternion.Euler(pitchDeg, 0f, 0f));
+        go.transform.localPosition = new Vector3(0f, (y0 + y1) * 0.5f, (z0 + z1) * 0.5f) + down;
+        go.transform.localRotation = Quaternion.Euler(pitchDeg, 0f, 0f);
+        go.transform.localScale = new Vector3(2f * HalfWidth, 1f, length);
+        go.AddComponent<MeshFilter>().sharedMesh = MeshLibrary.Box;
+        go.AddComponent<MeshRenderer>().sharedMaterial = Pitch(length);
+        go.AddComponent<BoxCollider>();
+        return go;
+    }
+
+    /// <summary>A wall standing on the pitch; its top is too high to step on and it is not walkable.</summary>
+    public static GameObject Wall(Transform parent, float x0, float x1, float z0, float z1, float height = 1.6f, float top = 0f)
+        => Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
+
+    /// <summary>
+    /// A jump pad at <paramref name="z"/> that throws the footballer to <paramref name="landZ"/> (the
+    /// far side of a gap).
+    /// </summary>
+    public static GameObject Pad(Transform parent, float z, float landZ, float top = 0f, float landTop = 0f)
+    {
+        GameObject pad = Visual(parent, "Jump pad", new Vector3(0f, top + 0.05f, z), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", Color.Hex("#FFD23F")));
+        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.3f, 0.25f), Solid("pad stripe", HazardRed));
+        var trigger = new GameObject("Pad trigger");
+        trigger.transform.SetParent(parent, false);
+        trigger.transform.localPosition = new Vector3(0f, top + 1f, z);
+        trigger.layer = GameLayers.Triggers;
+        BoxCollider box = trigger.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f * HalfWidth, 2f, 2f);
+        box.isTrigger = true;
+        var end = new GameObject("Jump end");
+        end.transform.SetParent(parent, false);
+        end.transform.localPosition = new Vector3(0f, landTop, landZ);
+        trigger.AddComponent<PadJump>().endPoint = end.transform;
+        return pad;
+    }
+
+    /// <summary>A pass target: a marker the level manager's overlap query finds on the pass-target layer.</summary>
+    public static GameObject PassTarget(Transform parent, float z, float x = 0f, float top = 0f)
+    {
+        var go = new GameObject("Pass target");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, top + 0.02f, z);
+        go.layer = GameLayers.PassTargets;
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(3f, 2f, 3f);
+        box.center = new Vector3(0f, 1f, 0f);
+        box.isTrigger = true;
+        Visual(go.transform, "Target ring", Vector3.Zero, new Vector3(3f, 0.02f, 3f), Solid("pass target", Color.Hex("#3D8BFF")), MeshLibrary.Cylinder);
+        return go;
+    }
+
+    public static void CameraMarker(Transform parent, float z, float top = 0f)
+    {
+        var go = new GameObject("Camera point");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(0f, top, z);
+        go.AddComponent<CameraPoint>();
+    }
+
+    /// <summary>An empty marker where a later track object (gate, pickup, opponent) will go.</summary>
+    public static void Slot(Transform parent, string kind, float z, float x = 0f, float top = 0f)
+    {
+        var go = new GameObject(kind + " slot");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = new Vector3(x, top, z);
+    }
+
+    // ---- decorations beside the pitch, tagged for the layout helpers ----
+
+    private static GameObject Decor(Transform parent, string name)
+    {
+        var go = new GameObject(name) { tag = DecorTag };
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    /// <summary>A stand of three steps along one side, with a crowd of coloured blocks.</summary>
+    public static void Stand(Transform parent, int side, float z0, float z1)
+    {
+        GameObject stand = Decor(parent, side < 0 ? "Stand L" : "Stand R");
+        float len = z1 - z0;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = side * (HalfWidth + 2.5f + i * 1.6f);
+            Visual(stand.transform, "Step", new Vector3(x, -0.5f + (i + 1) * 0.6f, (z0 + z1) * 0.5f), new Vector3(1.6f, (i + 1) * 1.2f, len), Solid("stand", Color.Hex("#C9CFDA")));
+        }
+        Color[] fans = [Color.Hex("#FF8A3D"), Color.Hex("#3D8BFF"), Color.Hex("#FFD23F"), Color.Hex("#E04848")];
+        for (int k = 0; k * 2.5f < len - 1f; k++)
+        {
+            int row = k % 3;
+            float x = side * (HalfWidth + 2.5f + row * 1.6f);
+            Visual(stand.transform, "Fan", new Vector3(x, 0.3f + (row + 1) * 1.2f, z0 + 1.2f + k * 2.5f), new Vector3(0.6f, 0.8f, 0.6f), Solid("fan " + (k % 4), fans[k % 4]), MeshLibrary.Capsule);
+        }
+    }
+
+    public static void Flag(Transform parent, int side, float z, Color colour)
+    {
+        GameObject flag = Decor(parent, "Flag");
+        float x = side * (HalfWidth + 1.2f);
+        Visual(flag.transform, "Pole", new Vector3(x, 1.5f, z), new Vector3(0.12f, 3f, 0.12f), Solid("pole", LineWhite), MeshLibrary.Cylinder);
+        Visual(flag.transform, "Cloth", new Vector3(x - side * 0.5f, 2.6f, z), new Vector3(0.9f, 0.6f, 0.05f), Solid("flag " + colour, colour));
+    }
+
+    public static void Board(Transform parent, int side, float z0, float z1, Color colour)
+    {
+        GameObject board = Decor(parent, "Advertising board");
+        float x = side * (HalfWidth + 1f);
+        Visual(board.transform, "Board", new Vector3(x, 0.45f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.9f, z1 - z0), Solid("board " + colour, colour));
+        Visual(board.transform, "Board trim", new Vector3(x, 0.92f, (z0 + z1) * 0.5f), new Vector3(0.17f, 0.06f, z1 - z0), Solid("line", LineWhite));
+    }
+
+    /// <summary>The usual dressing of a segment: boards on both sides, flags at the ends, a stand on one side.</summary>
+    public static void Dress(Transform parent, float z0, float z1, int standSide, Color boardColour)
+    {
+        Board(parent, -1, z0 + 1f, z1 - 1f, boardColour);
+        Board(parent, 1, z0 + 1f, z1 - 1f, boardColour);
+        Flag(parent, -1, z0 + 0.5f, Color.Hex("#FFD23F"));
+        Flag(parent, 1, z0 + 0.5f, Color.Hex("#3D8BFF"));
+        if (standSide != 0) Stand(parent, standSide, z0 + 2f, z1 - 2f);
+    }
+}
