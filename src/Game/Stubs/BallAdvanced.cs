@@ -10,6 +10,7 @@ public class BallAdvanced : MSingleton<BallAdvanced>
 {
     public FollowTarget? follow;
     public bool stopAutoDetect;
+    public AutoRotate? rotateController;
 
     public void Launch(Vector3 target, float gravity, float height) { }
 

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+
+namespace Zandoria.Game.Runner;
+
+/// <summary>Keeps this object at a fixed offset from a target while the run is on.</summary>
+public class CameraFollow : MSingleton<CameraFollow>
+{
+    public GameObject? target;
+    /// <summary>Own position − target position, taken on the first frame and on each change of target.</summary>
+    public Vector3 offset;
+    public bool stopFollow;
+
+    protected override void Start() => TakeOffset();
+
+    /// <summary>Follows <paramref name="newTarget"/> from here on, at the offset they have now; resumes following.</summary>
+    public void ChangeTarget(GameObject newTarget)
+    {
+        stopFollow = true;
+        target = newTarget;
+        TakeOffset();
+        stopFollow = false;
+    }
+
+    private void TakeOffset()
+    {
+        if (target.IsAlive()) offset = transform.position - target!.transform.position;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!LevelManager.Instance.gameStart || stopFollow || !target.IsAlive()) return;
+        transform.position = target!.transform.position + offset;
+    }
+}
+
+/// <summary>Like <see cref="CameraFollow"/>, with the sideways offset kept within −4 … 4.</summary>
+public class CameraFollow_ : MSingleton<CameraFollow_>
+{
+    public GameObject? target;
+    public Vector3 offset;
+    public bool stopFollow;
+
+    private const float MaxSideways = 4f;
+
+    protected override void Start() => TakeOffset();
+
+    public void ChangeTarget(GameObject newTarget)
+    {
+        stopFollow = true;
+        target = newTarget;
+        TakeOffset();
+        stopFollow = false;
+    }
+
+    private void TakeOffset()
+    {
+        if (target.IsAlive()) offset = transform.position - target!.transform.position;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!LevelManager.Instance.gameStart || stopFollow || !target.IsAlive()) return;
+        Vector3 t = target!.transform.position;
+        transform.position = new Vector3(Math.Clamp(t.X + offset.X, -MaxSideways, MaxSideways), t.Y + offset.Y, t.Z + offset.Z);
+    }
+}

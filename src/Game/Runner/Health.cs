@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Zandoria.Engine.Audio;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Rendering;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Level;
+
+namespace Zandoria.Game.Runner;
+
+/// <summary>
+/// Hit points of a character: damage, kill, heal, revive, a timed invincibility, a bar and a
+/// text, effects and sounds; on death the object is removed after a delay and may drop items.
+/// </summary>
+public class Health : ScriptBehaviour
+{
+    /// <summary>Maximum hit points.</summary>
+    public float health = 1f;
+    public List<DropItem> dropItems = new();
+    public float timeBeforeDestroy;
+    /// <summary>On death the parent object is removed instead of this one.</summary>
+    public bool hasParent;
+    public bool fullDestroyOnKill;
+    public Image? healthBar;
+    public Text? healthText;
+    public GameObject? invincibleEffect;
+    public ParticleSystem? healEffect;
+    public Prefab? deathFX;
+    public ParticleSystem? damageFX;
+    public AudioClip? damgeSFX, reviveSFX, deathSFX;
+
+    public event Action<Health>? GotKilled;
+    public event Action<Health>? GotRevived;
+    public event Action<Health>? GotDamaged;
+
+    public bool invincible;
+    public bool isDead;
+    public float currentHealth;
+
+    // The text is rebuilt only when the numbers change, so an idle frame allocates nothing.
+    private float _shownCurrent = float.NaN, _shownMax = float.NaN;
+
+    protected override void Awake() => currentHealth = health;
+
+    /// <summary>False when ignored (dead or invincible), true when applied.</summary>
+    public bool Damage(float damage)
+    {
+        if (isDead || invincible) return false;
+        currentHealth = Math.Clamp(currentHealth - damage, 0f, MathF.Max(0f, health));
+        GotDamaged?.Invoke(this);
+        if (currentHealth > 0f) PlaySound(damgeSFX);
+        if (damageFX.IsAlive()) damageFX!.Play();
+        if (currentHealth <= 0f) Kill();
+        return true;
+    }
+
+    /// <summary>Kills at once, whatever the hit points.</summary>
+    public void Kill()
+    {
+        isDead = true;
+        GotKilled?.Invoke(this);
+        // An inactive object gets no delay, effect, removal or drop.
+        if (gameObject.activeInHierarchy) StartCoroutine(DeathSequence());
+    }
+
+    private IEnumerator DeathSequence()
+    {
+        yield return new WaitForSeconds(timeBeforeDestroy);
+        PlaySound(deathSFX);
+        if (deathFX is not null) Instantiate(deathFX, transform.position, Quaternion.Identity);
+        if (healthBar.IsAlive()) healthBar!.transform.parent?.gameObject.SetActive(false);
+        GameObject target = hasParent && transform.parent is not null ? transform.parent.gameObject : gameObject;
+        if (fullDestroyOnKill) Destroy(target);
+        target.SetActive(false);
+        DropItems();
+    }
+
+    private void DropItems()
+    {
+        for (int i = 0; i < dropItems.Count; i++)
+        {
+            DropItem d = dropItems[i];
+            float r = Random.Range(0f, 99f);
+            if (d.dropChance < r || d.item is null) continue;
+            Vector3 at = d.instiatePos.LengthSquared() < 1e-10f ? transform.position : d.instiatePos;
+            Instantiate(d.item, at + d.offset, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>Heals, dead or alive, up to the maximum.</summary>
+    public void Heal(float heal)
+    {
+        currentHealth = Math.Clamp(currentHealth + heal, 0f, MathF.Max(0f, health));
+        if (healEffect.IsAlive()) healEffect!.Play();
+    }
+
+    public void Revive()
+    {
+        GotRevived?.Invoke(this);
+        invincible = false;
+        currentHealth = health;
+        if (healthBar.IsAlive()) healthBar!.transform.parent?.gameObject.SetActive(true);
+        isDead = false;
+        gameObject.SetActive(true);
+        PlaySound(reviveSFX);
+    }
+
+    /// <summary>Ignores damage for <paramref name="time"/> seconds; start it on this component.</summary>
+    public IEnumerator Invincible(float time)
+    {
+        invincible = true;
+        if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(true);
+        yield return new WaitForSeconds(time);
+        if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(false);
+        invincible = false;
+    }
+
+    protected override void Update()
+    {
+        if (healthBar.IsAlive()) healthBar!.fillAmount = health != 0f ? currentHealth / health : 0f;
+        if (healthText.IsAlive() && (currentHealth != _shownCurrent || health != _shownMax))
+        {
+            _shownCurrent = currentHealth;
+            _shownMax = health;
+            healthText!.text = currentHealth.ToString(CultureInfo.InvariantCulture) + "/" + health.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static void PlaySound(AudioClip? clip)
+    {
+        if (clip is not null) SoundManager.Instance.PlaySFX(clip, true);
+    }
+}

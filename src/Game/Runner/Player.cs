@@ -1,0 +1,267 @@
+using System.Collections;
+using System.Numerics;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Audio;
+using Zandoria.Engine.Cameras;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Input;
+using Zandoria.Engine.Navigation;
+using Zandoria.Engine.Physics;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Tweening;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Ball;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+using Zandoria.Game.Opponents;
+using Camera = Zandoria.Engine.Rendering.Camera;
+using Image = Zandoria.Engine.UI.Image;
+using Sprite = Zandoria.Engine.UI.Sprite;
+
+namespace Zandoria.Game.Runner;
+
+/// <summary>
+/// The footballer under the player's finger: runs forward along +z, steers and leans with the
+/// drag, tackles on a downward swipe, jumps along a timed arc; takes hits, bounces back, falls,
+/// loses (ragdoll) and is revived. It also carries the skill widget and the effects and sounds
+/// other parts play.
+/// </summary>
+public partial class Player : SkillTemplate
+{
+    // ---- settings ----
+    /// <summary>Forward speed in units per second.</summary>
+    public float speed = 80f;
+    /// <summary>Sideways units per unit of the "Mouse X" axis.</summary>
+    public float sensitivty = 0.12f;
+    /// <summary>Jump height above the straight line over normalised jump time 0 … 1.</summary>
+    public Curve m_Curve = new();
+    public GameObject? skillContainer;
+    public RightToLeftText? skillText;
+    public Image? skillFill;
+    public Image? skillFillOuter;
+    public Image? skillBadge;
+    public Text? skillBarText;
+    public Sprite? skillBadge2, skillBadge3, skillBadge4;
+    public VirtualCamera? jumpCamera;
+    public ParticleSystem? collectVFX, gateVFX, hitEnemyVFX;
+    public GameObject? moveFX;
+    public GameObject? shootEnemyVFX, shootEnemyVFX2;
+    public AudioClip? failSFX, winSFX, hitSFX, jumpSFX;
+
+    // ---- run-time state ----
+    public NavMeshAgent? agent;
+    public Animator? anim;
+    public CapsuleCollider? mainCollider;
+    public LeaningAnimator? leaningControl;
+    public List<Rigidbody> rigidbodys = new();
+    public bool stop;
+    public bool autoMove = true;
+    public bool isJumping;
+    public bool isTackleing;
+    public bool stopHit;
+    public bool stopGatePass;
+    public float defaultSpeed;
+    /// <summary>Last steering direction: +1 right, −1 left.</summary>
+    public float rotation;
+    /// <summary>Where a revival places the footballer; set when its z is not 0.</summary>
+    public Vector3 spawnPoint = Vector3.Zero;
+
+    private const float TurnAngle = 20f;
+    private const float TurnRate = 20f;
+    private const float StraightenRate = 7f;
+
+    private Action? _endTackle;
+
+    protected override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        if (agent is not null) agent.updateRotation = false;
+        anim = GetComponentInChildren<Animator>();
+        mainCollider = GetComponent<CapsuleCollider>();
+        leaningControl = GetComponentInChildren<LeaningAnimator>();
+        rigidbodys.Clear();
+        Transform? ownParent = transform.parent;
+        foreach (Rigidbody rb in GetComponentsInChildren<Rigidbody>())
+            if (rb.transform.parent != ownParent) rigidbodys.Add(rb);
+        ControlRageDoll(false);
+        defaultSpeed = speed;
+        CrowdManager.Instance.CrowdCheck();
+    }
+
+    public override void ProcessAbility()
+    {
+        MovementStep();
+        AutomaticMovement();
+        TackleCheck();
+        if (anim is not null)
+        {
+            anim.SetFloat(HumanoidControllers.GameSpeed, GameManager.Instance.GameSpeed);
+            anim.SetBool(HumanoidControllers.Run, !stop);
+        }
+    }
+
+    private void MovementStep()
+    {
+        if (stop) return;
+        AutoRotate? spin = BallAdvanced.Instance.rotateController;
+        if (spin.IsAlive()) spin!.enabled = true;
+        if (moveFX.IsAlive()) moveFX!.SetActive(true);
+        if (!Swipe.Instance.isDraging)
+        {
+            autoMove = true;
+            return;
+        }
+        autoMove = false;
+        if (GameManager.IsTablet()) sensitivty = 0.1f;
+        float dt = Time.deltaTime;
+        float d = Input.GetAxis("Mouse X") * sensitivty;
+        StepTo(transform.position + Vector3.UnitX * d);
+        StepTo(transform.position + Vector3.UnitZ * (speed * dt));
+        FollowTarget? center = LevelManager.Instance.pathCenter;
+        Camera? cam = Camera.main;
+        if (center.IsAlive() && cam is not null) center!.offset.X = transform.position.X - cam.transform.position.X;
+        if (Input.GetMouseButton(0)) Turn(d, dt);
+        else transform.rotation = Quaternion.Lerp(transform.rotation, Quaternion.Identity, Mathf.Clamp01(StraightenRate * dt));
+    }
+
+    /// <summary>Leans the heading up to 20° towards a fast drag; slower drags straighten it.</summary>
+    private void Turn(float d, float dt)
+    {
+        float s = 10f * d;
+        Quaternion target;
+        float factor;
+        if (MathF.Abs(s) > 1f)
+        {
+            rotation = s > 0f ? 1f : -1f;
+            target = Quaternion.AngleAxis(rotation * TurnAngle, Vector3.UnitY);
+            factor = TurnRate * dt;
+        }
+        else
+        {
+            target = Quaternion.Identity;
+            factor = StraightenRate * dt;
+        }
+        transform.rotation = Quaternion.Lerp(transform.rotation, target, Mathf.Clamp01(factor));
+    }
+
+    private void AutomaticMovement()
+    {
+        if (!autoMove || stop) return;
+        FollowTarget? center = LevelManager.Instance.pathCenter;
+        Camera? cam = Camera.main;
+        if (center.IsAlive())
+        {
+            if (cam is not null) center!.offset.Z = transform.position.Z - cam.transform.position.Z + 5f;
+            transform.TurnToFace(center!.transform.position, 0.1f);
+        }
+        StepTo(transform.position + Vector3.UnitZ * (speed * Time.deltaTime));
+        transform.eulerAngles = new Vector3(0f, transform.eulerAngles.Y, 0f);
+    }
+
+    /// <summary>Moves through the agent, so the mesh's edges bound the way; straight there without one.</summary>
+    private void StepTo(Vector3 p)
+    {
+        if (agent is not null) agent.nextPosition = p;
+        else transform.position = p;
+    }
+
+    private void TackleCheck()
+    {
+        if (!Swipe.Instance.swipeDown || isTackleing) return;
+        isTackleing = true;
+        stopHit = true;
+        anim?.SetTrigger(HumanoidControllers.Tackle);
+        // Not tied to this component: a loss does not cut the tackle short.
+        GameManager.DelayedCall(2f, _endTackle ??= () =>
+        {
+            isTackleing = false;
+            stopHit = false;
+        });
+    }
+
+    /// <summary>Jumps to <paramref name="endPoint"/> along <see cref="m_Curve"/>; refused while stopped.</summary>
+    public void Jump(Vector3 endPoint, bool changeCamera, float duration)
+    {
+        if (stop) return;
+        SoundManager.Instance.PlaySFX(jumpSFX, false);
+        StartCoroutine(JumpSequence(endPoint, changeCamera, duration));
+        EventPool.Trigger("PlayerJump", endPoint);
+    }
+
+    private IEnumerator JumpSequence(Vector3 endPoint, bool changeCamera, float duration)
+    {
+        isJumping = true;
+        anim?.SetTrigger(HumanoidControllers.Jump);
+        stop = true;
+        if (agent is not null) agent.enabled = false;
+        if (changeCamera && jumpCamera.IsAlive()) jumpCamera!.priority = 11;
+        if (moveFX.IsAlive()) moveFX!.SetActive(false);
+        if (skillContainer.IsAlive()) skillContainer!.SetActive(false);
+        BallAdvanced ball = BallAdvanced.Instance;
+        ball.gameObject.SetActive(false);
+        yield return new WaitForSeconds(0.5f);
+
+        Vector3 start = transform.position;
+        Vector3 end = endPoint + new Vector3(0f, agent?.baseOffset ?? 0f, 0f);
+        float t = 0f;
+        while (t < 1f)
+        {
+            float h = m_Curve.Evaluate(t);
+            transform.position = start + (end - start) * Mathf.Clamp01(t) + new Vector3(0f, h, 0f);
+            t += Time.deltaTime / duration;
+            Haptics.Vibrate();
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.5f);
+
+        if (changeCamera && jumpCamera.IsAlive()) jumpCamera!.priority = 0;
+        if (agent is not null) agent.enabled = true;
+        yield return new WaitForSeconds(0.3f);
+        yield return new WaitForSeconds(0.5f);
+
+        if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
+        if (ball.IsAlive()) ball.gameObject.SetActive(true);
+        stop = false;
+        isJumping = false;
+        autoMove = true;
+    }
+
+    /// <summary>Stops (true) or releases (false) the footballer; automatic movement follows the release.</summary>
+    public void StopMove(bool stop)
+    {
+        this.stop = stop;
+        autoMove = !stop;
+    }
+
+    /// <summary>Colours the skill bar of the footballer the level manager holds; a colour that does not parse is skipped.</summary>
+    public void ChangeBarColor(string outerHexColor, string innerHexColor)
+    {
+        Player? p = LevelManager.Instance.player;
+        if (!p.IsAlive()) return;
+        if (HtmlColor.TryParse(innerHexColor, out Color inner) && p!.skillFillOuter.IsAlive()) p.skillFillOuter!.color = inner;
+        if (HtmlColor.TryParse(outerHexColor, out Color outer) && p!.skillFill.IsAlive()) p.skillFill!.color = outer;
+    }
+
+    /// <summary>Shows the badge of skill level 2, 3 or 4; any other level leaves it.</summary>
+    public void ChangeSkillBadge(int level)
+    {
+        if (!skillBadge.IsAlive()) return;
+        switch (level)
+        {
+            case 2: skillBadge!.sprite = skillBadge2; break;
+            case 3: skillBadge!.sprite = skillBadge3; break;
+            case 4: skillBadge!.sprite = skillBadge4; break;
+        }
+    }
+
+    /// <summary>True: a ragdoll left to physics. False: an animated, navigating footballer.</summary>
+    public void ControlRageDoll(bool enable)
+    {
+        bool animated = !enable;
+        GameManager.RefreashRageDoll(animated, rigidbodys);
+        if (mainCollider is not null) mainCollider.enabled = animated;
+        if (leaningControl is not null) leaningControl.enabled = animated;
+        if (anim is not null) anim.enabled = animated;
+    }
+}

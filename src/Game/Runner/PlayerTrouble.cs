@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Navigation;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Tweening;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+
+namespace Zandoria.Game.Runner;
+
+// Hits, bounce-back, falls, the loss of the run and the revival.
+public partial class Player
+{
+    private const float SlowFactor = 1.3f;
+
+    /// <summary>
+    /// The game screens' lose panel. It joins the screens (UIManager) with the lose and revive
+    /// screens; until then it is read by name from whatever screens object the scene has, and
+    /// this is the one place to change to <c>UIManager.Instance.losePanel</c> when it lands.
+    /// </summary>
+    private static GameObject? LosePanel()
+    {
+        UIManager screens = UIManager.Instance;
+        return screens.GetType().GetField("losePanel", BindingFlags.Public | BindingFlags.Instance)?.GetValue(screens) as GameObject;
+    }
+    private Action? _bounceEnded;
+
+    /// <summary>
+    /// Takes a hit: a point of score and one second without further hits. A stopping hit halts the
+    /// footballer for 0.6 s, a slowing one runs him at 1/1.3 of his speed for 0.6 s. At score 0 the
+    /// run is lost instead.
+    /// </summary>
+    public void Hit(bool stop)
+    {
+        if (stopHit) return;
+        ScoreManager score = ScoreManager.Instance;
+        if (score.score == 0f)
+        {
+            Lose();
+            return;
+        }
+        SoundManager.Instance.PlaySFX(hitSFX, false);
+        Haptics.HeavyImpact();
+        score.AddScore(-1);
+        EventPool.Trigger("PlayerHit");
+        if (stop) anim?.SetTrigger(HumanoidControllers.Hurt);
+        else anim?.SetBool(HumanoidControllers.Injured, true);
+        StartCoroutine(HitCD(stop));
+    }
+
+    private IEnumerator HitCD(bool stopRun)
+    {
+        if (stopRun) stop = true;
+        else speed /= SlowFactor;
+        stopHit = true;
+        yield return new WaitForSeconds(0.6f);
+        if (stopRun) stop = false;
+        else speed *= SlowFactor;
+        anim?.SetBool(HumanoidControllers.Injured, false);
+        yield return new WaitForSeconds(0.4f);
+        stopHit = false;
+    }
+
+    /// <summary>Slides 5 units back over 0.8 s (a gate he cannot afford), stopped meanwhile.</summary>
+    public void BounceBack()
+    {
+        stop = true;
+        if (agent is not null) agent.enabled = false;
+        anim?.SetTrigger(HumanoidControllers.Hurt);
+        if (agent is not null) agent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
+        transform.JumpTo(transform.position + Vector3.back * 5f, 0f, 1, 0.8f).OnComplete(_bounceEnded ??= () =>
+        {
+            if (agent is not null) agent.enabled = true;
+            stop = false;
+        });
+    }
+
+    /// <summary>A hole under the footballer: the run is lost and the body tumbles on; ignored during a jump.</summary>
+    public void Fall()
+    {
+        if (isJumping) return;
+        Lose();
+        transform.MoveTo(transform.position + Vector3.forward * 10f, 1.5f);
+        spawnPoint = transform.position + Vector3.back * 15f;
+    }
+
+    /// <summary>Loses the run: ragdoll, every sequence stopped, the lose panel 1.5 s later. Only the first loss of a run counts.</summary>
+    public void Lose()
+    {
+        LevelManager level = LevelManager.Instance;
+        if (!level.gameStart) return;
+        SoundManager.Instance.PlaySFX(failSFX, false);
+        StopPlayer();
+        ControlRageDoll(true);
+        StopAllCoroutines();
+        StartCoroutine(LoseCo());
+        level.gameStart = false;
+        Haptics.Vibrate();
+        if (skillContainer.IsAlive()) skillContainer!.SetActive(false);
+        if (level.skillCamera.IsAlive()) level.skillCamera!.SetActive(false);
+        isDead = true;
+        EventPool.Trigger("PlayerDead");
+    }
+
+    /// <summary>The agent lets go of the object and stops; the run animation ends.</summary>
+    public void StopPlayer()
+    {
+        if (agent is not null)
+        {
+            agent.updatePosition = false;
+            agent.updateRotation = false;
+            agent.isStopped = true;
+            agent.enabled = false;
+        }
+        anim?.SetBool(HumanoidControllers.Run, false);
+    }
+
+    private IEnumerator LoseCo()
+    {
+        yield return new WaitForSeconds(1.5f);
+        GameObject? panel = LosePanel();
+        if (panel.IsAlive()) panel!.SetActive(true);
+        ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
+    }
+
+    /// <summary>
+    /// Puts the footballer back on the track (15 units behind a fall, else 6 behind where he lay,
+    /// at x = 0), resumes the run at once, stands him for 1.6 s and shields him from hits for 3.1 s.
+    /// </summary>
+    public void Revive()
+    {
+        LevelManager level = LevelManager.Instance;
+        if (level.skillCamera.IsAlive()) level.skillCamera!.SetActive(true);
+        StopAllCoroutines();
+        gameObject.KillTweens(false);
+        // A loss can cut a slowing hit's cool-down short before it restored the speed; without
+        // this every such loss would leave him slower for the rest of the run.
+        speed = defaultSpeed;
+        // Likewise a loss in mid-jump leaves the jump's state behind.
+        isJumping = false;
+        if (jumpCamera.IsAlive()) jumpCamera!.priority = 0;
+        gameObject.SetActive(true);
+        ControlRageDoll(false);
+        level.gameStart = true;
+        Haptics.Vibrate();
+        ScreenFade.FadeOut(0.2f, Ease.Linear, 1, true);
+
+        Vector3 at = spawnPoint.Z != 0f ? spawnPoint : transform.position + Vector3.back * 6f;
+        transform.position = new Vector3(0f, at.Y, at.Z);
+        FollowTarget? center = level.pathCenter;
+        if (center.IsAlive())
+        {
+            center!.offset.X = 0f;
+            Vector3 c = center.transform.position;
+            center.transform.position = new Vector3(0f, c.Y, c.Z);
+        }
+        if (agent is not null)
+        {
+            agent.enabled = true;
+            agent.updatePosition = true;
+            agent.isStopped = false;
+        }
+        spawnPoint = Vector3.Zero;
+        StartCoroutine(ReviveCD());
+        isDead = false;
+        EventPool.Trigger("PlayerRevive");
+    }
+
+    private IEnumerator ReviveCD()
+    {
+        stop = true;
+        stopHit = true;
+        transform.eulerAngles = Vector3.Zero;
+        yield return new WaitForSeconds(0.6f);
+        autoMove = true;
+        yield return new WaitForSeconds(1f);
+        stop = false;
+        GameObject? panel = LosePanel();
+        if (panel.IsAlive()) panel!.SetActive(false);
+        if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
+        yield return new WaitForSeconds(1.5f);
+        stopHit = false;
+    }
+}
