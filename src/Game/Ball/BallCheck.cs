@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Input;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Tweening;
+using Zandoria.Game.Level;
+using Zandoria.Game.Runner;
+
+namespace Zandoria.Game.Ball;
+
+/// <summary>Waits for the one tap, shoots at the goal where the arrow points, and wins the level once the ball rests.</summary>
+public class BallCheck : ActionBehaviour
+{
+    public bool canShot = true;
+    public bool sfxPlayed;
+
+    private Func<bool>? _ballStopped;
+
+    public override void ActionStartBehaviour()
+    {
+        UIManager ui = UIManager.Instance;
+        if (ui.shootPanel.IsAlive()) ui.shootPanel!.SetActive(true);
+    }
+
+    public override void ActionProcessBehaviour()
+    {
+        if (canShot && Input.GetMouseButtonDown(0)) Shoot();
+
+        if (ScoreManager.Instance.scoreMultiplayer > 1f && !sfxPlayed)
+        {
+            Player? player = LevelManager.Instance.player;
+            if (player.IsAlive()) SoundManager.Instance.PlaySFX(player!.winSFX, false);
+            sfxPlayed = true;
+        }
+    }
+
+    private void Shoot()
+    {
+        BallAngel angel = BallAngel.Instance;
+        float x = Mathf.Clamp(angel.GetXDir(), -2f, 2f);
+        Transform? zone = ScoreMultiPlayersManager.Instance.CalculateFinalPoint();
+        float z = zone is not null ? zone.position.Z + 2f : BallAdvanced.Instance.transform.position.Z + 10f;
+        BallAdvanced.Instance.Launch(new Vector3(x, 1f, z), -18f, 2f);
+        canShot = false;
+        UIManager ui = UIManager.Instance;
+        if (ui.shootPanel.IsAlive()) ui.shootPanel!.SetActive(false);
+        angel.StopRot();
+        StartCoroutine(StartCheckBall());
+    }
+
+    private IEnumerator StartCheckBall()
+    {
+        yield return new WaitForSeconds(1f);
+        yield return new WaitUntil(_ballStopped ??= static () => BallAdvanced.Instance.HasBallStop());
+        BallAdvanced ball = BallAdvanced.Instance;
+        if (ball.rotateController is not null) ball.rotateController.enabled = false;
+        LevelManager.Instance.gameStart = false;
+        EndAction();
+    }
+
+    public override void ActionEndBehaviour()
+    {
+        ScoreManager.Instance.CalculateScore();
+        UIManager ui = UIManager.Instance;
+        SetActive(ui.winPanel, true);
+        SetActive(ui.rewardBar, true);
+        SetActive(ui.restartBTN, false);
+        SetActive(LevelManager.Instance.verticalFog, false);
+        SetActive(ui.energyBar, false);
+        if (ui.yellowCard is not null) SetActive(ui.yellowCard.gameObject, false);
+        SetActive(ui.settingBtn, false);
+        ScreenFade.FadeIn(1f, Ease.Linear, 0, true, Vector3.Zero);
+        if (ui.energyBarFill is not null && ui.energyBarFill.fillAmount == 1f) SetActive(ui.winHeartVFX, true);
+    }
+
+    private static void SetActive(GameObject? go, bool on)
+    {
+        if (go.IsAlive()) go!.SetActive(on);
+    }
+
+    public override void ActionNextBehaviour() { }
+}
