@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zandoria.Content;
+using Zandoria.Content.Runner;
 using Zandoria.Content.Screens;
+using Zandoria.Content.Track;
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
@@ -9,6 +11,7 @@ using Zandoria.Engine.Localization;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 using Zandoria.Engine.UI;
+using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
 
 namespace Zandoria.Game.Tests.Screens;
@@ -94,9 +97,16 @@ public sealed class ScreensFixture : IDisposable
         CurrencyEvent.Trigger(type, CurrencyMethods.Add, amount);
     }
 
-    /// <summary>The game scene as the lead's scene builder lays it out, on a two-segment test track.</summary>
+    /// <summary>
+    /// The game scene as the game's scene builder lays it out (managers, track, runner rig), with
+    /// these screens in place of its placeholder interface.
+    /// </summary>
     public static void BuildGameScene()
     {
+        GameLayers.Apply();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
+
         var soundGo = new GameObject("SoundManager");
         SoundManager sound = soundGo.AddComponent<SoundManager>();
         sound.MusicSource = new GameObject("Music").AddComponent<AudioSource>();
@@ -105,26 +115,30 @@ public sealed class ScreensFixture : IDisposable
         sound.SFXSource.transform.SetParent(soundGo.transform, false);
         sound.btnClick = SoundLibrary.Get("click");
 
-        new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
+        GameScreens.Build(null);
 
-        var generator = new GameObject("LevelGenerator").AddComponent<LevelGenerator>();
-        generator.roadParts = [Segment("Segment A"), Segment("Segment B")];
-        generator.finalPart = Segment("Final Segment");
+        RoadPart first = Segments.BuildFirst();
+        var level = new GameObject("Level");
+        LevelGenerator generator = level.AddComponent<LevelGenerator>();
+        generator.currentPart = first;
+        generator.finalPart = Segments.GoalArea;
+        generator.roadParts = Segments.RandomPool();
+        generator.staticLevels = Segments.HandMadeLevels();
 
-        var level = new GameObject("LevelManager").AddComponent<LevelManager>();
-        level.backgroundMusic = SoundLibrary.Get(SoundLibrary.Music);
-
-        ScoreManager score = new GameObject("ScoreManager").AddComponent<ScoreManager>();
+        ScoreManager score = level.AddComponent<ScoreManager>();
         score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
 
-        GameScreens.Build(null);
+        RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
+        LevelManager manager = level.AddComponent<LevelManager>();
+        manager.player = rig.Player;
+        manager.pathCenter = rig.PathCenter;
+        manager.mainCamera = rig.MainCamera;
+        manager.skillCamera = rig.SkillCamera;
+        manager.verticalFog = rig.VerticalFog;
+        manager.playerTemplate = RunnerContent.FootballerTemplate;
+        manager.switchDetect = GameLayers.PassTargetMask;
+        manager.backgroundMusic = SoundLibrary.Get(SoundLibrary.Music);
     }
-
-    private static Prefab<RoadPart> Segment(string name) => new(name, go =>
-    {
-        RoadPart part = go.AddComponent<RoadPart>();
-        part.partOffset = new Vector3(0, 0, 40);
-    });
 
     public void Dispose()
     {
