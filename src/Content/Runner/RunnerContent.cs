@@ -27,9 +27,9 @@ public sealed record RunnerRig(Player Player, FollowTarget PathCenter, VirtualCa
 public static class RunnerContent
 {
     /// <summary>The footballer's layer; track objects count contacts on it.</summary>
-    public const int PlayerLayer = 7;
+    public const int PlayerLayer = GameLayers.Player;
     /// <summary>The ragdoll limbs' layer: they rest on the ground and meet nothing else.</summary>
-    public const int RagdollLayer = 13;
+    public const int RagdollLayer = GameLayers.Ragdoll;
 
     /// <summary>
     /// "Mouse X" is pixels × this. With the footballer's 0.12 units per axis unit, a drag across a
@@ -41,9 +41,14 @@ public static class RunnerContent
     /// <summary>Forward speed of the footballer: a 50-unit segment in under three seconds.</summary>
     public const float RunSpeed = 18f;
 
-    /// <summary>Where the main camera sits behind and above the footballer, and how far it looks down.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 7.5f, -11f);
-    public const float CameraPitch = 24f;
+    /// <summary>
+    /// Where the main camera sits behind and above the footballer, how far it looks down and how
+    /// wide it sees. Its x stays at the pitch's middle, so in a 9:16 view it must see both touch
+    /// lines (x = ±5) at his depth: 16.8 units away, half of 65° tall is 5.7 units across.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 10f, -13.5f);
+    public const float CameraPitch = 28f;
+    public const float CameraFieldOfView = 65f;
 
     private static VirtualCamera? s_sceneJumpCamera;
 
@@ -90,15 +95,17 @@ public static class RunnerContent
         cameraObject.tag = "MainCamera";
         cameraObject.transform.rotation = look;
         Camera camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 60f;
+        camera.fieldOfView = CameraFieldOfView;
         camera.farClipPlane = 260f;
         CameraBrain brain = cameraObject.AddComponent<CameraBrain>();
         brain.defaultBlendTime = 0.6f;
 
-        var jumpObject = Child("Jump vcam", parent, footballerPosition + new Vector3(0f, 11f, -15f));
+        var jumpOffset = new Vector3(0f, 13f, -17f);
+        var jumpObject = Child("Jump vcam", parent, footballerPosition + jumpOffset);
         VirtualCamera jumpCamera = jumpObject.AddComponent<VirtualCamera>();
         jumpCamera.priority = 0;
-        jumpCamera.followOffset = new Vector3(0f, 11f, -15f);
+        jumpCamera.followOffset = jumpOffset;
+        jumpCamera.fieldOfView = CameraFieldOfView;
         jumpCamera.damping = new Vector3(0.3f, 0.45f, 0.15f);
         jumpCamera.aimDamping = 0.15f;
         jumpCamera.blendInTime = 0.5f;
@@ -116,6 +123,7 @@ public static class RunnerContent
         mainCamera.priority = 10;
         mainCamera.follow = player.transform;
         mainCamera.followOffset = CameraOffset;
+        mainCamera.fieldOfView = CameraFieldOfView;
         mainCamera.damping = new Vector3(0.5f, 0.35f, 0f);
         mainObject.AddComponent<LockCameraZ>().m_xPosition = 0f;
 
@@ -397,21 +405,19 @@ public static class RunnerContent
     // ---- the scene rig ----
 
     /// <summary>
-    /// The skill camera rig: follows the footballer (kept within the pitch) and lights a ring
-    /// under him in the skill bar's colour; hidden while he lies beaten.
+    /// The skill camera rig: follows the footballer (kept within the pitch) with a faint glint
+    /// over his shoulders; hidden while he lies beaten.
     /// </summary>
     private static GameObject BuildSkillCamera(Transform? parent, Player player)
     {
         GameObject rig = Child("Skill camera", parent, player.transform.position);
         CameraFollow_ follow = rig.AddComponent<CameraFollow_>();
         follow.target = player.gameObject;
-        var ring = new GameObject("Skill ring");
-        ring.transform.SetParent(rig.transform, false);
-        ring.transform.localPosition = new Vector3(0f, 0.02f, 0f);
-        ring.transform.localScale = new Vector3(1.3f, 0.01f, 1.3f);
-        ring.AddComponent<MeshFilter>().sharedMesh = MeshLibrary.Cylinder;
-        ring.AddComponent<MeshRenderer>().sharedMaterial = new Material("Skill ring", Color.Hex("#3D8BFF").WithAlpha(0.35f)) { unlit = true, renderQueue = RenderQueue.Transparent };
-        ring.AddComponent<DisableRotation>();
+        ParticleSystem glint = Effect(ParticlePreset.CoinGlints, rig.transform, new Vector3(0f, 1.6f, 0f), "Skill glint");
+        glint.loop = true;
+        glint.emission.rateOverTime = 4f;
+        glint.playOnAwake = true;
+        glint.gameObject.AddComponent<DisableRotation>();
         return rig;
     }
 

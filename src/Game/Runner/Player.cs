@@ -260,6 +260,17 @@ public partial class Player : SkillTemplate
     {
         bool animated = !enable;
         GameManager.RefreashRageDoll(animated, rigidbodys);
+        if (enable)
+        {
+            // Limbs the animation moved carry the speed of that motion (sampled per physics step,
+            // so up to twice the run); the ragdoll starts from rest instead and the fall's slide
+            // carries it along.
+            for (int i = 0; i < rigidbodys.Count; i++)
+            {
+                rigidbodys[i].velocity = Vector3.Zero;
+                rigidbodys[i].angularVelocity = Vector3.Zero;
+            }
+        }
         if (mainCollider is not null) mainCollider.enabled = animated;
         if (leaningControl is not null) leaningControl.enabled = animated;
         if (anim is not null) anim.enabled = animated;

@@ -73,8 +73,11 @@ public class RunnerContentTests
         s.Wait(3f);
         Camera main = Camera.main!;
         Vector3 cam = main.transform.position;
-        Assert.InRange(s.Pos.Z - cam.Z, 10f, 12.5f);
-        Assert.Equal(7.5f, cam.Y, 0);
+        Assert.InRange(s.Pos.Z - cam.Z, -RunnerContent.CameraOffset.Z - 0.5f, -RunnerContent.CameraOffset.Z + 1.5f);
+        Assert.Equal(RunnerContent.CameraOffset.Y, cam.Y, 0);
+        // both touch lines in view at his depth
+        Assert.InRange(main.WorldToViewportPoint(s.Pos + new Vector3(5f, 0f, 0f)).X, 0.5f, 1f);
+        Assert.InRange(main.WorldToViewportPoint(s.Pos + new Vector3(-5f, 0f, 0f)).X, 0f, 0.5f);
         Assert.True(s.Rig.VerticalFog.transform.position.Z > s.Pos.Z + 50f);
         Assert.Equal(s.Pos.Z, s.Rig.SkillCamera.transform.position.Z, 2);
     }
