@@ -234,16 +234,16 @@ public static class GameScreens
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 150f;
-            Image icon = b.Img("Reward Icon " + (i + 1), bar, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 5), new Vector2(86, 86));
+            Image icon = b.Img("Reward Icon " + (i + 1), bar, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 20), new Vector2(86, 86));
             icon.raycastTarget = false;
-            counts[i] = b.Label("Reward Count " + (i + 1), bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -65), new Vector2(140, 50), outline: false);
+            counts[i] = b.Label("Reward Count " + (i + 1), bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -45), new Vector2(140, 50), outline: false);
         }
         ui.rewardText1 = counts[0];
         ui.rewardText2 = counts[1];
         ui.rewardText3 = counts[2];
-        b.Label("Total Caption", bar, "reward.total", "", 32, Sprites.Ink.WithAlpha(0.7f), new Vector2(0.5f, 0), new Vector2(-40, 40), new Vector2(200, 44), outline: false)
+        b.Label("Total Caption", bar, "reward.total", "", 32, Sprites.Ink.WithAlpha(0.7f), new Vector2(0.5f, 0), new Vector2(-70, 30), new Vector2(200, 44), outline: false)
             .alignment = b.Rtl ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
-        Text total = b.Label("Total", bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0), new Vector2(60, 40), new Vector2(120, 44), outline: false);
+        Text total = b.Label("Total", bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0), new Vector2(105, 30), new Vector2(120, 44), outline: false);
         total.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         ui.totalRewardText = total;
     }
@@ -275,7 +275,7 @@ public static class GameScreens
     private static void BuildLosePanel(Builder b, RectTransform root, UIManager ui)
     {
         (GameObject panel, RectTransform body) = b.Panel("Lose Panel", root, new Vector2(900, 1040), new Vector2(0, -40));
-        Image title = b.Img("Lose Title", body, ui.failed, Color.white, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(900, 240));
+        Image title = b.Img("Lose Title", body, ui.failed, Color.white, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 240));
         title.raycastTarget = false;
         title.preserveAspect = true;
         ui.losetxt = title;
@@ -301,9 +301,9 @@ public static class GameScreens
     /// <summary>A coin and an amount on a button, under its caption.</summary>
     private static void PriceRow(Builder b, Component button, out Text amount, float y)
     {
-        Image coin = b.Img("Coin", button, Sprites.Coin, Color.white, new Vector2(0.5f, 0.5f), new Vector2(-60, y), new Vector2(70, 70));
+        Image coin = b.Img("Coin", button, Sprites.Coin, Color.white, new Vector2(0.5f, 0.5f), new Vector2(-70, y), new Vector2(70, 70));
         coin.raycastTarget = false;
-        amount = b.Label("Amount", button, null, "0", 56, Color.white, new Vector2(0.5f, 0.5f), new Vector2(40, y), new Vector2(150, 70), outline: false);
+        amount = b.Label("Amount", button, null, "0", 56, Color.white, new Vector2(0.5f, 0.5f), new Vector2(50, y), new Vector2(150, 70), outline: false);
         amount.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
     }
 
@@ -311,7 +311,7 @@ public static class GameScreens
 
     private static void BuildWinPanel(Builder b, RectTransform root, UIManager ui)
     {
-        (GameObject panel, RectTransform body) = b.Panel("Win Panel", root, new Vector2(900, 900), new Vector2(0, -260));
+        (GameObject panel, RectTransform body) = b.Panel("Win Panel", root, new Vector2(900, 900), new Vector2(0, -320));
         UiBurst confetti = Burst(b, panel.GetComponent<RectTransform>()!, "Confetti", Sprites.RoundedRect, 60, new Vector2(0.5f, 1), new Vector2(0, -420), 26,
             [Color.Hex("#FFD23F"), Color.Hex("#2BC24A"), Color.Hex("#3D8BFF"), Color.Hex("#FF4D4D"), Color.Hex("#FF8A3D"), Color.white]);
         confetti.gravity = 1100f;
@@ -322,7 +322,7 @@ public static class GameScreens
         confetti.transform.SetAsFirstSibling();
         ui.confetteVFX = confetti.gameObject;
 
-        Image title = b.Img("Win Title", body, ui.goalImage, Color.white, new Vector2(0.5f, 1), new Vector2(0, 10), new Vector2(900, 240));
+        Image title = b.Img("Win Title", body, ui.goalImage, Color.white, new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(900, 240));
         title.raycastTarget = false;
         title.preserveAspect = true;
         ui.WINTEXT = title;
@@ -344,7 +344,7 @@ public static class GameScreens
         share.onClick.AddListener(ui.ShareReward);
 
         // The reward of the sixth level, announced at the end of the shot.
-        (GameObject popUp, RectTransform card) = b.Panel("Reward Pop Up", panel.transform, new Vector2(620, 420), new Vector2(0, 760), dim: false);
+        (GameObject popUp, RectTransform card) = b.Panel("Reward Pop Up", panel.transform, new Vector2(620, 420), new Vector2(0, 330), dim: false);
         b.Label("Title", card, "reward.new", "", 56, Sprites.Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(580, 80), outline: false);
         Image icon = b.Img("Reward Icon", card, null, Color.white, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(200, 200));
         icon.raycastTarget = false;
@@ -482,6 +482,8 @@ public static class GameScreens
                 pos.X = -pos.X;
             }
             rt.At(anchor, pos, size);
+            // Positions name the object's centre, whatever side it is anchored to.
+            rt.pivot = new Vector2(0.5f, 0.5f);
             return rt;
         }
 

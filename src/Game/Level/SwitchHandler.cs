@@ -38,6 +38,22 @@ public class SwitchHandler : ScriptBehaviour, IPointerDownHandler
         }
     }
 
+    /// <summary>
+    /// Puts the knob at local x at once. Through its rectangle: a rectangle placed for the first time
+    /// after this (the panel's first activation) would otherwise put the knob back where it was built.
+    /// </summary>
+    private void PlaceKnob(float x)
+    {
+        Transform knob = switchBtn!.transform;
+        RectTransform? rect = switchBtn.gameObject.GetComponent<RectTransform>();
+        if (rect is null)
+        {
+            knob.localPosition = knob.localPosition with { X = x };
+            return;
+        }
+        rect.anchoredPosition += new System.Numerics.Vector2(x - knob.localPosition.X, 0f);
+    }
+
     public void OnPointerDown(PointerEventData eventData) => OnSwitchButtonClicked(false);
 
     /// <summary>Toggles the switch; <paramref name="load"/> is the silent re-apply of a saved state.</summary>
@@ -50,7 +66,7 @@ public class SwitchHandler : ScriptBehaviour, IPointerDownHandler
             float to = -knob.localPosition.X;
             knob.KillTweens();
             // The panel is hidden while a saved state is re-applied: no one would see the travel.
-            if (load) knob.localPosition = knob.localPosition with { X = to };
+            if (load) PlaceKnob(to);
             else knob.MoveLocalX(to, KnobTravelSeconds).SetUnscaledTime();
         }
         switchOn = !switchOn;

@@ -35,7 +35,7 @@ public class SettingsTests
             Assert.False(f.Screens.Setting.gameObject.activeSelf);
             Assert.False(music.switchOn);
             Assert.Same(music.offSpriteBG, music.switchBtnBG!.sprite);
-            Assert.True(music.switchBtn!.transform.localPosition.X < 0f);
+            Assert.True(music.switchBtn!.transform.localPosition.X < 0f, $"knob at {music.switchBtn.transform.localPosition} anchored {music.switchBtn.rectTransform.anchoredPosition}");
             Assert.Equal(0f, SoundManager.Instance.musicVolume);
             Assert.Equal(0f, SoundManager.Instance.MusicSource!.volume);
             Assert.False(Haptics.enabled);
