@@ -14,10 +14,13 @@ public abstract class ScriptBehaviour : Behaviour
     internal bool startQueued;
     internal int updateSlot = -1, lateUpdateSlot = -1, fixedUpdateSlot = -1;
     internal readonly TickMask ticks;
+    /// <summary>Which contact reports this type overrides (see Physics.ContactListeners).</summary>
+    internal readonly int contactMask;
 
     protected ScriptBehaviour()
     {
         ticks = TickMask.For(GetType());
+        contactMask = Physics.ContactListeners.For(GetType());
     }
 
     /// <summary>Runs once, before the first frame tick.</summary>

@@ -250,10 +250,16 @@ public sealed class Transform : Component
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
     }
 
+    /// <summary>A service that wants to hear when this transform, or one above it, changes (physics: moved static colliders).</summary>
+    internal ITransformWatcher? watcher;
+    /// <summary>Set while the physics service holds this transform in its list of moved ones.</summary>
+    internal bool physicsMoveQueued;
+
     private void MarkDirty()
     {
         version++;
         _dirty = true;
+        watcher?.TransformChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
@@ -279,3 +285,9 @@ public sealed class Transform : Component
 }
 
 public enum Space { World, Self }
+
+/// <summary>Told when a watched transform (or one above it) changes, so a service need not poll.</summary>
+internal interface ITransformWatcher
+{
+    void TransformChanged(Transform t);
+}

@@ -124,13 +124,37 @@ public sealed class InputState
 /// <summary>Reads input at the start of each frame (the first stage of the frame).</summary>
 public sealed class InputSystem : EngineSystem
 {
+    private readonly List<Func<bool>> _backHandlers = new(2);
+
     public InputState State { get; } = new();
     public override int Order => -1000;
     protected internal override void BeginFrame()
     {
         State.Poll();
-        // Escape is the desktop's back button.
-        if (Input.backButtonLeavesApp && State.KeyDown(KeyCode.Escape)) Runtime.Quit();
+        // Escape is the desktop's back button: something on screen (an open dialog) takes it first.
+        if (State.KeyDown(KeyCode.Escape) && !OfferBack() && Input.backButtonLeavesApp) Runtime.Quit();
+    }
+
+    /// <summary>
+    /// Asks <paramref name="handler"/> first when the back action comes (latest added first); one
+    /// that returns true has taken it, and the game is not left.
+    /// </summary>
+    public void AddBackHandler(Func<bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        if (!_backHandlers.Contains(handler)) _backHandlers.Add(handler);
+    }
+
+    public void RemoveBackHandler(Func<bool> handler) => _backHandlers.Remove(handler);
+
+    private bool OfferBack()
+    {
+        for (int i = _backHandlers.Count - 1; i >= 0; i--)
+        {
+            try { if (_backHandlers[i]()) return true; }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        return false;
     }
 
     public static InputSystem For(Runtime rt) => rt.GetOrAddSystem(static () => new InputSystem());

@@ -91,15 +91,23 @@ public abstract partial class Collider : Behaviour
         }
     }
 
-    /// <summary>The collider's primitive at the body's current pose.</summary>
+    internal int worldKey = int.MinValue;
+    internal WorldShape worldCache;
+
+    /// <summary>The collider's primitive at the body's current pose (cached until the pose can have changed).</summary>
     internal WorldShape WorldPrim()
     {
+        BodyEntry? e = entry;
+        if (e is null) return prim;
+        int key = e.isStatic ? e.poseVersion : system!.poseEpoch;
+        if (key == worldKey) return worldCache;
         WorldShape w = prim;
-        if (entry is null) return w;
-        Vector3 bp = entry.body.Position;
-        Quaternion br = entry.body.Orientation;
+        Vector3 bp = e.body.Position;
+        Quaternion br = e.body.Orientation;
         w.center = bp + Vector3.Transform(localPos, br);
         w.rotation = br * localRot;
+        worldCache = w;
+        worldKey = key;
         return w;
     }
 }
@@ -118,33 +126,48 @@ public struct Bounds
 
 /// <summary>
 /// A solid 3D contact as reported to a behaviour: the other object, its collider and body, the
-/// relative velocity and the contact points. The same instance is refilled for every report of a
-/// pair, so keep the values, not the object.
+/// relative velocity and the contact points (worked out when first read). The same instance is
+/// refilled for every report of a pair: read it inside the handler and keep values, not the object.
 /// </summary>
 public sealed partial class Collision
 {
     internal readonly ContactPoint[] buffer = new ContactPoint[4];
+    internal ContactPair? pair;
+    internal bool sideA, atBegin, atEnd, resolved = true;
+    internal int contactCountValue;
+    internal Vector3 relativeVelocityValue;
 
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     public Collider collider { get; internal set; } = null!;
     /// <summary>The other collider's body, or null when it is static.</summary>
     public Rigidbody? rigidbody { get; internal set; }
-    /// <summary>The other side's velocity minus the receiver's (at the start of the contact, then at each step).</summary>
-    public Vector3 relativeVelocity { get; internal set; }
-    public int contactCount { get; internal set; }
-    /// <summary>The contact points (up to four).</summary>
+
+    /// <summary>The other side's velocity minus the receiver's (as the contact began, then at each step).</summary>
+    public Vector3 relativeVelocity
+    {
+        get { if (!resolved) PhysicsSystem.Resolve(this); return relativeVelocityValue; }
+    }
+
+    public int contactCount
+    {
+        get { if (!resolved) PhysicsSystem.Resolve(this); return contactCountValue; }
+    }
+
+    /// <summary>The contact points (up to four); none in an end report.</summary>
     public ReadOnlySpan<ContactPoint> contacts => buffer.AsSpan(0, contactCount);
 
     public ContactPoint GetContact(int index)
     {
-        if ((uint)index >= (uint)contactCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"the contact has {contactCount} points");
+        int n = contactCount;
+        if ((uint)index >= (uint)n) throw new ArgumentOutOfRangeException(nameof(index), index, $"the contact has {n} points");
         return buffer[index];
     }
 
     /// <summary>Copies the points into <paramref name="into"/>; returns how many were copied.</summary>
     public int GetContacts(ContactPoint[] into)
     {
+        ArgumentNullException.ThrowIfNull(into);
         int n = Math.Min(into.Length, contactCount);
         Array.Copy(buffer, into, n);
         return n;

@@ -21,6 +21,14 @@ internal sealed class BodyEntry
     public int syncedVersion;
     public int depth;
     public int jointCount;
+    public int staticIndex = -1;
+    public BodyEntry? nextOnTransform;
+    /// <summary>The last rotation a kinematic body was turned towards.</summary>
+    public Quaternion pushedRot = Quaternion.Identity;
+    /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
+    public bool turning = true;
+    /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
+    public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
 
     public BodyEntry(RigidBody body, Rigidbody? rigidbody, Transform transform)
@@ -78,7 +86,7 @@ internal sealed class ContactPair
 /// transforms, steps the world once per physics tick, and reports contacts (begin, every step while
 /// lasting, end) to the behaviours of both objects.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IDisposable
+public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
 {
     internal const float MinExtent = 1e-4f;
 
@@ -89,17 +97,21 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     private bool _disposed;
 
     private readonly List<BodyEntry> _statics = new(1024);
+    // Static colliders do not poll their transforms: the transforms tell us when they change.
+    private readonly Dictionary<Transform, BodyEntry> _staticsByTransform = new(1024);
+    private readonly List<Transform> _movedStatics = new(32);
     private readonly List<BodyEntry> _bodies = new(128);
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
     private readonly Stack<ContactPair> _pool = new(64);
-    private readonly List<(Collider a, Collider b)> _records = new(128);
     private readonly List<CharacterJoint> _joints = new();
     private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private bool _jointsDirty;
     private int _step;
     private float _lastDt = 0.02f;
     private bool _dispatching;
+    /// <summary>Bumped whenever bodies may have moved (steps, teleports); keys the colliders' cached world shapes.</summary>
+    internal int poseEpoch;
 
     // query scratch
     private readonly List<IDynamicTreeProxy> _proxies = new(64);
@@ -270,7 +282,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         body.MotionType = MotionType.Static;
         var e = new BodyEntry(body, null, t) { syncedVersion = t.version };
         body.Tag = e;
-        _statics.Add(e);
+        AddStatic(e);
         return e;
     }
 
@@ -303,6 +315,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         if (offset) shape = new TransformedShape(shape, c.localPos, JMatrix.CreateFromQuaternion(c.localRot));
         c.shape = shape;
         c.entry = e;
+        c.worldKey = int.MinValue;
         e.colliders.Add(c);
         if (e.isStatic) e.body.AddShape(shape);
         else
@@ -313,22 +326,74 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         ApplyMaterial(e);
     }
 
+    private void AddStatic(BodyEntry e)
+    {
+        e.staticIndex = _statics.Count;
+        _statics.Add(e);
+        Transform t = e.transform;
+        // entries on one transform are chained; the transform reports to us while any remain
+        e.nextOnTransform = _staticsByTransform.TryGetValue(t, out BodyEntry? head) ? head : null;
+        _staticsByTransform[t] = e;
+        t.watcher = this;
+    }
+
+    private void RemoveStatic(BodyEntry e)
+    {
+        int i = e.staticIndex, last = _statics.Count - 1;
+        if (i < 0 || i > last || _statics[i] != e) return;
+        BodyEntry moved = _statics[last];
+        _statics[i] = moved;
+        moved.staticIndex = i;
+        _statics.RemoveAt(last);
+        e.staticIndex = -1;
+        Transform t = e.transform;
+        if (_staticsByTransform.TryGetValue(t, out BodyEntry? head))
+        {
+            if (head == e)
+            {
+                if (e.nextOnTransform is null)
+                {
+                    _staticsByTransform.Remove(t);
+                    t.watcher = null;
+                }
+                else _staticsByTransform[t] = e.nextOnTransform;
+            }
+            else
+            {
+                for (BodyEntry? x = head; x is not null; x = x.nextOnTransform)
+                    if (x.nextOnTransform == e) { x.nextOnTransform = e.nextOnTransform; break; }
+            }
+        }
+        e.nextOnTransform = null;
+    }
+
+    void ITransformWatcher.TransformChanged(Transform t)
+    {
+        if (!t.physicsMoveQueued)
+        {
+            t.physicsMoveQueued = true;
+            _movedStatics.Add(t);
+        }
+    }
+
     /// <summary>Takes a collider out of its body; its contacts end (reported to the other side only).</summary>
     private void Detach(Collider c)
     {
         BodyEntry? e = c.entry;
         if (e is null) return;
+        if (_disposed)
+        {
+            // the world is gone with the runtime: only forget the links
+            c.entry = null;
+            c.shape = null;
+            return;
+        }
         EndPairsOf(c);
         e.colliders.Remove(c);
         if (e.isStatic)
         {
             world.Remove(e.body);
-            int i = _statics.IndexOf(e);
-            if (i >= 0)
-            {
-                _statics[i] = _statics[^1];
-                _statics.RemoveAt(_statics.Count - 1);
-            }
+            RemoveStatic(e);
         }
         else
         {
@@ -363,7 +428,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody body = world.CreateRigidBody();
         body.Position = t.position;
         body.Orientation = t.rotation;
-        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version };
+        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version, pushedRot = t.rotation };
         for (Transform? x = t.parent; x is not null; x = x.parent) e.depth++;
         body.Tag = e;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -418,6 +483,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     internal void Unregister(Rigidbody rb)
     {
         if (rb.system != this || rb.entry is null) return;
+        if (_disposed)
+        {
+            rb.entry = null;
+            rb.system = null;
+            return;
+        }
         BodyEntry e = rb.entry;
         DropJointsOf(e);
         _colliderScratch.Clear();
@@ -445,6 +516,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         RigidBody b = e.body;
         e.dynamic = !rb.isKinematic;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        poseEpoch++;
         if (rb.isKinematic)
         {
             // the library keeps the old velocity; a kinematic body moves only when moved
@@ -455,6 +527,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
+        e.pushedRot = b.Orientation;
     }
 
     internal void ApplyMass(BodyEntry e)
@@ -492,8 +565,10 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void Teleport(BodyEntry e)
     {
+        poseEpoch++;
         e.body.Position = e.transform.position;
         e.body.Orientation = e.transform.rotation;
+        e.pushedRot = e.transform.rotation;
         e.syncedVersion = e.transform.version;
     }
 
@@ -513,6 +588,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     internal void Unregister(CharacterJoint j)
     {
+        if (_disposed) return;
         j.RemoveConstraints(world);
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
         j.ownEntry = j.otherEntry = null;
@@ -585,8 +661,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         _step++;
         if (_jointsDirty) BuildJoints();
         Push(dt);
-        _records.Clear();
+        poseEpoch++;
         world.Step(dt, false);
+        poseEpoch++;
         WriteBack();
         Evaluate();
         Dispatch();
@@ -596,12 +673,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
     private void Push(float dt)
     {
-        List<BodyEntry> statics = _statics;
-        for (int i = 0; i < statics.Count; i++)
-        {
-            BodyEntry e = statics[i];
-            if (e.transform.version != e.syncedVersion) SyncStatic(e);
-        }
+        SyncMovedStatics();
         float inv = 1f / dt;
         List<BodyEntry> bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -615,21 +687,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             {
                 // follow the transform (or the move calls) by velocity over the step, not by a jump
                 Vector3 pos = b.Position;
-                Quaternion rot = b.Orientation;
-                Vector3 target = rb.hasMoveTarget ? rb.moveTarget : moved ? t.position : pos;
-                Quaternion targetRot = rb.hasRotateTarget ? rb.rotateTarget : moved ? t.rotation : rot;
+                // a root's world pose is its local one: no matrix to rebuild
+                Vector3 target = rb.hasMoveTarget ? rb.moveTarget : moved ? (t.parent is null ? t.localPosition : t.position) : pos;
                 Vector3 v = (target - pos) * inv;
-                Vector3 w = AngularVelocityBetween(rot, targetRot, inv);
+                // most movers only translate: skip the turn when the target rotation is the one already reached
+                Vector3 w = Vector3.Zero;
+                if (rb.hasRotateTarget || moved)
+                {
+                    Quaternion targetRot = rb.hasRotateTarget ? rb.rotateTarget : t.parent is null ? t.localRotation : t.rotation;
+                    if (targetRot != e.pushedRot)
+                    {
+                        w = AngularVelocityBetween(b.Orientation, targetRot, inv);
+                        e.pushedRot = targetRot;
+                    }
+                }
                 if (v != Vector3.Zero || w != Vector3.Zero)
                 {
                     b.Velocity = v;
-                    b.AngularVelocity = w;
+                    if (w != Vector3.Zero || e.turning)
+                    {
+                        b.AngularVelocity = w;
+                        e.turning = w != Vector3.Zero;
+                    }
                     if (!b.IsActive) b.SetActivationState(true);
                 }
-                else if ((Vector3)b.Velocity != Vector3.Zero || (Vector3)b.AngularVelocity != Vector3.Zero)
+                else if ((Vector3)b.Velocity != Vector3.Zero || e.turning)
                 {
                     b.Velocity = Vector3.Zero;
                     b.AngularVelocity = Vector3.Zero;
+                    e.turning = false;
                 }
                 e.syncedVersion = t.version;
             }
@@ -655,6 +741,24 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
+    private void SyncMovedStatics()
+    {
+        // syncing can rebuild a collider, which re-registers its transform: work on a snapshot count
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            Transform t = _movedStatics[i];
+            t.physicsMoveQueued = false;
+            BodyEntry? e = _staticsByTransform.TryGetValue(t, out BodyEntry? head) ? head : null;
+            while (e is not null)
+            {
+                BodyEntry? next = e.nextOnTransform;
+                if (t.version != e.syncedVersion) SyncStatic(e);
+                e = next;
+            }
+        }
+        _movedStatics.Clear();
+    }
+
     private void SyncStatic(BodyEntry e)
     {
         Transform t = e.transform;
@@ -668,6 +772,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         e.body.Position = t.position;
         e.body.Orientation = t.rotation;
         e.syncedVersion = t.version;
+        e.poseVersion++;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
@@ -701,8 +806,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
     /// <summary>Pushes every moved transform into the world now, so queries see it.</summary>
     public void SyncTransforms()
     {
-        foreach (BodyEntry e in _statics.ToArray())
-            if (e.transform.version != e.syncedVersion) SyncStatic(e);
+        SyncMovedStatics();
         foreach (BodyEntry e in _bodies)
             if (e.transform.version != e.syncedVersion) Teleport(e);
     }
@@ -727,7 +831,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         {
             // The library builds nothing for these: test them ourselves; no physical response.
             WorldShape wa = ca.WorldPrim(), wb = cb.WorldPrim();
-            if (ShapeTests.Overlap(wa, wb)) _records.Add((ca, cb));
+            if (ShapeTests.Overlap(wa, wb)) GetOrCreatePair(ca, cb, ca.isTrigger || cb.isTrigger, out _).seenStep = _step;
             return false;
         }
         return true;
@@ -799,14 +903,6 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Evaluate()
     {
-        for (int i = 0; i < _records.Count; i++)
-        {
-            (Collider a, Collider b) = _records[i];
-            if (a.system != this || b.system != this) continue;
-            ContactPair p = GetOrCreatePair(a, b, a.isTrigger || b.isTrigger, out _);
-            p.seenStep = _step;
-        }
-        _records.Clear();
         for (int i = 0; i < _pairs.Count; i++)
         {
             ContactPair p = _pairs[i];
@@ -908,7 +1004,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         c.gameObject = null!;
         c.collider = null!;
         c.rigidbody = null;
-        c.contactCount = 0;
+        c.pair = null;
+        c.resolved = true;
+        c.contactCountValue = 0;
         Array.Clear(c.buffer);
     }
 
@@ -916,44 +1014,44 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
 
     private void Deliver(ContactPair p, Phase phase)
     {
-        if (p.trigger)
-        {
-            DeliverSide(p.a, p.b, null, phase);
-            DeliverSide(p.b, p.a, null, phase);
-            return;
-        }
-        if (Receives(p.a)) DeliverSide(p.a, p.b, Fill(p, true, phase), phase);
-        if (Receives(p.b)) DeliverSide(p.b, p.a, Fill(p, false, phase), phase);
+        DeliverSide(p, true, phase);
+        DeliverSide(p, false, phase);
     }
 
     /// <summary>Only colliders still in the world report: a disabled, deactivated or destroyed one hears nothing.</summary>
     private bool Receives(Collider c) => c.system == this && c.IsAlive();
 
-    private void DeliverSide(Collider self, Collider other, Collision? col, Phase phase)
+    private void DeliverSide(ContactPair p, bool sideA, Phase phase)
     {
+        Collider self = sideA ? p.a : p.b;
         if (!Receives(self)) return;
         GameObject go = self.gameObject;
-        SendTo(go, other, col, phase);
         GameObject? bodyGo = self.entry?.rigidbody?.gameObject;
-        if (bodyGo is not null && bodyGo != go) SendTo(bodyGo, other, col, phase);
+        int kind = 1 << ((p.trigger ? ContactListeners.Trigger : ContactListeners.Collision) + (int)phase);
+        Collision? col = null;
+        SendTo(go, p, sideA, phase, kind, ref col);
+        if (bodyGo is not null && bodyGo != go) SendTo(bodyGo, p, sideA, phase, kind, ref col);
     }
 
-    private static void SendTo(GameObject go, Collider other, Collision? col, Phase phase)
+    /// <summary>Calls the behaviours of <paramref name="go"/> that hear this report; the report is filled for the first of them.</summary>
+    private static void SendTo(GameObject go, ContactPair p, bool sideA, Phase phase, int kind, ref Collision? col)
     {
         List<Component> list = go.components;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ScriptBehaviour sb || !sb.enableNotified || sb.destroyed) continue;
+            if (list[i] is not ScriptBehaviour sb || (sb.contactMask & kind) == 0 || !sb.enableNotified || sb.destroyed) continue;
             try
             {
-                if (col is null)
+                if (p.trigger)
                 {
+                    Collider other = sideA ? p.b : p.a;
                     if (phase == Phase.Enter) sb.OnTriggerEnter(other);
                     else if (phase == Phase.Stay) sb.OnTriggerStay(other);
                     else sb.OnTriggerExit(other);
                 }
                 else
                 {
+                    col ??= Fill(p, sideA, phase);
                     if (phase == Phase.Enter) sb.OnCollisionEnter(col);
                     else if (phase == Phase.Stay) sb.OnCollisionStay(col);
                     else sb.OnCollisionExit(col);
@@ -966,19 +1064,35 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
         }
     }
 
+    /// <summary>Sets who the report is about; velocities and points are worked out only if the handler asks.</summary>
     private static Collision Fill(ContactPair p, bool forA, Phase phase)
     {
         Collision col = forA ? p.forA : p.forB;
-        Collider self = forA ? p.a : p.b, other = forA ? p.b : p.a;
+        Collider other = forA ? p.b : p.a;
         col.gameObject = other.gameObject;
         col.collider = other;
         col.rigidbody = other.entry?.rigidbody;
-        // b minus a as seen by a; the reverse for b
-        // at the start of a physical contact, the velocities from before the solver answered it
-        Vector3 rel = phase == Phase.Enter && p.touchedStep >= 0 ? p.beginRelVel : VelocityOf(p.b) - VelocityOf(p.a);
-        col.relativeVelocity = forA ? rel : -rel;
-        col.contactCount = 0;
-        if (phase == Phase.Exit || self.entry is null || other.entry is null) return col;
+        col.pair = p;
+        col.sideA = forA;
+        col.atBegin = phase == Phase.Enter;
+        col.atEnd = phase == Phase.Exit;
+        col.resolved = false;
+        return col;
+    }
+
+    internal static void Resolve(Collision col)
+    {
+        col.resolved = true;
+        ContactPair? p = col.pair;
+        col.contactCountValue = 0;
+        if (p is null || p.a is null) return;
+        bool forA = col.sideA;
+        Collider self = forA ? p.a : p.b, other = forA ? p.b : p.a;
+        // b minus a as seen by a; the reverse for b.
+        // At the start of a physical contact: the velocities from before the solver answered it.
+        Vector3 rel = col.atBegin && p.touchedStep >= 0 ? p.beginRelVel : VelocityOf(p.b) - VelocityOf(p.a);
+        col.relativeVelocityValue = forA ? rel : -rel;
+        if (col.atEnd || self.entry is null || other.entry is null) return;
         Arbiter? arb = p.arbiter;
         if (arb is not null)
         {
@@ -991,7 +1105,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
             if ((mask & 4u) != 0) AddPoint(col, self, other, origin, cd.Contact2, selfFirst);
             if ((mask & 8u) != 0) AddPoint(col, self, other, origin, cd.Contact3, selfFirst);
         }
-        if (col.contactCount == 0)
+        if (col.contactCountValue == 0)
         {
             // overlap reports carry one point between the two centres
             WorldShape ws = self.WorldPrim(), wo = other.WorldPrim();
@@ -1004,17 +1118,16 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable
                 thisCollider = self,
                 otherCollider = other,
             };
-            col.contactCount = 1;
+            col.contactCountValue = 1;
         }
-        return col;
     }
 
     private static void AddPoint(Collision col, Collider self, Collider other, Vector3 origin, in ContactData.Contact c, bool selfFirst)
     {
-        if (col.contactCount >= col.buffer.Length) return;
+        if (col.contactCountValue >= col.buffer.Length) return;
         Vector3 n = c.Normal;
         // the library's normal points from the first shape to the second; ours points at the receiver
-        col.buffer[col.contactCount++] = new ContactPoint
+        col.buffer[col.contactCountValue++] = new ContactPoint
         {
             point = origin + (Vector3)c.RelativePosition1,
             normal = selfFirst ? -n : n,

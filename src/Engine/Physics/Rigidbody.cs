@@ -14,8 +14,8 @@ public sealed class Rigidbody : Component
     private bool _isKinematic;
     private bool _useGravity = true;
     private float _mass = 1f;
-    private float _drag;
-    private float _angularDrag = 0.05f;
+    private float _drag = 0.1f;
+    private float _angularDrag = 0.25f;
     private CollisionDetectionMode _ccd;
     private RigidbodyConstraints _constraints;
     internal Vector3 pendingVelocity, pendingAngularVelocity;

@@ -20,7 +20,7 @@ internal struct WorldShape
 
     public readonly void Segment(out Vector3 a, out Vector3 b)
     {
-        Vector3 axis = Vector3.Transform(new Vector3(0f, halfSegment, 0f), rotation);
+        Vector3 axis = rotation.W >= 1f - 1e-7f ? new Vector3(0f, halfSegment, 0f) : Vector3.Transform(new Vector3(0f, halfSegment, 0f), rotation);
         a = center - axis;
         b = center + axis;
     }
@@ -83,9 +83,11 @@ internal static class ShapeTests
         return DistSqPointSegment(c, p, q) <= rr * rr;
     }
 
+    private static bool IsIdentity(Quaternion q) => q.W >= 1f - 1e-7f;
+
     public static bool SphereBox(Vector3 c, float r, in WorldShape box)
     {
-        Vector3 local = Vector3.Transform(c - box.center, Quaternion.Conjugate(box.rotation));
+        Vector3 local = IsIdentity(box.rotation) ? c - box.center : Vector3.Transform(c - box.center, Quaternion.Conjugate(box.rotation));
         return DistSqPointAabb(local, box.halfExtents) <= r * r;
     }
 
@@ -101,12 +103,20 @@ internal static class ShapeTests
     {
         // In the box's frame: the distance from a point of the segment to the box is convex along
         // the segment, so a bracketing search converges on the true minimum.
-        Quaternion inv = Quaternion.Conjugate(box.rotation);
         cap.Segment(out Vector3 pw, out Vector3 qw);
-        Vector3 p = Vector3.Transform(pw - box.center, inv);
-        Vector3 q = Vector3.Transform(qw - box.center, inv);
+        Vector3 p = pw - box.center, q = qw - box.center;
+        if (!IsIdentity(box.rotation))
+        {
+            Quaternion inv = Quaternion.Conjugate(box.rotation);
+            p = Vector3.Transform(p, inv);
+            q = Vector3.Transform(q, inv);
+        }
         Vector3 h = box.halfExtents;
         float r2 = cap.radius * cap.radius;
+        // cheap answers first: the capsule's bounding sphere misses, or an end cap already touches
+        float bound = cap.halfSegment + cap.radius;
+        if (DistSqPointAabb((p + q) * 0.5f, h) > bound * bound) return false;
+        if (DistSqPointAabb(p, h) <= r2 || DistSqPointAabb(q, h) <= r2) return true;
         if (SegmentHitsAabb(p, q, h)) return true;
         float lo = 0f, hi = 1f;
         Vector3 d = q - p;

@@ -27,6 +27,13 @@ public static unsafe class UiRenderer
     internal static void Track(Sprite s) { if (!s_sprites.Contains(s)) s_sprites.Add(s); }
     internal static void Track(UiFont f) { if (!s_fonts.Contains(f)) s_fonts.Add(f); }
 
+    /// <summary>Unloads one sprite's texture and lets go of it (pictures shown once, like a shared screenshot).</summary>
+    internal static void Forget(Sprite s)
+    {
+        s.ReleaseGpu();
+        s_sprites.Remove(s);
+    }
+
     /// <summary>Unloads every texture the interface uploaded; call before the window closes. They upload again on the next draw.</summary>
     public static void ReleaseGpuResources()
     {

@@ -26,7 +26,15 @@ public sealed class UiSystem : EngineSystem
     private int _registrations;
     private Camera? _camera;
 
-    public static UiSystem For(Runtime rt) => rt.GetOrAddSystem(static () => new UiSystem());
+    public static UiSystem For(Runtime rt) => rt.GetSystem<UiSystem>() ?? Attach(rt);
+
+    private static UiSystem Attach(Runtime rt)
+    {
+        UiSystem ui = rt.AddSystem(new UiSystem());
+        // the platform's screen fades and share dialog come with the interface
+        PlatformOverlaySystem.For(rt);
+        return ui;
+    }
     public static UiSystem? Current => Runtime.HasCurrent ? Runtime.Current.GetSystem<UiSystem>() : null;
 
     /// <summary>Canvases in drawing order (lowest sorting order first).</summary>

@@ -6,8 +6,8 @@ namespace Zandoria.Game.Runner;
 /// <summary>
 /// Leans a body into its sideways movement: the faster it moves sideways, the further it tilts
 /// about its forward axis, eased in and out. The engine has no procedural lean, so the footballer
-/// carries this one on its body. Disabled, it leaves the body upright where it was (the ragdoll
-/// then owns the bones).
+/// carries this one on its body. Disabling it leaves the tilt as it was, so a ragdoll taking over
+/// the bones does not jump; enabled again, it starts upright.
 /// </summary>
 public sealed class LeaningAnimator : ScriptBehaviour
 {
@@ -26,10 +26,10 @@ public sealed class LeaningAnimator : ScriptBehaviour
     private bool _hasLast;
     private float _velocity;
 
-    protected override void OnEnable() => _hasLast = false;
-
-    protected override void OnDisable()
+    protected override void OnEnable()
     {
+        _hasLast = false;
+        _velocity = 0f;
         currentLean = 0f;
         Apply();
     }

@@ -255,3 +255,50 @@ public class ContactTests
         Assert.Equal(0, f.Sys.PairCount);
     }
 }
+
+public class MovingStaticTests
+{
+    [Fact]
+    public void A_static_trigger_moved_onto_a_sleeping_body_reports_it()
+    {
+        using var f = new PhysicsFixture();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        GameObject crate = Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Rigidbody rb = Body(crate);
+        var zone = Box("Zone", new Vector3(8f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true).AddComponent<Probe>();
+        f.Step(150);
+        Assert.True(rb.IsSleeping());
+        zone.transform.position = new Vector3(0f, 1f, 0f);
+        f.Step(3);
+        Assert.Equal(1, zone.Count("TriggerEnter", "Crate"));
+        zone.transform.position = new Vector3(8f, 1f, 0f);
+        f.Step(3);
+        Assert.Equal(1, zone.Count("TriggerExit", "Crate"));
+    }
+}
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Objects_switched_off_after_the_runtime_is_gone_do_not_touch_the_disposed_world()
+    {
+        var f = new PhysicsFixture();
+        GameObject crate = Box("Crate", Vector3.zero, Vector3.One);
+        Body(crate);
+        var joint = Sphere("Limb", new Vector3(0f, -1f, 0f), 0.2f);
+        Body(joint);
+        joint.AddComponent<CharacterJoint>().connectedBody = crate.GetComponent<Rigidbody>();
+        f.Step(2);
+        f.Dispose();
+        var again = new Runtime(new RuntimeOptions { Seed = 2 });
+        try
+        {
+            crate.SetActive(false);
+            joint.SetActive(false);
+        }
+        finally
+        {
+            again.Dispose();
+        }
+    }
+}

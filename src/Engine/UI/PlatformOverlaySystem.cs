@@ -1,0 +1,125 @@
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Input;
+using Zandoria.Engine.Platform;
+
+namespace Zandoria.Engine.UI;
+
+/// <summary>
+/// Gives the platform stand-ins their faces on screen: the screen fades and the share dialog,
+/// on one overlay canvas above every game canvas (fades below the dialog). It comes with the
+/// interface (the first <see cref="UiSystem.For"/> attaches it) and makes its canvas only when
+/// something must show; the canvas survives scene loads, so a fade carries over a load. It runs
+/// just before the interface's layout, so what it changes is laid out and drawn the same frame.
+/// </summary>
+public sealed class PlatformOverlaySystem : EngineSystem
+{
+    /// <summary>Above the game's canvases.</summary>
+    public const int CanvasSortingOrder = 1000;
+
+    private readonly Action<ShareRequest> _onShown;
+    private readonly Func<bool> _onBack;
+    private Canvas? _canvas;
+    private FadeOverlay? _fades;
+    private ShareDialog? _dialog;
+
+    public override int Order => UiSystem.DrawOrder - 1;
+
+    public PlatformOverlaySystem()
+    {
+        _onShown = OnShown;
+        _onBack = ShareDialog.CloseTopmost;
+        ShareSheet.Shown += _onShown;
+    }
+
+    public static PlatformOverlaySystem For(Runtime rt) => rt.GetSystem<PlatformOverlaySystem>() ?? Attach(rt);
+
+    private static PlatformOverlaySystem Attach(Runtime rt)
+    {
+        PlatformOverlaySystem s = rt.AddSystem(new PlatformOverlaySystem());
+        InputSystem.For(rt).AddBackHandler(s._onBack);
+        // a request made before the interface existed gets its dialog at the next layout
+        return s;
+    }
+
+    /// <summary>The overlay canvas, or null while nothing has needed it.</summary>
+    public Canvas? Canvas => _canvas.IsAlive() ? _canvas : null;
+    public FadeOverlay? Fades => _fades.IsAlive() ? _fades : null;
+    /// <summary>The open share dialog, or null.</summary>
+    public ShareDialog? ShareDialog => _dialog.IsAlive() ? _dialog : null;
+
+    private Canvas EnsureCanvas()
+    {
+        if (_canvas.IsAlive()) return _canvas!;
+        _canvas = UiElements.CreateCanvas("Platform overlays", CanvasSortingOrder);
+        EngineObject.DontDestroyOnLoad(_canvas.gameObject);
+        return _canvas;
+    }
+
+    private FadeOverlay EnsureFades()
+    {
+        EnsureCanvas();
+        if (!_fades.IsAlive())
+        {
+            RectTransform fades = UiElements.Create("Fades", _canvas!.transform);
+            fades.Stretch();
+            fades.transform.SetAsFirstSibling();
+            _fades = fades.gameObject.AddComponent<FadeOverlay>();
+        }
+        return _fades!;
+    }
+
+    private void OnShown(ShareRequest r)
+    {
+        // the sheet is shared by every runtime in the process; only the running one answers
+        if (!Runtime.HasCurrent || !ReferenceEquals(Runtime.Current, Runtime) || !Runtime.IsPlaying) return;
+        Open(r);
+    }
+
+    private void Open(ShareRequest r)
+    {
+        if (_dialog.IsAlive()) Remove(_dialog!);
+        Canvas c = EnsureCanvas();
+        _dialog = ShareDialog.Build(c.transform, r);
+    }
+
+    internal void Remove(ShareDialog d)
+    {
+        if (ReferenceEquals(_dialog, d)) _dialog = null;
+        if (!d.IsAlive()) return;
+        // hidden now, gone at the end of the frame
+        d.gameObject.SetActive(false);
+        EngineObject.Destroy(d.gameObject);
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        // the sheet may be closed or replaced by code that never touched the dialog
+        ShareRequest? want = ShareSheet.Current;
+        ShareDialog? open = _dialog.IsAlive() ? _dialog : null;
+        if (open is not null && !ReferenceEquals(open.request, want)) Remove(open);
+        else if (open is null) _dialog = null;
+        if (want is not null && _dialog is null) Open(want);
+
+        ScreenFadeSystem? fades = Runtime.GetSystem<ScreenFadeSystem>();
+        if (fades is null) return;
+        IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
+        if (_fades.IsAlive()) _fades!.Sync(overlays);
+        else if (AnyVisible(overlays)) EnsureFades().Sync(overlays);
+    }
+
+    private static bool AnyVisible(IReadOnlyList<ScreenFadeOverlay> overlays)
+    {
+        for (int i = 0; i < overlays.Count; i++)
+            if (overlays[i].alpha > 0f) return true;
+        return false;
+    }
+
+    protected internal override void Shutdown()
+    {
+        ShareSheet.Shown -= _onShown;
+        Runtime.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
+        _dialog = null;
+        _fades = null;
+        _canvas = null;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
+using Xunit;
+using static Zandoria.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Zandoria.Engine.Tests.Physics;
+
+public class SteadyStateTests
+{
+    /// <summary>Hears every report and reads what a game script would, without keeping anything.</summary>
+    private sealed class Reader : ScriptBehaviour
+    {
+        public int reports;
+        public float sum;
+        protected internal override void OnCollisionEnter(Collision c) => Read(c);
+        protected internal override void OnCollisionStay(Collision c) => Read(c);
+        protected internal override void OnCollisionExit(Collision c) => reports++;
+        protected internal override void OnTriggerEnter(Collider other) => reports++;
+        protected internal override void OnTriggerStay(Collider other) => reports++;
+        protected internal override void OnTriggerExit(Collider other) => reports++;
+        protected internal override void OnTriggerStay2D(Collider2D other) => reports++;
+
+        private void Read(Collision c)
+        {
+            reports++;
+            sum += c.relativeVelocity.X;
+            foreach (ContactPoint p in c.contacts) sum += p.normal.Y;
+        }
+    }
+
+    [Fact]
+    public void A_physics_step_with_contacts_allocates_nothing_in_steady_state()
+    {
+        using var f = new PhysicsFixture();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f)).AddComponent<Reader>();
+        for (int i = 0; i < 4; i++) Box("Zone" + i, new Vector3(i * 4f - 6f, 1f, 0f), new Vector3(3f, 2f, 3f), trigger: true).AddComponent<Reader>();
+        var movers = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var go = GameObject.Create("Runner" + i, new Vector3(i * 2f - 5f, 0.9f, 0f));
+            var cap = go.AddComponent<CapsuleCollider>();
+            cap.radius = 0.4f;
+            cap.height = 1.8f;
+            Body(go, kinematic: true);
+            go.AddComponent<Reader>();
+            movers.Add(go.transform);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            Body(Sphere("Ball" + i, new Vector3(i * 2f - 4f, 1f + i, 3f), 0.3f)).gameObject.AddComponent<Reader>();
+        }
+        var z2 = GameObject.Create("Zone2D", Vector3.Zero);
+        z2.AddComponent<BoxCollider2D>().isTrigger = true;
+        z2.AddComponent<Reader>();
+        var m2 = GameObject.Create("Mover2D", Vector3.Zero);
+        m2.AddComponent<CircleCollider2D>();
+        m2.AddComponent<Rigidbody2D>();
+
+        int step = 0;
+        void StepOnce()
+        {
+            step++;
+            for (int i = 0; i < movers.Count; i++)
+                movers[i].position = new Vector3(i * 2f - 5f + MathF.Sin(step * 0.05f + i) * 3f, 0.9f, MathF.Cos(step * 0.03f) * 2f);
+            f.Sys.PhysicsStep(0.02f);
+        }
+        for (int i = 0; i < 300; i++) StepOnce();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) StepOnce();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int heard = 0;
+        foreach (Reader r in EngineObject.FindObjectsOfType<Reader>()) heard += r.reports;
+        Assert.True(heard > 1000, $"the scene should be reporting ({heard})");
+        Assert.Equal(0, allocated);
+        Assert.Empty(f.Log.Errors);
+    }
+}
