@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zandoria.Content.Ball;
 using Zandoria.Content.Runner;
 using Zandoria.Content.Track;
 using Zandoria.Engine.Core;
@@ -34,7 +35,7 @@ internal static class GameSceneBuilder
         var level = new GameObject("Level");
         LevelGenerator generator = level.AddComponent<LevelGenerator>();
         generator.currentPart = first;
-        generator.finalPart = Segments.GoalArea;
+        generator.finalPart = FinalSegment.Template;
         generator.roadParts = Segments.RandomPool();
         generator.staticLevels = Segments.HandMadeLevels();
 
@@ -42,6 +43,7 @@ internal static class GameSceneBuilder
         score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
 
         RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
+        BallTemplate.Place(rig.Player);
         LevelManager manager = level.AddComponent<LevelManager>();
         manager.player = rig.Player;
         manager.pathCenter = rig.PathCenter;

@@ -41,6 +41,7 @@ public static class BallTemplate
         var body = root.AddComponent<Rigidbody>();
         body.mass = 0.45f;
         body.useGravity = false;
+        body.drag = 0f;
         body.angularDrag = RollingDamping;
         body.collisionDetectionMode = CollisionDetectionMode.Continuous;
         var sphere = root.AddComponent<SphereCollider>();

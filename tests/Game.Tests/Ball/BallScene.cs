@@ -64,7 +64,6 @@ internal sealed class BallScene : IDisposable
             Ui.energyBar = Shown("Energy bar");
             Ui.settingBtn = Shown("Settings");
             Ui.winHeartVFX = Hidden("Hearts");
-            Ui.losePanel = Hidden("Lose panel");
             Ui.energyBarFill = UiElements.Create<Image>("Energy fill", null);
             Ui.yellowCard = UiElements.Create<Image>("Yellow card", null);
 

@@ -69,7 +69,7 @@ public class GameSceneTests
         s.Step(1);
         List<RoadPart> parts = s.Track.currentParts;
         Assert.Equal(31, parts.Count);
-        Assert.Equal("Goal area", parts[^1].gameObject.name);
+        Assert.Equal(Zandoria.Content.Ball.FinalSegment.Template.name, parts[^1].gameObject.name);
         var pool = Segments.RandomPool().Select(p => p.name).ToHashSet();
         for (int i = 0; i < 30; i++) Assert.Contains(parts[i].gameObject.name, pool);
         for (int i = 1; i < 30; i++) Assert.NotEqual(parts[i - 1].gameObject.name, parts[i].gameObject.name);
@@ -106,7 +106,7 @@ public class GameSceneTests
     public void The_first_levels_use_their_teaching_layouts(int level, string[] names)
     {
         using var s = GameSession.Start(level: level);
-        Assert.Equal(names.Append("Goal area"), s.Track.currentParts.Select(p => p.gameObject.name));
+        Assert.Equal(names.Append(Zandoria.Content.Ball.FinalSegment.Template.name), s.Track.currentParts.Select(p => p.gameObject.name));
     }
 
     [Fact]

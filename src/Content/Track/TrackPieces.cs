@@ -1,0 +1,247 @@
+using System.Numerics;
+using Zandoria.Content.Ball;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
+using Zandoria.Engine.Rendering;
+using Zandoria.Game.Track;
+using static Zandoria.Content.Track.TrackKit;
+using BallTargetComponent = Zandoria.Game.Ball.BallTarget;
+using ObstacleComponent = Zandoria.Game.Track.Obstacle;
+
+namespace Zandoria.Content.Track;
+
+/// <summary>
+/// The pickups and hazards the segments are dressed with. Every piece is placed under
+/// <c>parent</c> at a local position (x across, y up from the pitch top, z along the run), with its
+/// trigger on the trigger layer; pieces that react to the footballer count his layer alone, ball
+/// targets count the ball alone.
+/// </summary>
+public static class TrackPieces
+{
+    public static readonly Color CoinGold = Color.Hex("#FFD23F");
+    public static readonly Color CoinRim = Color.Hex("#C98E00");
+    public static readonly Color PickupOrange = Color.Hex("#FF8A3D");
+    public static readonly Color HazardDark = Color.Hex("#2B3A55");
+
+    private static GameObject Holder(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        return go;
+    }
+
+    private static T Trigger<T>(GameObject go, Vector3 size, Vector3 centre) where T : Component, new()
+    {
+        go.layer = GameLayers.Triggers;
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        box.center = centre;
+        return go.AddComponent<T>();
+    }
+
+    /// <summary>A bobbing, spinning coin one unit above the pitch.</summary>
+    public static CoinCollect Coin(Transform parent, Vector3 local, long value = 1)
+    {
+        GameObject go = Holder(parent, "Coin", local);
+        CoinCollect coin = Trigger<CoinCollect>(go, new Vector3(1.2f, 1.6f, 1.2f), new Vector3(0f, 0.9f, 0f));
+        coin.value = value;
+        var spin = new GameObject("Coin spin");
+        spin.transform.SetParent(go.transform, false);
+        spin.transform.localPosition = new Vector3(0f, 1f, 0f);
+        spin.AddComponent<Zandoria.Engine.Platform.AutoRotate>().degreesPerSecond = 180f;
+        GameObject face = Visual(spin.transform, "Coin face", Vector3.Zero, new Vector3(0.8f, 0.12f, 0.8f), Solid("coin", CoinGold), MeshLibrary.Cylinder);
+        face.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        GameObject rim = Visual(spin.transform, "Coin rim", Vector3.Zero, new Vector3(0.9f, 0.1f, 0.9f), Solid("coin rim", CoinRim), MeshLibrary.Cylinder);
+        rim.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        return coin;
+    }
+
+    /// <summary><paramref name="count"/> coins in a straight row along the run from <paramref name="start"/>.</summary>
+    public static CoinCollect[] CoinRow(Transform parent, Vector3 start, int count, float spacing)
+    {
+        var coins = new CoinCollect[Math.Max(0, count)];
+        for (int i = 0; i < coins.Length; i++) coins[i] = Coin(parent, start + new Vector3(0f, 0f, i * spacing));
+        return coins;
+    }
+
+    /// <summary>Coins along an arc that rises <paramref name="height"/> in the middle, as over a jump.</summary>
+    public static CoinCollect[] CoinArc(Transform parent, Vector3 start, int count, float spacing, float height = 3f)
+    {
+        var coins = new CoinCollect[Math.Max(0, count)];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            float u = coins.Length == 1 ? 0.5f : i / (float)(coins.Length - 1);
+            coins[i] = Coin(parent, start + new Vector3(0f, 4f * height * u * (1f - u), i * spacing));
+        }
+        return coins;
+    }
+
+    /// <summary>
+    /// A line of coins that leads from the middle of the pitch to a gap at <paramref name="gapCentre"/>
+    /// and on through it, so following the coins steers the footballer through.
+    /// </summary>
+    public static CoinCollect[] CoinLineThroughGap(Transform parent, Vector3 gapCentre, float gapLength, int count)
+    {
+        var coins = new CoinCollect[Math.Max(0, count)];
+        float lead = 6f, total = lead + gapLength;
+        for (int i = 0; i < coins.Length; i++)
+        {
+            float d = coins.Length == 1 ? total : i * total / (coins.Length - 1);
+            float z = gapCentre.Z - gapLength * 0.5f - lead + d;
+            float x = d < lead ? gapCentre.X * (d / lead) : gapCentre.X;
+            coins[i] = Coin(parent, new Vector3(x, gapCentre.Y, z));
+        }
+        return coins;
+    }
+
+    /// <summary>A round, bobbing score pickup worth <paramref name="scoreValue"/> and a shoot point.</summary>
+    public static Cheese ScorePickup(Transform parent, Vector3 local, int scoreValue = 1)
+    {
+        GameObject go = Holder(parent, "Score pickup", local);
+        Cheese cheese = Trigger<Cheese>(go, new Vector3(1.3f, 1.6f, 1.3f), new Vector3(0f, 0.9f, 0f));
+        cheese.scoreValue = scoreValue;
+        Visual(go.transform, "Pickup ball", new Vector3(0f, 1f, 0f), new Vector3(0.8f), Solid("score pickup", PickupOrange), MeshLibrary.Sphere);
+        Visual(go.transform, "Pickup shine", new Vector3(-0.15f, 1.2f, -0.3f), new Vector3(0.22f), Solid("score shine", Color.Hex("#FFE3C2")), MeshLibrary.Sphere);
+        return cheese;
+    }
+
+    /// <summary>
+    /// A striped barrier: a touch hits the footballer, or with <paramref name="instaKill"/> loses
+    /// the run; a difficulty obstacle exists only with the level's chance.
+    /// </summary>
+    public static ObstacleComponent Obstacle(Transform parent, Vector3 local, bool instaKill, bool diffecltyObstacle, float width = 3f)
+    {
+        GameObject go = Holder(parent, instaKill ? "Deadly obstacle" : "Obstacle", local);
+        ObstacleComponent o = Trigger<ObstacleComponent>(go, new Vector3(width, 1.4f, 0.8f), new Vector3(0f, 0.7f, 0f));
+        o.instaKill = instaKill;
+        o.diffecltyObstacle = diffecltyObstacle;
+        Material dark = Solid("hazard", HazardDark), red = Solid("hazard red", HazardRed);
+        Visual(go.transform, "Barrier", new Vector3(0f, 0.7f, 0f), new Vector3(width, 0.5f, 0.3f), dark);
+        int stripes = Math.Max(2, (int)(width / 0.6f));
+        for (int i = 0; i < stripes; i += 2)
+            Visual(go.transform, "Stripe", new Vector3(-width * 0.5f + (i + 0.5f) * width / stripes, 0.7f, -0.16f), new Vector3(width / stripes, 0.5f, 0.02f), red);
+        Visual(go.transform, "Leg L", new Vector3(-width * 0.5f + 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f), dark);
+        Visual(go.transform, "Leg R", new Vector3(width * 0.5f - 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f), dark);
+        return o;
+    }
+
+    /// <summary>
+    /// A jump pad at <paramref name="padZ"/> that throws the footballer to <paramref name="landZ"/>,
+    /// and the fall area over the hole from <paramref name="gapStartZ"/> to <paramref name="gapEndZ"/>
+    /// (the pad moves it to the used-fall-area layer when the jump starts). The hole itself is the
+    /// segment's: no floor is laid there.
+    /// </summary>
+    public static Jumper JumpPadWithFallArea(Transform parent, float padZ, float landZ, float gapStartZ, float gapEndZ, float top = 0f, float landTop = 0f)
+    {
+        GameObject pad = Holder(parent, "Jump pad", new Vector3(0f, top, padZ));
+        Visual(pad.transform, "Pad", new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", CoinGold));
+        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, 0f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
+        Jumper jumper = Trigger<Jumper>(pad, new Vector3(2f * HalfWidth, 2f, 2f), new Vector3(0f, 1f, 0f));
+        GameObject end = Holder(parent, "Jump end", new Vector3(0f, landTop, landZ));
+        jumper.endPoint = end.transform;
+
+        GameObject fall = Holder(parent, "Fall area", new Vector3(0f, Math.Min(top, landTop) - 1.5f, (gapStartZ + gapEndZ) * 0.5f));
+        Trigger<FallArea>(fall, new Vector3(2f * HalfWidth + 2f, 3f, MathF.Max(0.5f, gapEndZ - gapStartZ)), Vector3.Zero);
+        jumper.fallArea = fall;
+        return jumper;
+    }
+
+    /// <summary>A red block that loses the run on touch and disappears with its holder.</summary>
+    public static LoseOnTouch LoseOnTouchHazard(Transform parent, Vector3 local, Vector3 size)
+    {
+        GameObject holder = Holder(parent, "Lose hazard", local);
+        var go = new GameObject("Lose on touch");
+        go.transform.SetParent(holder.transform, false);
+        LoseOnTouch lose = Trigger<LoseOnTouch>(go, size, new Vector3(0f, size.Y * 0.5f, 0f));
+        Visual(holder.transform, "Hazard block", new Vector3(0f, size.Y * 0.5f, 0f), size, Solid("hazard red", HazardRed));
+        Visual(holder.transform, "Hazard top", new Vector3(0f, size.Y + 0.01f, 0f), new Vector3(size.X, 0.02f, size.Z), Solid("hazard", HazardDark));
+        return lose;
+    }
+
+    /// <summary>A training dummy of loose blocks that stands solid until the footballer runs into it.</summary>
+    public static RageDollOnTouch RagdollProp(Transform parent, Vector3 local)
+    {
+        GameObject go = Holder(parent, "Training dummy", local);
+        // The touch plate stands just before the dummy, clear of its blocks, so its solid phase never pushes them.
+        BoxCollider own = go.AddComponent<BoxCollider>();
+        own.size = new Vector3(1.2f, 2f, 0.2f);
+        own.center = new Vector3(0f, 1f, -0.55f);
+        go.layer = GameLayers.Triggers;
+        RageDollOnTouch prop = go.AddComponent<RageDollOnTouch>();
+        Material body = Solid("dummy", Color.Hex("#E04848")), head = Solid("dummy head", Color.Hex("#F2C7A5"));
+        Part(go.transform, "Dummy legs", new Vector3(0f, 0.4f, 0f), new Vector3(0.5f, 0.8f, 0.4f), body);
+        Part(go.transform, "Dummy body", new Vector3(0f, 1.15f, 0f), new Vector3(0.7f, 0.7f, 0.45f), body);
+        Part(go.transform, "Dummy head", new Vector3(0f, 1.75f, 0f), new Vector3(0.45f), head, MeshLibrary.Sphere);
+        return prop;
+    }
+
+    private static void Part(Transform parent, string name, Vector3 local, Vector3 size, Material m, Mesh? mesh = null)
+    {
+        GameObject part = Visual(parent, name, local, size, m, mesh);
+        // On the opponents' layer the blocks rest on the pitch and are knocked over by the footballer.
+        part.layer = GameLayers.Opponents;
+        part.AddComponent<BoxCollider>();
+        Rigidbody rb = part.AddComponent<Rigidbody>();
+        rb.mass = 2f;
+        rb.isKinematic = true;
+    }
+
+    /// <summary>
+    /// A marker that shows <paramref name="shown"/> while the energy is at least
+    /// <paramref name="threshold"/> and goes away when the footballer passes it.
+    /// </summary>
+    public static showController EnergyGated(Transform parent, Vector3 local, float threshold, params GameObject[] shown)
+    {
+        GameObject go = Holder(parent, "Energy gate", local);
+        showController gate = Trigger<showController>(go, new Vector3(2f * HalfWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
+        gate.ShowOnEnergy = threshold;
+        gate.listObject = shown;
+        Visual(go.transform, "Energy line", new Vector3(0f, 0.012f, 0f), new Vector3(2f * HalfWidth - 0.4f, 0.01f, 0.3f), Solid("energy line", Color.Hex("#2BC24A")));
+        return gate;
+    }
+
+    /// <summary>
+    /// A target board for the free ball on the ball-target layer (auto shoot aims at it): 20 coins
+    /// when the ball hits it in the air. With <paramref name="diffecltyObstacle"/> it exists only
+    /// with the level's chance (it takes its holder with it).
+    /// </summary>
+    public static BallTargetComponent BallTarget(Transform parent, Vector3 local, bool diffecltyObstacle = false)
+    {
+        GameObject holder = Holder(parent, "Ball target", local);
+        var go = new GameObject("Target board") { layer = BallTemplate.BallTargetLayer };
+        go.transform.SetParent(holder.transform, false);
+        go.transform.localPosition = new Vector3(0f, 2.2f, 0f);
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(2.4f, 2.4f, 0.6f);
+        BallTargetComponent target = go.AddComponent<BallTargetComponent>();
+        target.target = 1 << GameLayers.Ball;
+        target.diffecltyObstacle = diffecltyObstacle;
+        Material white = Solid("line", LineWhite), red = Solid("hazard red", HazardRed);
+        GameObject ring = Visual(go.transform, "Target ring", Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), red, MeshLibrary.Cylinder);
+        ring.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        GameObject inner = Visual(go.transform, "Target inner", new Vector3(0f, 0f, -0.06f), new Vector3(1.4f, 0.1f, 1.4f), white, MeshLibrary.Cylinder);
+        inner.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        GameObject eye = Visual(go.transform, "Target eye", new Vector3(0f, 0f, -0.12f), new Vector3(0.6f, 0.1f, 0.6f), red, MeshLibrary.Cylinder);
+        eye.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        Visual(holder.transform, "Target pole", new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f), white, MeshLibrary.Cylinder);
+        return target;
+    }
+
+    /// <summary>The first level's teaching point: a line across the pitch and a hint shown during the slow-down.</summary>
+    public static TutrialPoint TutorialPoint(Transform parent, Vector3 local, string hint = "DOUBLE TAP TO SHOOT")
+    {
+        GameObject go = Holder(parent, "Tutorial point", local);
+        TutrialPoint point = Trigger<TutrialPoint>(go, new Vector3(2f * HalfWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
+        var text = new GameObject("Tutorial hint");
+        text.transform.SetParent(go.transform, false);
+        text.transform.localPosition = new Vector3(0f, 3f, 6f);
+        WorldText label = text.AddComponent<WorldText>();
+        label.text = hint;
+        label.size = 0.8f;
+        point.text = text;
+        return point;
+    }
+}
