@@ -11,12 +11,12 @@ using Sprite = Zandoria.Engine.UI.Sprite;
 namespace Zandoria.Content.Screens;
 
 /// <summary>What <see cref="GameScreens.Build"/> made, for the scene and for checks of it.</summary>
-public sealed record GameScreensParts(UIManager UI, Setting Setting, ChangeLanguageBtn LanguageButton, ShareDialog ShareDialog, Canvas Canvas, Button SettingsButton);
+public sealed record GameScreensParts(UIManager UI, Setting Setting, ChangeLanguageBtn LanguageButton, Canvas Canvas, Button SettingsButton);
 
 /// <summary>
 /// Every panel of the game scene's interface, wired to one <see cref="UIManager"/>: the start panel,
 /// the run's bar and buttons, the lose and win panels, the shot hint, the level dots, the balances,
-/// the settings panel, the language button and the share dialog. Laid out at the 1080 × 1920
+/// the settings panel and the language button (the share sheet is the interface's own dialog). Laid out at the 1080 × 1920
 /// reference; in Arabic the layout is mirrored left to right.
 /// </summary>
 public static class GameScreens
@@ -69,7 +69,6 @@ public static class GameScreens
         BuildLosePanel(b, root, ui);
         BuildWinPanel(b, root, ui);
         Setting setting = BuildSettings(b, root, ui);
-        ShareDialog share = BuildShareDialog(b, root);
         BuildWinEffect(ui);
 
         settingsButton.onClick.AddListener(setting.ShowSetting);
@@ -77,7 +76,7 @@ public static class GameScreens
         keys.ui = ui;
         keys.settings = setting;
 
-        Last = new GameScreensParts(ui, setting, language, share, canvas, settingsButton);
+        Last = new GameScreensParts(ui, setting, language, canvas, settingsButton);
         return ui;
     }
 
@@ -422,30 +421,6 @@ public static class GameScreens
         handler.offSpriteBG = ScreenArt.SwitchTrack(false);
         handler.onSwitch.AddListener(() => apply(true));
         handler.onSwitchOff.AddListener(() => apply(false));
-    }
-
-    // ---- share dialog ----
-
-    private static ShareDialog BuildShareDialog(Builder b, RectTransform root)
-    {
-        (GameObject panel, RectTransform body) = b.Panel("Share Dialog", root, new Vector2(900, 900), new Vector2(0, 0));
-        ShareDialog dialog = root.gameObject.AddComponent<ShareDialog>();
-        dialog.root = panel;
-        b.Label("Title", body, "share.title", "", 72, Sprites.Ink, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(700, 100), outline: false);
-        Button close = b.IconButton("Close Button", body, ScreenArt.Close, Sprites.Danger, new Vector2(1, 1), new Vector2(-80, -80), 100);
-        close.onClick.AddListener(dialog.Close);
-        Text message = b.Label("Message", body, null, "", 40, Sprites.Ink, new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(780, 300), outline: false);
-        message.gameObject.AddComponent<Localize>();
-        dialog.message = message;
-        Text link = b.Label("Link", body, null, "", 34, Sprites.Secondary, new Vector2(0.5f, 1), new Vector2(0, -530), new Vector2(780, 60), outline: false);
-        dialog.link = link;
-        Button copy = b.TextButton("Copy Button", body, Sprites.ButtonPrimary, "share.copyLink", new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 150), 48);
-        copy.onClick.AddListener(dialog.Copy);
-        Text copied = b.Label("Copied", body, "share.copied", "", 36, Sprites.Primary, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(500, 60), outline: false);
-        copied.gameObject.SetActive(false);
-        dialog.copiedNote = copied.gameObject;
-        panel.SetActive(false);
-        return dialog;
     }
 
     private static UiBurst Burst(Builder b, RectTransform parent, string name, Sprite sprite, int count, Vector2 anchor, Vector2 pos, float size, Color[] palette)

@@ -117,44 +117,11 @@ public sealed class UiBurst : ScriptBehaviour
 }
 
 /// <summary>
-/// The share sheet as a dialog in the game: the message, the link, a copy button and a close
-/// button, shown while a share request is open.
-/// </summary>
-public sealed class ShareDialog : ScriptBehaviour
-{
-    public GameObject? root;
-    public Text? message;
-    public Text? link;
-    public GameObject? copiedNote;
-
-    private ShareRequest? _shown;
-
-    protected override void Update()
-    {
-        ShareRequest? current = ShareSheet.Current;
-        if (ReferenceEquals(current, _shown)) return;
-        _shown = current;
-        if (current is not null)
-        {
-            if (message is not null) message.text = current.text;
-            if (link is not null) link.text = current.link;
-            copiedNote?.SetActive(false);
-        }
-        root?.SetActive(current is not null);
-    }
-
-    public void Copy()
-    {
-        if (ShareSheet.CopyToClipboard()) copiedNote?.SetActive(true);
-    }
-
-    public void Close() => ShareSheet.Close();
-}
-
-/// <summary>
-/// The desktop's keys and window on the game screens: Escape closes the topmost panel (the share
-/// dialog, then the settings); during a run it opens the settings, which pauses it; on the start
-/// panel it leaves the game. Losing the window's focus during a run pauses it the same way.
+/// The desktop's back key and window on the game screens. Escape (the back action) closes the
+/// topmost panel: the share sheet (the interface's own dialog takes it first), then the settings;
+/// during a run it opens the settings, which pauses it; on the start panel it leaves the game; on
+/// the lose and win panels it does nothing. Losing the window's focus during a run pauses it the
+/// same way.
 /// </summary>
 public sealed class DesktopControls : ScriptBehaviour
 {
@@ -162,33 +129,48 @@ public sealed class DesktopControls : ScriptBehaviour
     public Setting? settings;
 
     private bool _wasFocused = true;
+    private Func<bool>? _onBack;
 
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (ui is null || settings is null) return;
-        LevelManager level = LevelManager.Instance;
-        bool shareOpen = ShareSheet.IsOpen;
-        bool settingsOpen = settings.gameObject.activeSelf;
-        bool startWaiting = !level.gameStart && ui.startPanel.IsAlive() && ui.startPanel!.activeSelf;
-
-        if (Input.GetKeyDown(KeyCode.Escape))
-        {
-            if (shareOpen) ShareSheet.Close();
-            else if (settingsOpen) settings.HideSetting();
-            else if (level.gameStart) settings.ShowSetting();
-        }
-
-        bool focused = Application.isFocused;
-        if (_wasFocused && !focused && level.gameStart && !settings.gameObject.activeSelf) settings.ShowSetting();
-        _wasFocused = focused;
-
-        // The engine leaves on Escape while this is set: only with the start panel waiting and nothing over it.
-        Input.backButtonLeavesApp = startWaiting && !ShareSheet.IsOpen && !settings.gameObject.activeSelf;
+        _onBack ??= OnBack;
+        InputSystem.For(Runtime.Current).AddBackHandler(_onBack);
     }
 
     protected override void OnDisable()
     {
-        if (Runtime.HasCurrent) Input.backButtonLeavesApp = false;
+        if (_onBack is not null && Runtime.HasCurrent) Runtime.Current.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
+    }
+
+    private bool StartPanelWaits =>
+        ui is not null && !LevelManager.Instance.gameStart && ui.startPanel.IsAlive() && ui.startPanel!.activeSelf;
+
+    /// <summary>True when the back action was used here; false lets it go on (to the share dialog, or out of the game).</summary>
+    private bool OnBack()
+    {
+        if (settings is null || !this.IsAlive()) return false;
+        if (ShareSheet.IsOpen) return false;
+        if (settings.gameObject.activeSelf)
+        {
+            settings.HideSetting();
+            return true;
+        }
+        if (LevelManager.Instance.gameStart)
+        {
+            settings.ShowSetting();
+            return true;
+        }
+        return !StartPanelWaits;
+    }
+
+    protected override void Update()
+    {
+        if (ui is null || settings is null) return;
+        bool focused = Application.isFocused;
+        if (_wasFocused && !focused && LevelManager.Instance.gameStart && !settings.gameObject.activeSelf) settings.ShowSetting();
+        _wasFocused = focused;
+        // Nothing else takes the back action on the waiting start panel: then it leaves the game.
+        Input.backButtonLeavesApp = StartPanelWaits && !settings.gameObject.activeSelf;
     }
 }
 

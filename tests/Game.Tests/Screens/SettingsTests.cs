@@ -102,11 +102,11 @@ public class SettingsTests
         // The share dialog over the settings closes first.
         setting.Share();
         f.Host.Step();
-        Assert.True(f.Screens.ShareDialog.root!.activeSelf);
+        Assert.True(ShareDialog.IsOpen);
         f.Host.Input.Key(KeyCode.Escape);
         f.Host.Step(2);
         Assert.False(ShareSheet.IsOpen);
-        Assert.False(f.Screens.ShareDialog.root.activeSelf);
+        Assert.False(ShareDialog.IsOpen);
         Assert.True(setting.gameObject.activeSelf);
         f.Host.Input.Key(KeyCode.Escape);
         f.Host.Step(2);
@@ -116,12 +116,24 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Escape_on_the_waiting_start_panel_leaves_the_game()
+    public void Escape_on_the_waiting_start_panel_leaves_the_game_and_on_the_lose_panel_does_nothing()
     {
-        using var f = new ScreensFixture();
-        f.Host.Input.Key(KeyCode.Escape);
-        f.Host.Step();
-        Assert.True(f.Rt.QuitRequested);
+        using (var f = new ScreensFixture())
+        {
+            f.UI.startPanel!.SetActive(false);
+            f.UI.losePanel!.SetActive(true);
+            f.Host.Step();
+            f.Host.Input.Key(KeyCode.Escape);
+            f.Host.Step(2);
+            Assert.False(f.Rt.QuitRequested);
+            Assert.False(f.Screens.Setting.gameObject.activeSelf);
+        }
+        using (var f = new ScreensFixture())
+        {
+            f.Host.Input.Key(KeyCode.Escape);
+            f.Host.Step();
+            Assert.True(f.Rt.QuitRequested);
+        }
     }
 
     [Fact]
@@ -160,7 +172,7 @@ public class SettingsTests
         Assert.Null(r.imagePath);
 
         f.Host.Step();
-        f.Click(f.Screens.ShareDialog.root!.transform.Find("Body")!.Find("Copy Button")!);
+        f.Click(ShareDialog.Current!.copyButton);
         Assert.Equal(r.message, ((MemoryClipboard)ShareSheet.Clipboard).Text);
     }
 
