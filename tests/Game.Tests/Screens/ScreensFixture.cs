@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandoria.Content;
+using Zandoria.Content.Ball;
 using Zandoria.Content.Runner;
 using Zandoria.Content.Screens;
 using Zandoria.Content.Track;
@@ -121,7 +122,7 @@ public sealed class ScreensFixture : IDisposable
         var level = new GameObject("Level");
         LevelGenerator generator = level.AddComponent<LevelGenerator>();
         generator.currentPart = first;
-        generator.finalPart = Segments.GoalArea;
+        generator.finalPart = FinalSegment.Template;
         generator.roadParts = Segments.RandomPool();
         generator.staticLevels = Segments.HandMadeLevels();
 
@@ -129,6 +130,7 @@ public sealed class ScreensFixture : IDisposable
         score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
 
         RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
+        BallTemplate.Place(rig.Player);
         LevelManager manager = level.AddComponent<LevelManager>();
         manager.player = rig.Player;
         manager.pathCenter = rig.PathCenter;

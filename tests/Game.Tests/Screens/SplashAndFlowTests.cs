@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zandoria.Content;
+using Zandoria.Content.Track;
+using Zandoria.Game.Ball;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Platform;
@@ -58,38 +60,50 @@ public class SplashAndFlowTests
     }
 
     /// <summary>
-    /// A fresh data folder: level 1 started by a tap, won (the payout and panels the shot sequence
-    /// brings), claimed by a click, level 2 with the balances in the save file; then a loss at level 2
-    /// and a retry, which keeps the level.
+    /// A fresh data folder: level 1 played by script (a tap to start, the footballer runs the track
+    /// on his own, a tap shoots at the goal) to the win panel, claimed by a click, level 2 with the
+    /// balances in the save file; then a loss at level 2 and a retry, which keeps the level.
     /// </summary>
     [Fact]
-    public void From_a_fresh_save_a_won_level_leads_to_the_next_with_the_balances_saved_and_a_retry_keeps_the_level()
+    public void From_a_fresh_save_level_one_is_played_won_and_claimed_and_a_retry_keeps_the_next_level()
     {
         using var data = new TempFolder();
+        long expectedCoins;
         using (var f = new ScreensFixture(dataFolder: data.Path))
         {
             Assert.Equal(1f, f.Level.currentLevel);
             Assert.True(f.UI.startPanel!.activeSelf);
+            // Coins on the first segment, so the payout is more than the no-coin default.
+            Transform first = LevelGenerator.Instance.currentParts[0].transform;
+            TrackPieces.CoinRow(first, new Vector3(0f, 0f, 20f), 5, 2f);
             Vector2 middle = new(Screen.width * 0.5f, Screen.height * 0.45f);
             f.Host.Input.Press(middle).Wait().Release();
             f.Host.Step(3);
             Assert.True(f.Level.gameStart);
             Assert.False(f.UI.startPanel.activeSelf);
             Assert.False(f.UI.rewardBar!.activeSelf);
-            float z0 = f.Level.player!.transform.position.Z;
-            f.Seconds(1.5f);
-            Assert.True(f.Level.player.transform.position.Z > z0 + 5f, "the footballer runs");
 
-            f.Win(coins: 9, multiplier: 3f);
-            Assert.Equal("27", f.UI.coinClaimBtn!.text);
+            BallCheck shot = EngineObject.FindObjectOfType<BallCheck>()!;
+            Assert.True(f.Host.StepUntil(() => shot.actionProcess, 60 * 60), "the footballer reaches the shooting spot");
+            Assert.True(f.UI.shootPanel!.activeSelf);
+            f.Host.Step(30);
+            f.Host.Input.Press(middle).Wait().Release();
+            Assert.True(f.Host.StepUntil(() => f.UI.winPanel!.activeSelf, 60 * 30), "the shot ends in the win panel");
+            long payout = f.Score.totalClaimCoin;
+            Assert.True(payout >= 5, $"payout {payout}");
+            Assert.Equal(payout.ToString(System.Globalization.CultureInfo.InvariantCulture), f.UI.coinClaimBtn!.text);
+            Assert.True(f.UI.rewardBar.activeSelf);
+            Assert.False(f.UI.settingBtn!.activeSelf);
+            long coinsBefore = f.Balance.coins, inGameBefore = f.Balance.InGame;
             f.Host.Step(20);
             f.Click(f.UI.claimPanel!.transform.Find("Claim Button")!);
             Assert.True(f.Host.StepUntil(() => f.Level.currentLevel == 2f, 240));
             f.Host.Step(2);
-            Assert.Equal(27, f.Balance.coins);
-            Assert.Equal(27, f.Balance.InGame);
+            Assert.Equal(coinsBefore + payout, f.Balance.coins);
+            Assert.Equal(inGameBefore + payout, f.Balance.InGame);
             Assert.Same(f.UI.levelPoints[1], f.UI.currentPoint);
             Assert.Equal("LEVEL 2", f.UI.levelText!.text);
+            expectedCoins = f.Balance.coins;
 
             f.UI.StartLevel();
             f.Level.player!.Lose();
@@ -106,7 +120,7 @@ public class SplashAndFlowTests
         {
             StoredSettings.Store = reopened;
             Assert.Equal(2f, StoredSettings.GetFloat(LevelManager.LevelNumberKey));
-            Assert.Equal(27, SaveStore.Load(CurrencyManager.SaveKey, new Currency()).coins);
+            Assert.Equal(expectedCoins, SaveStore.Load(CurrencyManager.SaveKey, new Currency()).coins);
         }
         finally
         {
