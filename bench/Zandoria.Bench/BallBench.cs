@@ -1,0 +1,26 @@
+using BenchmarkDotNet.Attributes;
+using Zandoria.Content.Autoplay;
+using Zandoria.Content.Testing;
+
+namespace Zandoria.Bench;
+
+/// <summary>
+/// One level of autoplay in the headless host, from the scene load to the ball at rest and the
+/// bot's quit: the whole level-1 run (about 25 s of game time), or the level-12 track.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class AutoplayLevelBench
+{
+    [Params(1, 12)]
+    public int Level;
+
+    [Benchmark]
+    public int PlayOneLevel()
+    {
+        using GameSession s = GameSession.Start(level: Level, seed: 5);
+        AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, 1, static _ => { });
+        s.Host.StepUntil(() => s.Runtime.QuitRequested, 60 * 60 * 4);
+        return bot.Results.Count;
+    }
+}

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using Zandoria.Content.Autoplay;
+using System.Numerics;
+using Zandoria.Content.Testing;
+using Zandoria.Content.Track;
+using Zandoria.Engine.Core;
+using Zandoria.Game.Level;
+using Xunit.Abstractions;
+
+namespace Zandoria.Game.Tests.Ball;
+
+public class AutoplayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_bot_plays_three_levels_through_the_input_alone_and_quits()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 5);
+        // Level 1 dressed: a deadly barrier in the middle, coins off to the right after it.
+        Transform first = s.Track.currentParts[0].transform;
+        TrackPieces.Obstacle(first, new Vector3(0f, 0f, 5f), instaKill: true, diffecltyObstacle: false);
+        TrackPieces.CoinRow(first, new Vector3(3f, 0f, 15f), 6, 3f);
+        var lines = new List<string>();
+        AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, 3, lines.Add);
+        var clock = Stopwatch.StartNew();
+        Assert.True(s.Host.StepUntil(() => s.Runtime.QuitRequested, 60 * 60 * 8), string.Join("\n", lines));
+        clock.Stop();
+        foreach (string l in lines) output.WriteLine(l);
+        output.WriteLine($"{clock.ElapsedMilliseconds} ms for {bot.Results.Count} levels");
+
+        Assert.Equal(3, bot.Results.Count);
+        Assert.Equal(4, lines.Count);
+        Assert.StartsWith("autoplay: 3 levels", lines[^1], StringComparison.Ordinal);
+        // Level 1 is a straight run: the bot must win it, and a win moves on to level 2.
+        Assert.True(bot.Results[0].won, lines[0]);
+        Assert.Equal(1, bot.Results[0].level);
+        Assert.True(bot.Results[0].multiplier >= 1f);
+        Assert.True(bot.Results[0].coins >= 4, "steered to the coins: " + lines[0]);
+        Assert.Equal(2, bot.Results[1].level);
+    }
+}
