@@ -234,29 +234,44 @@ public sealed class Runtime : IDisposable
 
     private static void RunUpdates(TickList list, ref int i, int n)
     {
-        for (; i < n; i++)
+        // a behaviour enabled during the loop may grow the list; those wait for the next frame
+        ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        for (int j = i; j < live.Length; j++)
         {
-            ScriptBehaviour? b = list[i];
-            if (b is not null) b.Update();
+            i = j;
+            ScriptBehaviour? b = live[j];
+            // the slot check also catches a behaviour removed after the list grew mid-loop
+            if (b is not null && b.updateSlot == j) b.Update();
         }
+        i = n;
     }
 
     private static void RunLateUpdates(TickList list, ref int i, int n)
     {
-        for (; i < n; i++)
+        // a behaviour enabled during the loop may grow the list; those wait for the next frame
+        ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        for (int j = i; j < live.Length; j++)
         {
-            ScriptBehaviour? b = list[i];
-            if (b is not null) b.LateUpdate();
+            i = j;
+            ScriptBehaviour? b = live[j];
+            // the slot check also catches a behaviour removed after the list grew mid-loop
+            if (b is not null && b.lateUpdateSlot == j) b.LateUpdate();
         }
+        i = n;
     }
 
     private static void RunFixedUpdates(TickList list, ref int i, int n)
     {
-        for (; i < n; i++)
+        // a behaviour enabled during the loop may grow the list; those wait for the next frame
+        ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        for (int j = i; j < live.Length; j++)
         {
-            ScriptBehaviour? b = list[i];
-            if (b is not null) b.FixedUpdate();
+            i = j;
+            ScriptBehaviour? b = live[j];
+            // the slot check also catches a behaviour removed after the list grew mid-loop
+            if (b is not null && b.fixedUpdateSlot == j) b.FixedUpdate();
         }
+        i = n;
     }
 
     // ---- objects and components ----

@@ -14,6 +14,8 @@ internal sealed class TickList(TickList.Kind kind)
 
     public int Count => _count;
     public ScriptBehaviour? this[int i] => _items[i];
+    /// <summary>The slots in use; holes are null.</summary>
+    public ReadOnlySpan<ScriptBehaviour?> Live => _items.AsSpan(0, _count);
 
     private ref int Slot(ScriptBehaviour b)
     {

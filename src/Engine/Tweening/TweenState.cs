@@ -102,8 +102,9 @@ internal sealed class TweenState
     {
         get
         {
-            if (owner is not null && !owner.IsAlive()) return true;
-            if (transform is not null && !transform.IsAlive()) return true;
+            // a transform is alive exactly while its object is, so one check covers both
+            if (transform is not null) return transform.destroyed || (target is EngineObject t && !ReferenceEquals(t, transform) && !t.IsAlive());
+            if (owner is not null && owner.destroyed) return true;
             return target is EngineObject eo && !eo.IsAlive();
         }
     }

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Zandoria.Content;
+using Zandoria.Content.Ball;
+using Zandoria.Content.Runner;
+using Zandoria.Content.Screens;
+using Zandoria.Content.Track;
+using Zandoria.Engine.Audio;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Hosting;
+using Zandoria.Engine.Input;
+using Zandoria.Engine.Localization;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.Storage;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+
+namespace Zandoria.Game.Tests.Screens;
+
+/// <summary>
+/// A game scene made of the real screens and level flow on a two-segment test track, in a headless
+/// host (540 × 960 view, frames of 1/60 s). The store is in memory unless a data folder is given,
+/// then it is the real save file there. Every fixture starts like a new process: language,
+/// switches and stand-ins reset.
+/// </summary>
+public sealed class ScreensFixture : IDisposable
+{
+    public const string GameScene = "Game";
+
+    public readonly Runtime Rt;
+    public readonly HeadlessHost Host;
+    public readonly MemoryLogSink Log = new();
+    public readonly RecordingUrlOpener Urls = new();
+    private readonly bool _ownsStore;
+
+    public ScreensFixture(int level = 1, string? dataFolder = null, string language = "en", int seed = 1)
+    {
+        ResetProcessState();
+        Engine.Core.Log.SetSinks(Log);
+        if (dataFolder is not null)
+        {
+            StorageService.Open(dataFolder);
+            _ownsStore = true;
+        }
+        if (level != 1 && !StoredSettings.HasKey(LevelManager.LevelNumberKey)) StoredSettings.SetFloat(LevelManager.LevelNumberKey, level);
+        if (!StoredSettings.HasKey(LocalizationManager.RememberedLanguageKey)) LocalizationManager.SetLanguage(language);
+        Application.UrlOpener = Urls;
+        Rt = new Runtime(new RuntimeOptions { Seed = seed });
+        Host = new HeadlessHost(Rt);
+        Rt.Scenes.Register(GameScene, 1, BuildGameScene);
+        Rt.LoadSceneNow(GameScene);
+        Host.Step(2);
+    }
+
+    /// <summary>What a new process would start with: no language chosen, switches on, no share open.</summary>
+    public static void ResetProcessState()
+    {
+        LocalizationManager.Reset();
+        StoredSettings.Store = new MemoryStore();
+        Haptics.enabled = true;
+        Application.isFocused = true;
+        Input.backButtonLeavesApp = false;
+        ShareSheet.Clipboard = new MemoryClipboard();
+    }
+
+    public GameScreensParts Screens => GameScreens.Last!;
+    public UIManager UI => Screens.UI;
+    public LevelManager Level => LevelManager.Instance;
+    public ScoreManager Score => ScoreManager.Instance;
+    public Currency Balance => CurrencyManager.Instance.Currency;
+
+    public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60f));
+
+    /// <summary>Clicks the middle of an interface object with the scripted pointer.</summary>
+    public void Click(Component target)
+    {
+        Vector2 p = target.gameObject.GetComponent<RectTransform>()!.screenRect.center;
+        Host.Input.Press(p).Wait().Release();
+        Host.Step(4);
+    }
+
+    /// <summary>What the shot sequence does when the ball rests: the payout and the win panel.</summary>
+    public void Win(long coins, float multiplier = 0f)
+    {
+        Score.coinCount = coins;
+        Score.scoreMultiplayer = multiplier;
+        Level.gameStart = false;
+        Score.CalculateScore();
+        UI.winPanel!.SetActive(true);
+        UI.rewardBar!.SetActive(true);
+        Host.Step();
+    }
+
+    public void Give(CurrencyType type, long amount)
+    {
+        CurrencyEvent.Trigger(type, CurrencyMethods.Set, 0);
+        if (type != CurrencyType.InGame) CurrencyEvent.Trigger(type, CurrencyMethods.Sub, long.MaxValue);
+        CurrencyEvent.Trigger(type, CurrencyMethods.Add, amount);
+    }
+
+    /// <summary>
+    /// The game scene as the game's scene builder lays it out (managers, track, runner rig), with
+    /// these screens in place of its placeholder interface.
+    /// </summary>
+    public static void BuildGameScene()
+    {
+        GameLayers.Apply();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
+
+        var soundGo = new GameObject("SoundManager");
+        SoundManager sound = soundGo.AddComponent<SoundManager>();
+        sound.MusicSource = new GameObject("Music").AddComponent<AudioSource>();
+        sound.MusicSource.transform.SetParent(soundGo.transform, false);
+        sound.SFXSource = new GameObject("Effects").AddComponent<AudioSource>();
+        sound.SFXSource.transform.SetParent(soundGo.transform, false);
+        sound.btnClick = SoundLibrary.Get("click");
+
+        GameScreens.Build(null);
+
+        RoadPart first = Segments.BuildFirst();
+        var level = new GameObject("Level");
+        LevelGenerator generator = level.AddComponent<LevelGenerator>();
+        generator.currentPart = first;
+        generator.finalPart = FinalSegment.Template;
+        generator.roadParts = Segments.RandomPool();
+        generator.staticLevels = Segments.HandMadeLevels();
+
+        ScoreManager score = level.AddComponent<ScoreManager>();
+        score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
+
+        RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
+        BallTemplate.Place(rig.Player);
+        LevelManager manager = level.AddComponent<LevelManager>();
+        manager.player = rig.Player;
+        manager.pathCenter = rig.PathCenter;
+        manager.mainCamera = rig.MainCamera;
+        manager.skillCamera = rig.SkillCamera;
+        manager.verticalFog = rig.VerticalFog;
+        manager.playerTemplate = RunnerContent.FootballerTemplate;
+        manager.switchDetect = GameLayers.PassTargetMask;
+        manager.backgroundMusic = SoundLibrary.Get(SoundLibrary.Music);
+    }
+
+    public void Dispose()
+    {
+        Rt.Dispose();
+        if (_ownsStore) StorageService.Close();
+        Engine.Core.Log.SetSinks(new ConsoleLogSink());
+        ResetProcessState();
+    }
+}
+
+/// <summary>A fresh folder under the system's temporary folder, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zandoria-screens-" + Guid.NewGuid().ToString("N"));
+
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); }
+        catch (IOException) { }
+    }
+}
