@@ -5,6 +5,7 @@ using Zandoria.Engine.Input;
 using Zandoria.Engine.Physics;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
+using Zandoria.Engine.UI;
 using Zandoria.Game.Ball;
 using Zandoria.Game.Level;
 using Zandoria.Game.Runner;
@@ -39,7 +40,7 @@ public sealed class AutoplayBot : ScriptBehaviour
     private ScriptedInput _input = null!;
     private Action<string> _print = static _ => { };
 
-    private enum Phase { WaitScene, WaitStart, Run, Shot, WaitRest, Over }
+    private enum Phase { WaitScene, WaitStart, Run, Shot, WaitRest, MoveOn, Over }
     private Phase _phase = Phase.WaitScene;
     private LevelManager? _level;
     private float _phaseTime, _levelStart;
@@ -101,6 +102,7 @@ public sealed class AutoplayBot : ScriptBehaviour
             case Phase.Run: Run(); break;
             case Phase.Shot: Shot(); break;
             case Phase.WaitRest: WaitRest(); break;
+            case Phase.MoveOn: MoveOn(); break;
         }
     }
 
@@ -121,6 +123,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         _levelStart = Time.time;
         _input.Release();
         _down = false;
+        _pressedMoveOn = false;
         SetPhase(Phase.WaitStart);
     }
 
@@ -344,11 +347,41 @@ public sealed class AutoplayBot : ScriptBehaviour
             return;
         }
 
-        // The claim and retry buttons belong to the game screens; until they offer them the bot
-        // moves on itself: a won level goes to the next one, a lost one is tried again.
-        if (won) StoredSettings.SetFloat(LevelManager.LevelNumberKey, level + 1);
-        SetPhase(Phase.WaitScene);
-        _level = null;
-        SceneManager.LoadScene(GameContent.GameScene);
+        _won = won;
+        SetPhase(Phase.MoveOn);
+    }
+
+    private bool _won, _pressedMoveOn;
+
+    /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>
+    private void MoveOn()
+    {
+        if (Busy) return;
+        if (!_pressedMoveOn && _phaseTime > 0.6f)
+        {
+            UIManager ui = UIManager.Instance;
+            Button? button = FindButton(_won ? ui.winPanel : ui.losePanel, _won ? "Claim Button" : "Retry Button");
+            if (button is not null)
+            {
+                _input.Tap(UiElements.RectOf(button.gameObject).screenRect.center);
+                _pressedMoveOn = true;
+                return;
+            }
+        }
+        // Screens without these buttons: move on directly after a while, to the next level after a win.
+        if (_phaseTime > (_pressedMoveOn ? 8f : 5f))
+        {
+            if (_won) StoredSettings.SetFloat(LevelManager.LevelNumberKey, _level!.currentLevel + 1f);
+            SetPhase(Phase.WaitScene);
+            SceneManager.LoadScene(GameContent.GameScene);
+        }
+    }
+
+    private static Button? FindButton(GameObject? panel, string name)
+    {
+        if (!panel.IsAlive() || !panel!.activeInHierarchy) return null;
+        foreach (Button b in panel.GetComponentsInChildren<Button>())
+            if (b.name == name && b.interactable && b.gameObject.activeInHierarchy) return b;
+        return null;
     }
 }

@@ -37,4 +37,20 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(bot.Results[0].coins >= 4, "steered to the coins: " + lines[0]);
         Assert.Equal(2, bot.Results[1].level);
     }
+
+    [Fact]
+    public void With_the_game_screens_the_bot_moves_on_through_their_claim_button()
+    {
+        using var f = new Zandoria.Game.Tests.Screens.ScreensFixture(level: 1, seed: 5);
+        var lines = new List<string>();
+        AutoplayBot bot = AutoplayBot.Attach(f.Rt, f.Host.Input, 2, lines.Add);
+        var clock = Stopwatch.StartNew();
+        Assert.True(f.Host.StepUntil(() => f.Rt.QuitRequested, 60 * 60 * 6), string.Join("\n", lines));
+        output.WriteLine($"{clock.ElapsedMilliseconds} ms for {bot.Results.Count} levels");
+        foreach (string l in lines) output.WriteLine(l);
+        Assert.True(bot.Results[0].won, lines[0]);
+        Assert.Equal(2, bot.Results[1].level);
+        // The claim paid the first level's payout into the balance (the bot never pays anything itself).
+        Assert.Equal(bot.Results[0].payout + bot.Results[1].coins, f.Balance.coins);
+    }
 }
