@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Navigation;
@@ -21,11 +20,7 @@ public partial class Player
     /// screens; until then it is read by name from whatever screens object the scene has, and
     /// this is the one place to change to <c>UIManager.Instance.losePanel</c> when it lands.
     /// </summary>
-    private static GameObject? LosePanel()
-    {
-        UIManager screens = UIManager.Instance;
-        return screens.GetType().GetField("losePanel", BindingFlags.Public | BindingFlags.Instance)?.GetValue(screens) as GameObject;
-    }
+    private static GameObject? LosePanel() => UIManager.Instance.losePanel;
     private Action? _bounceEnded;
 
     /// <summary>

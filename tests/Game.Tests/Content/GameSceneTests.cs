@@ -16,11 +16,15 @@ public class GameSceneTests
     {
         using var s = GameSession.Start(level: 4);
         s.Step(3);
-        GameObject settings = s.Runtime.Objects.First(o => o.name == "Settings button");
+        GameObject settings = s.Screens.settingBtn!;
         s.Tap(s.Frame, GameSession.CentreOf(settings));
         s.Step(4);
         Assert.False(s.Level.gameStart);
         Assert.True(s.Screens.startPanel!.activeSelf);
+        // the button opened the settings; closed again, the start panel waits as before
+        Zandoria.Content.Screens.GameScreens.Last!.Setting.HideSetting();
+        s.Step(2);
+        Assert.False(s.Level.gameStart);
 
         s.Press(s.Frame, s.ScreenCentre);
         s.Step(1);

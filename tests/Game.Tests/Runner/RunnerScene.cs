@@ -12,15 +12,6 @@ using Zandoria.Game.Runner;
 namespace Zandoria.Game.Tests.Runner;
 
 /// <summary>
-/// The game screens with the lose panel the footballer shows and hides. Delete this once the
-/// screens have their own losePanel (the footballer then reads that field directly).
-/// </summary>
-public sealed class ScreensWithLosePanel : UIManager
-{
-    public GameObject? losePanel;
-}
-
-/// <summary>
 /// A small runner scene: the helpers, the level manager, the swipe reader, a sound player that
 /// records, the footballer's rig from the content, and a lose panel. Frames of 1/60 s.
 /// </summary>
@@ -55,7 +46,7 @@ public sealed class RunnerScene : IDisposable
         sm.SFXSource = GameObject.Create("SFX", default, sound.transform).AddComponent<AudioSource>();
         sm.MusicSource = GameObject.Create("Music", default, sound.transform).AddComponent<AudioSource>();
 
-        var ui = new GameObject("UI").AddComponent<ScreensWithLosePanel>();
+        var ui = new GameObject("UI").AddComponent<UIManager>();
         LosePanel = new GameObject("Lose panel");
         LosePanel.SetActive(false);
         ui.losePanel = LosePanel;

@@ -102,45 +102,7 @@ public sealed class ScreensFixture : IDisposable
     /// The game scene as the game's scene builder lays it out (managers, track, runner rig), with
     /// these screens in place of its placeholder interface.
     /// </summary>
-    public static void BuildGameScene()
-    {
-        GameLayers.Apply();
-        new GameObject("GameManager").AddComponent<GameManager>();
-        new GameObject("CurrencyManager").AddComponent<CurrencyManager>();
-
-        var soundGo = new GameObject("SoundManager");
-        SoundManager sound = soundGo.AddComponent<SoundManager>();
-        sound.MusicSource = new GameObject("Music").AddComponent<AudioSource>();
-        sound.MusicSource.transform.SetParent(soundGo.transform, false);
-        sound.SFXSource = new GameObject("Effects").AddComponent<AudioSource>();
-        sound.SFXSource.transform.SetParent(soundGo.transform, false);
-        sound.btnClick = SoundLibrary.Get("click");
-
-        GameScreens.Build(null);
-
-        RoadPart first = Segments.BuildFirst();
-        var level = new GameObject("Level");
-        LevelGenerator generator = level.AddComponent<LevelGenerator>();
-        generator.currentPart = first;
-        generator.finalPart = FinalSegment.Template;
-        generator.roadParts = Segments.RandomPool();
-        generator.staticLevels = Segments.HandMadeLevels();
-
-        ScoreManager score = level.AddComponent<ScoreManager>();
-        score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
-
-        RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
-        BallTemplate.Place(rig.Player);
-        LevelManager manager = level.AddComponent<LevelManager>();
-        manager.player = rig.Player;
-        manager.pathCenter = rig.PathCenter;
-        manager.mainCamera = rig.MainCamera;
-        manager.skillCamera = rig.SkillCamera;
-        manager.verticalFog = rig.VerticalFog;
-        manager.playerTemplate = RunnerContent.FootballerTemplate;
-        manager.switchDetect = GameLayers.PassTargetMask;
-        manager.backgroundMusic = SoundLibrary.Get(SoundLibrary.Music);
-    }
+    public static void BuildGameScene() => GameSceneBuilder.Build();
 
     public void Dispose()
     {
