@@ -260,7 +260,8 @@ public sealed class AutoplayBot : ScriptBehaviour
             Collider c = _blockers[i];
             if (!c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
             Bounds b = c.bounds;
-            if (b.max.Z < z0 || b.min.Z > z1) continue;
+            // His body reaches past his middle: a hazard just behind his middle still touches him.
+            if (b.max.Z + Margin < z0 || b.min.Z - Margin > z1) continue;
             if (x > b.min.X - Margin && x < b.max.X + Margin) return true;
         }
         return false;
@@ -278,7 +279,8 @@ public sealed class AutoplayBot : ScriptBehaviour
             _down = true;
             return;
         }
-        float step = Math.Clamp(error * PixelsPerUnit, -MaxStepPixels, MaxStepPixels);
+        // The drag shows a frame later: half the error per frame closes in without swinging past.
+        float step = Math.Clamp(0.5f * error * PixelsPerUnit, -MaxStepPixels, MaxStepPixels);
         if (MathF.Abs(error) < 0.1f) step = 0f;
         Vector2 next = _pointer + new Vector2(step, 0f);
         if (next.X < 30f || next.X > 510f)

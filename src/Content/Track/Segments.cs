@@ -142,7 +142,7 @@ public static class Segments
         LoseOnTouchHazard(t, new Vector3(4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
         CoinLineThroughGap(t, new Vector3(-1.2f, 0f, 25f), 20f, 9, fromX: -2.5f);
         Pickup(t, 1.2f, 21f);
-        Hard(t, 1.2f, 29f, 1.2f);
+        Hard(t, 1.5f, 29f, 1f);
         RagdollProp(t, new Vector3(3.5f, 0f, 38f));
         Dress(t, 0f, Length, 1, Color.Hex("#FF8A3D"));
     });
@@ -183,7 +183,7 @@ public static class Segments
         Dress(t, 0f, Length, 0, Color.Hex("#FFD23F"));
     });
 
-    /// <summary>Two lanes: a divider splits the pitch; each lane has its pickup and its hazard on a different side. From level 12 the lanes narrow at their ends.</summary>
+    /// <summary>Two lanes: a divider splits the pitch; coins in one lane, a pickup in the other, and after the gates a hazard on each lane's outside. From level 12 the lanes narrow at their ends.</summary>
     public static readonly Prefab<RoadPart> TwoLanes = Segment("Two lanes", (t, root) =>
     {
         Floor(t, 0f, Length);
@@ -198,9 +198,9 @@ public static class Segments
         levels.levelControllers.Add(new LevelController(12, [hard], true));
         CoinRow(t, new Vector3(-2.8f, 0f, 11f), 4, 2.5f);
         Pickup(t, 2.8f, 11f, 3);
-        // After the gates: the left lane is open on its inside, the right lane on its outside.
+        // After the gates both lanes narrow on their outsides: a barrier on the left, a red block on the right.
         Hard(t, -4.1f, 31f, 1.8f);
-        LoseOnTouchHazard(t, new Vector3(1.4f, 0f, 31f), new Vector3(1.6f, 1f, 1.2f));
+        LoseOnTouchHazard(t, new Vector3(4.1f, 0f, 31f), new Vector3(1.8f, 1f, 1.2f));
         RagdollProp(t, new Vector3(3.2f, 0f, 46f));
         BallTarget(t, new Vector3(-4.3f, 0f, 46f));
         Dress(t, 0f, Length, -1, Color.Hex("#2BC24A"));
@@ -277,7 +277,7 @@ public static class Segments
         CoinPath(t, 2.5f, new Vector3(0f, 0f, 4f), new Vector3(-2f, 0f, 14f), new Vector3(-2f, 0f, 22f), new Vector3(2f, 0f, 28f), new Vector3(2f, 0f, 35f), new Vector3(0f, 0f, 40f));
         Pickup(t, -3.8f, 19f);
         Pickup(t, 3.8f, 31f);
-        Deadly(t, -2.8f, 43f, 3.4f);
+        Deadly(t, -3.6f, 39.5f, 2f);
         RagdollProp(t, new Vector3(3.6f, 0f, 46f));
         Dress(t, 0f, Length, -1, Color.Hex("#2BC24A"));
     });

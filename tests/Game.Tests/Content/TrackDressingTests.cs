@@ -20,7 +20,9 @@ public class TrackDressingTests(ITestOutputHelper output)
 {
     /// <summary>Level 40 lays 19 random segments (every template of the pool) with every difficulty obstacle kept.</summary>
     private const int FullLevel = 40;
-    private const float FootballerRadius = 0.4f;
+    /// <summary>How near a hazard the footballer's middle may pass: his radius (0.4) and the contacts' tolerance.</summary>
+    private const float Reach = 0.7f;
+    private const float HalfWidth = 5f;
 
     public static TheoryData<int> PoolIndices()
     {
@@ -108,13 +110,16 @@ public class TrackDressingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Every_stretch_of_the_track_leaves_a_lane_past_its_hazards_and_walls()
+    public void Every_stretch_of_the_track_leaves_a_lane_on_the_pitch_past_its_hazards_and_walls()
     {
         using GameSession s = GameSession.Start(level: FullLevel, seed: 2);
         s.Step(2);
         var blockers = new List<Bounds>();
         foreach (ObstacleComponent o in EngineObject.FindObjectsOfType<ObstacleComponent>()) blockers.Add(o.GetComponent<Collider>()!.bounds);
         foreach (LoseOnTouch l in EngineObject.FindObjectsOfType<LoseOnTouch>()) blockers.Add(l.GetComponent<Collider>()!.bounds);
+        int hazards = blockers.Count;
+        foreach (BoxCollider b in EngineObject.FindObjectsOfType<BoxCollider>())
+            if (b.gameObject.layer == GameLayers.Scenery && !b.isTrigger && MathF.Abs(b.bounds.center.X) < HalfWidth) blockers.Add(b.bounds);
         var jumps = new List<(float from, float to)>();
         foreach (Jumper j in EngineObject.FindObjectsOfType<Jumper>()) jumps.Add((j.transform.position.Z - 2f, j.endPoint!.position.Z));
         Assert.NotEmpty(blockers);
@@ -127,19 +132,18 @@ public class TrackDressingTests(ITestOutputHelper output)
             foreach ((float from, float to) in jumps) flying |= z >= from && z <= to;
             if (flying) continue;
             int free = 0;
-            float y = s.Track.currentParts[0].transform.position.Y;
             for (float x = -4.6f; x <= 4.6f; x += 0.1f)
             {
-                if (!Walkable(x, y + 1f, z)) continue;
+                if (!Physics.Raycast(new Vector3(x, 10f, z), Vector3.down, 20f, GameLayers.GroundMask)) continue;
                 bool hit = false;
                 foreach (Bounds b in blockers)
-                    hit |= x > b.min.X - FootballerRadius && x < b.max.X + FootballerRadius && z > b.min.Z - FootballerRadius && z < b.max.Z + FootballerRadius;
+                    hit |= x > b.min.X - Reach && x < b.max.X + Reach && z > b.min.Z - Reach && z < b.max.Z + Reach;
                 if (!hit) free++;
             }
             narrowest = Math.Min(narrowest, free);
             Assert.True(free >= 5, $"at z = {z} only {free} tenths of a unit are free");
         }
-        output.WriteLine($"narrowest free lane: {narrowest / 10f} units");
+        output.WriteLine($"narrowest free lane: {narrowest / 10f} units; {hazards} hazards, {jumps.Count} jumps, track to z = {end}");
     }
 
     [Fact]
