@@ -50,6 +50,8 @@ public static class TrackPieces
         var spin = new GameObject("Coin spin");
         spin.transform.SetParent(go.transform, false);
         spin.transform.localPosition = new Vector3(0f, 1f, 0f);
+        // Out of step with its neighbours, so a row never turns edge-on all at once.
+        spin.transform.localRotation = Quaternion.Euler(0f, local.Z * 37f + local.X * 23f, 0f);
         spin.AddComponent<Zandoria.Engine.Platform.AutoRotate>().degreesPerSecond = 180f;
         GameObject face = Visual(spin.transform, "Coin face", Vector3.Zero, new Vector3(0.8f, 0.12f, 0.8f), Solid("coin", CoinGold), MeshLibrary.Cylinder);
         face.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
@@ -199,10 +201,10 @@ public static class TrackPieces
         Visual(pad.transform, "Pad", new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", CoinGold));
         Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, -0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
         Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, 0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
-        // Arrows on the pad point over the gap, so it reads as "this throws you" at a glance.
+        // Red bumps between the stripes make the pad read as a springboard, not as more pitch.
         for (int i = -1; i <= 1; i++)
-            Visual(pad.transform, "Pad arrow", new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f), Solid("pad arrow", HazardRed), MeshLibrary.Sphere);
-        // The far edge of the gap: a dark lip so the hole reads from the runner's view.
+            Visual(pad.transform, "Pad bump", new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f), Solid("pad arrow", HazardRed), MeshLibrary.Sphere);
+        // Both edges of the gap get a dark lip, so the hole reads from the runner's view.
         Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
         Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
         Jumper jumper = Trigger<Jumper>(pad, new Vector3(2f * HalfWidth, 2f, 2f), new Vector3(0f, 1f, 0f));
@@ -308,9 +310,10 @@ public static class TrackPieces
         Visual(go.transform, "Tutorial line", new Vector3(0f, 0.012f, 0f), new Vector3(2f * HalfWidth - 0.4f, 0.01f, 0.3f), Solid("tutorial line", Color.Hex("#3D8BFF")));
         var text = new GameObject("Tutorial hint");
         text.transform.SetParent(go.transform, false);
-        text.transform.localPosition = new Vector3(0f, 2.6f, 7f);
+        // Far enough ahead that the slowed footballer (about 16 units in the 3 s) never runs into it.
+        text.transform.localPosition = new Vector3(0f, 2.4f, 18f);
         WorldText label = text.AddComponent<WorldText>();
-        label.size = 0.9f;
+        label.size = 0.7f;
         label.minPixelSize = 26f;
         text.AddComponent<Localize>().Term = hintTerm;
         point.text = text;
