@@ -91,6 +91,12 @@ public sealed class AutoplayBot : ScriptBehaviour
         LevelManager? current = EngineObject.FindObjectOfType<LevelManager>();
         if (current is not null && !ReferenceEquals(current, _level))
         {
+            if (_quitOnNextScene && _level is not null)
+            {
+                SetPhase(Phase.Over);
+                Runtime.Current.Quit();
+                return;
+            }
             _level = current;
             BeginLevel();
         }
@@ -342,16 +348,15 @@ public sealed class AutoplayBot : ScriptBehaviour
                 paid += r.payout;
             }
             _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid"));
-            SetPhase(Phase.Over);
-            Runtime.Current.Quit();
-            return;
+            // claim (or retry) the last level too, so the saved balances hold every payout; quit when the next scene comes
+            _quitOnNextScene = true;
         }
 
         _won = won;
         SetPhase(Phase.MoveOn);
     }
 
-    private bool _won, _pressedMoveOn;
+    private bool _won, _pressedMoveOn, _quitOnNextScene;
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>
     private void MoveOn()
