@@ -50,7 +50,8 @@ public class AutoplayTests(ITestOutputHelper output)
         foreach (string l in lines) output.WriteLine(l);
         Assert.True(bot.Results[0].won, lines[0]);
         Assert.Equal(2, bot.Results[1].level);
-        // The claim paid the first level's payout into the balance (the bot never pays anything itself).
-        Assert.Equal(bot.Results[0].payout + bot.Results[1].coins, f.Balance.coins);
+        // The claims paid both levels' payouts into the balance (the bot never pays anything itself);
+        // the last one is claimed too before the bot quits.
+        Assert.Equal(bot.Results[0].payout + bot.Results[1].coins + bot.Results[1].payout, f.Balance.coins);
     }
 }
