@@ -31,6 +31,8 @@ public static class GameLayers
     public const int UsedFallArea = 12;
     /// <summary>The footballer's ragdoll limbs: they rest on the ground and nothing else.</summary>
     public const int Ragdoll = 13;
+    /// <summary>Boards on the track that the free ball is shot at; only the ball meets them.</summary>
+    public const int BallTargets = 14;
 
     public static int PassTargetMask => 1 << PassTargets;
     public static int GroundMask => 1 << Ground;
@@ -39,6 +41,7 @@ public static class GameLayers
     [
         (Default, "Default"), (Ground, "Ground"), (Scenery, "Scenery"), (Player, "Player"), (Ball, "Ball"),
         (Opponents, "Opponents"), (Triggers, "Triggers"), (PassTargets, "PassTargets"), (UsedFallArea, "UsedFallArea"), (Ragdoll, "Ragdoll"),
+        (BallTargets, "BallTargets"),
     ];
 
     /// <summary>The pairs of layers that meet; every other pair of the layers above is ignored.</summary>
@@ -48,7 +51,7 @@ public static class GameLayers
         (Ground, Player), (Ground, Ball), (Ground, Opponents), (Ground, Ragdoll),
         (Scenery, Player), (Scenery, Ball), (Scenery, Opponents), (Scenery, Ragdoll),
         (Player, Opponents), (Player, Triggers),
-        (Ball, Opponents), (Ball, Triggers),
+        (Ball, Opponents), (Ball, Triggers), (Ball, BallTargets),
         (Opponents, Opponents), (Opponents, Triggers),
         (UsedFallArea, Ball), (UsedFallArea, Opponents),
     ];

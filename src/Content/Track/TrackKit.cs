@@ -8,7 +8,7 @@ namespace Zandoria.Content.Track;
 
 /// <summary>
 /// The building blocks the segment templates are made of: pitch floors with stripes, lines and
-/// kerbs, ramps, walls, pads, pass targets, camera points and the side decorations.
+/// kerbs, ramps, walls, pass targets, camera points and the side decorations.
 /// Every block is placed in the segment's local space: x across (pitch from −5 to 5), y up (the
 /// pitch top at 0), z along the run from the segment's start.
 /// </summary>
@@ -132,28 +132,6 @@ internal static class TrackKit
     /// <summary>A wall standing on the pitch; its top is too high to step on and it is not walkable.</summary>
     public static GameObject Wall(Transform parent, float x0, float x1, float z0, float z1, float height = 1.6f, float top = 0f)
         => Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
-
-    /// <summary>
-    /// A jump pad at <paramref name="z"/> that throws the footballer to <paramref name="landZ"/> (the
-    /// far side of a gap).
-    /// </summary>
-    public static GameObject Pad(Transform parent, float z, float landZ, float top = 0f, float landTop = 0f)
-    {
-        GameObject pad = Visual(parent, "Jump pad", new Vector3(0f, top + 0.05f, z), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", Color.Hex("#FFD23F")));
-        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.3f, 0.25f), Solid("pad stripe", HazardRed));
-        var trigger = new GameObject("Pad trigger");
-        trigger.transform.SetParent(parent, false);
-        trigger.transform.localPosition = new Vector3(0f, top + 1f, z);
-        trigger.layer = GameLayers.Triggers;
-        BoxCollider box = trigger.AddComponent<BoxCollider>();
-        box.size = new Vector3(2f * HalfWidth, 2f, 2f);
-        box.isTrigger = true;
-        var end = new GameObject("Jump end");
-        end.transform.SetParent(parent, false);
-        end.transform.localPosition = new Vector3(0f, landTop, landZ);
-        trigger.AddComponent<PadJump>().endPoint = end.transform;
-        return pad;
-    }
 
     /// <summary>A pass target: a marker the level manager's overlap query finds on the pass-target layer.</summary>
     public static GameObject PassTarget(Transform parent, float z, float x = 0f, float top = 0f)

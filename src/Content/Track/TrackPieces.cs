@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zandoria.Content.Ball;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Localization;
 using Zandoria.Engine.Physics;
 using Zandoria.Engine.Rendering;
 using Zandoria.Game.Track;
@@ -79,10 +79,11 @@ public static class TrackPieces
     }
 
     /// <summary>
-    /// A line of coins that leads from the middle of the pitch to a gap at <paramref name="gapCentre"/>
-    /// and on through it, so following the coins steers the footballer through.
+    /// A line of coins that leads from <paramref name="fromX"/> (the middle of the pitch by default)
+    /// to a gap at <paramref name="gapCentre"/> and on through it, so following the coins steers the
+    /// footballer through.
     /// </summary>
-    public static CoinCollect[] CoinLineThroughGap(Transform parent, Vector3 gapCentre, float gapLength, int count)
+    public static CoinCollect[] CoinLineThroughGap(Transform parent, Vector3 gapCentre, float gapLength, int count, float fromX = 0f)
     {
         var coins = new CoinCollect[Math.Max(0, count)];
         float lead = 6f, total = lead + gapLength;
@@ -90,8 +91,67 @@ public static class TrackPieces
         {
             float d = coins.Length == 1 ? total : i * total / (coins.Length - 1);
             float z = gapCentre.Z - gapLength * 0.5f - lead + d;
-            float x = d < lead ? gapCentre.X * (d / lead) : gapCentre.X;
+            float x = d < lead ? fromX + (gapCentre.X - fromX) * (d / lead) : gapCentre.X;
             coins[i] = Coin(parent, new Vector3(x, gapCentre.Y, z));
+        }
+        return coins;
+    }
+
+    /// <summary>Height of the footballer's jump over its length (0 at take-off and landing, 3.2 at the top).</summary>
+    public const float JumpPeak = 3.2f;
+
+    /// <summary>
+    /// Coins along the flight of a pad's jump, from where the pad catches the footballer
+    /// (<paramref name="takeoffZ"/>) to where he lands, so a jump from the middle collects them all.
+    /// The ends are left out: he stands still on both.
+    /// </summary>
+    public static CoinCollect[] CoinJumpArc(Transform parent, float takeoffZ, float landZ, int count, float x = 0f, float top = 0f, float landTop = 0f)
+    {
+        var coins = new CoinCollect[Math.Max(0, count)];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            float u = (i + 1) / (float)(coins.Length + 1);
+            // The coin's trigger starts a little above its holder; lower it so his body meets it at the arc.
+            float y = top + (landTop - top) * u + 4f * JumpPeak * u * (1f - u) - 0.2f;
+            coins[i] = Coin(parent, new Vector3(x, MathF.Max(top, y), takeoffZ + (landZ - takeoffZ) * u));
+        }
+        return coins;
+    }
+
+    /// <summary>
+    /// Coins that bend sideways from <paramref name="from"/> to <paramref name="to"/>, out by
+    /// <paramref name="bulge"/> units at the middle: round the side of an obstacle.
+    /// </summary>
+    public static CoinCollect[] CoinSwerve(Transform parent, Vector3 from, Vector3 to, float bulge, int count)
+    {
+        var coins = new CoinCollect[Math.Max(0, count)];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            float u = coins.Length == 1 ? 0.5f : i / (float)(coins.Length - 1);
+            Vector3 p = from + (to - from) * u;
+            coins[i] = Coin(parent, p + new Vector3(4f * bulge * u * (1f - u), 0f, 0f));
+        }
+        return coins;
+    }
+
+    /// <summary>Coins every <paramref name="spacing"/> units along the broken line through <paramref name="points"/>.</summary>
+    public static List<CoinCollect> CoinPath(Transform parent, float spacing, params Vector3[] points)
+    {
+        var coins = new List<CoinCollect>();
+        if (points.Length == 0 || spacing <= 0f) return coins;
+        coins.Add(Coin(parent, points[0]));
+        float carry = 0f;
+        for (int k = 1; k < points.Length; k++)
+        {
+            Vector3 a = points[k - 1], b = points[k];
+            float len = Vector3.Distance(a, b);
+            float last = -carry;
+            for (float d = spacing - carry; d <= len + 1e-3f; d += spacing)
+            {
+                coins.Add(Coin(parent, a + (b - a) * (d / len)));
+                last = d;
+            }
+            carry = len - last;
         }
         return coins;
     }
@@ -137,7 +197,14 @@ public static class TrackPieces
     {
         GameObject pad = Holder(parent, "Jump pad", new Vector3(0f, top, padZ));
         Visual(pad.transform, "Pad", new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", CoinGold));
-        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, 0f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
+        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, -0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
+        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, 0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
+        // Arrows on the pad point over the gap, so it reads as "this throws you" at a glance.
+        for (int i = -1; i <= 1; i++)
+            Visual(pad.transform, "Pad arrow", new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f), Solid("pad arrow", HazardRed), MeshLibrary.Sphere);
+        // The far edge of the gap: a dark lip so the hole reads from the runner's view.
+        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
+        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
         Jumper jumper = Trigger<Jumper>(pad, new Vector3(2f * HalfWidth, 2f, 2f), new Vector3(0f, 1f, 0f));
         GameObject end = Holder(parent, "Jump end", new Vector3(0f, landTop, landZ));
         jumper.endPoint = end.transform;
@@ -210,7 +277,7 @@ public static class TrackPieces
     public static BallTargetComponent BallTarget(Transform parent, Vector3 local, bool diffecltyObstacle = false)
     {
         GameObject holder = Holder(parent, "Ball target", local);
-        var go = new GameObject("Target board") { layer = BallTemplate.BallTargetLayer };
+        var go = new GameObject("Target board") { layer = GameLayers.BallTargets };
         go.transform.SetParent(holder.transform, false);
         go.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         BoxCollider box = go.AddComponent<BoxCollider>();
@@ -230,17 +297,22 @@ public static class TrackPieces
         return target;
     }
 
-    /// <summary>The first level's teaching point: a line across the pitch and a hint shown during the slow-down.</summary>
-    public static TutrialPoint TutorialPoint(Transform parent, Vector3 local, string hint = "DOUBLE TAP TO SHOOT")
+    /// <summary>
+    /// The first level's teaching point: a line across the pitch, and a hint (a string-table term)
+    /// floating ahead that shows during the slow-down.
+    /// </summary>
+    public static TutrialPoint TutorialPoint(Transform parent, Vector3 local, string hintTerm = "start.dragToMove")
     {
         GameObject go = Holder(parent, "Tutorial point", local);
         TutrialPoint point = Trigger<TutrialPoint>(go, new Vector3(2f * HalfWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
+        Visual(go.transform, "Tutorial line", new Vector3(0f, 0.012f, 0f), new Vector3(2f * HalfWidth - 0.4f, 0.01f, 0.3f), Solid("tutorial line", Color.Hex("#3D8BFF")));
         var text = new GameObject("Tutorial hint");
         text.transform.SetParent(go.transform, false);
-        text.transform.localPosition = new Vector3(0f, 3f, 6f);
+        text.transform.localPosition = new Vector3(0f, 2.6f, 7f);
         WorldText label = text.AddComponent<WorldText>();
-        label.text = hint;
-        label.size = 0.8f;
+        label.size = 0.9f;
+        label.minPixelSize = 26f;
+        text.AddComponent<Localize>().Term = hintTerm;
         point.text = text;
         return point;
     }

@@ -42,6 +42,13 @@ public class AutoplayTests(ITestOutputHelper output)
     public void With_the_game_screens_the_bot_moves_on_through_their_claim_button()
     {
         using var f = new Zandoria.Game.Tests.Screens.ScreensFixture(level: 1, seed: 5);
+        // Coins, ball targets, shots and the claim all pay through currency events.
+        var added = new List<long>();
+        Action<CurrencyEvent> onCurrency = e =>
+        {
+            if (e.currencyType == CurrencyType.Coins && e.currencyMethod == CurrencyMethods.Add) added.Add(e.currency);
+        };
+        Zandoria.Engine.Platform.EventBroadcaster.StartListening(onCurrency);
         var lines = new List<string>();
         AutoplayBot bot = AutoplayBot.Attach(f.Rt, f.Host.Input, 2, lines.Add);
         var clock = Stopwatch.StartNew();
@@ -50,8 +57,13 @@ public class AutoplayTests(ITestOutputHelper output)
         foreach (string l in lines) output.WriteLine(l);
         Assert.True(bot.Results[0].won, lines[0]);
         Assert.Equal(2, bot.Results[1].level);
-        // The claims paid both levels' payouts into the balance (the bot never pays anything itself);
-        // the last one is claimed too before the bot quits.
-        Assert.Equal(bot.Results[0].payout + bot.Results[1].coins + bot.Results[1].payout, f.Balance.coins);
+        Zandoria.Engine.Platform.EventBroadcaster.StopListening(onCurrency);
+        // Both claims paid their payouts into the balance (the last level is claimed too before the
+        // bot quits; the bot never pays anything itself); the rest came from the track: coins, and
+        // the ball hitting targets.
+        Assert.Contains(bot.Results[0].payout, added);
+        Assert.Contains(bot.Results[1].payout, added);
+        Assert.Equal(added.Sum(), f.Balance.coins);
+        Assert.True(f.Balance.coins >= bot.Results[0].payout + bot.Results[1].coins + bot.Results[1].payout);
     }
 }
