@@ -24,9 +24,11 @@ public class AutoplayTests
         try
         {
             Assert.Equal(0, code);
-            MatchCollection lines = Regex.Matches(output.ToString(), @"^level (\d+): (won|lost), coins \d+, multiplier [\d.]+, payout (\d+)", RegexOptions.Multiline);
+            MatchCollection lines = Regex.Matches(output.ToString(), @"^level (\d+): (won|lost), coins \d+, multiplier [\d.]+, payout (\d+), earned (\d+)", RegexOptions.Multiline);
             Assert.Equal(3, lines.Count);
-            long paid = lines.Sum(m => long.Parse(m.Groups[3].Value));
+            // every level's line says what it earned (pickups, targets and the claimed payout)
+            long paid = lines.Sum(m => long.Parse(m.Groups[4].Value));
+            Assert.All(lines, m => Assert.True(long.Parse(m.Groups[4].Value) >= long.Parse(m.Groups[3].Value), m.Value));
 
             var store = new SqliteStore(dir);
             try
