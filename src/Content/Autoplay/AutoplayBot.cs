@@ -90,7 +90,8 @@ public sealed class AutoplayBot : ScriptBehaviour
         if (_phase == Phase.Over) return;
         _phaseTime += Time.deltaTime;
         // A reloaded scene brings a new level manager: a new level begins.
-        LevelManager? current = EngineObject.FindObjectOfType<LevelManager>();
+        // a live level manager is the current one; only after a reload is the scene searched again
+        LevelManager? current = _level.IsAlive() ? _level : EngineObject.FindObjectOfType<LevelManager>();
         if (current is not null && !ReferenceEquals(current, _level))
         {
             PrintLast();
