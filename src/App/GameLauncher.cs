@@ -1,6 +1,8 @@
 using Zandoria.Content;
+using Zandoria.Content.Autoplay;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
+using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.Platform;
@@ -90,10 +92,15 @@ public static class GameLauncher
         {
             var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
             runtime.LoadSceneNow(firstScene);
+            if (o.Autoplay) AttachBot(runtime, host.Input, o);
             return host.Run();
         }
         return WindowLauncher.Run(runtime, o, firstScene);
     }
+
+    /// <summary>The bot plays through the scripted input: N levels with --levels, else until the game is closed.</summary>
+    internal static void AttachBot(Runtime runtime, ScriptedInput input, LaunchOptions o)
+        => AutoplayBot.Attach(runtime, input, o.Levels ?? int.MaxValue, Console.WriteLine);
 
     private static FileLogSink? TryOpenLogFile(string path)
     {

@@ -1,6 +1,7 @@
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
+using Zandoria.Engine.Input;
 
 namespace Zandoria.App;
 
@@ -19,7 +20,17 @@ internal static class WindowLauncher
         // The window has a sound device (or says once that it has none); headless runs stay silent.
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
         SoundLibrary.PreloadInBackground();
-        int code = host.Run(runtime, () => runtime.LoadSceneNow(firstScene));
+        int code = host.Run(runtime, () =>
+        {
+            runtime.LoadSceneNow(firstScene);
+            if (o.Autoplay)
+            {
+                // the bot's fingers replace the mouse
+                var bot = new ScriptedInput();
+                InputSystem.For(runtime).State.Source = bot;
+                GameLauncher.AttachBot(runtime, bot, o);
+            }
+        });
         // exit code 2 is kept for bad command lines
         return code == WindowHost.ExitOk ? 0 : 1;
     }

@@ -14,10 +14,12 @@ using Zandoria.Game.Track;
 namespace Zandoria.Content.Autoplay;
 
 /// <summary>What one level of autoplay came to.</summary>
-public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason)
+/// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
+/// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
+public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}");
 }
 
 /// <summary>
@@ -88,10 +90,20 @@ public sealed class AutoplayBot : ScriptBehaviour
         if (_phase == Phase.Over) return;
         _phaseTime += Time.deltaTime;
         // A reloaded scene brings a new level manager: a new level begins.
-        LevelManager? current = EngineObject.FindObjectOfType<LevelManager>();
+        // a live level manager is the current one; only after a reload is the scene searched again
+        LevelManager? current = _level.IsAlive() ? _level : EngineObject.FindObjectOfType<LevelManager>();
         if (current is not null && !ReferenceEquals(current, _level))
         {
+            PrintLast();
+            if (_quitOnNextScene && _level is not null)
+            {
+                PrintSummary();
+                SetPhase(Phase.Over);
+                Runtime.Current.Quit();
+                return;
+            }
             _level = current;
+            _balanceAtStart = Balance;
             BeginLevel();
         }
         if (_level is null || !_level.IsAlive()) return;
@@ -331,29 +343,45 @@ public sealed class AutoplayBot : ScriptBehaviour
         long coins = won ? _coinsBeforeShot : score.coinCount;
         var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
         Results.Add(result);
-        _print(result.ToString());
+        // printed once the next level begins, when the claimed payout has landed
+        _unprinted = true;
         ReleaseIfDown();
 
-        if (Results.Count >= levelsToPlay)
-        {
-            int wins = 0;
-            long paid = 0;
-            foreach (AutoplayResult r in Results)
-            {
-                if (r.won) wins++;
-                paid += r.payout;
-            }
-            _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid"));
-            SetPhase(Phase.Over);
-            Runtime.Current.Quit();
-            return;
-        }
+        // claim (or retry) the last level too, so the saved balances hold every payout; quit when the next scene comes
+        if (Results.Count >= levelsToPlay) _quitOnNextScene = true;
 
         _won = won;
         SetPhase(Phase.MoveOn);
     }
 
-    private bool _won, _pressedMoveOn;
+    private bool _won, _pressedMoveOn, _quitOnNextScene, _unprinted;
+    private long _balanceAtStart;
+
+    private static long Balance => CurrencyManager.Instance.Currency.InGame;
+
+    /// <summary>Completes the last level's line with what it earned and prints it.</summary>
+    private void PrintLast()
+    {
+        if (!_unprinted) return;
+        _unprinted = false;
+        int i = Results.Count - 1;
+        AutoplayResult r = Results[i] with { earned = Balance - _balanceAtStart };
+        Results[i] = r;
+        _print(r.ToString());
+    }
+
+    private void PrintSummary()
+    {
+        int wins = 0;
+        long paid = 0, earned = 0;
+        foreach (AutoplayResult r in Results)
+        {
+            if (r.won) wins++;
+            paid += r.payout;
+            earned += r.earned;
+        }
+        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}"));
+    }
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>
     private void MoveOn()

@@ -17,7 +17,7 @@ public static class BallTemplate
 {
     public const float Radius = 0.35f;
     /// <summary>Where the carried ball sits relative to its owner's feet.</summary>
-    public static readonly Vector3 CarryOffset = new(0f, Radius + 0.02f, 1.1f);
+    public static readonly Vector3 CarryOffset = new(0f, Radius + 0.02f, 1.8f);
 
     /// <summary>
     /// Rolling has no resistance of its own in the physics library; angular damping with grippy

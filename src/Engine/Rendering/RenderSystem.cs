@@ -527,7 +527,9 @@ public sealed class RenderSystem : EngineSystem
     private unsafe void DrawLabels(Camera cam, Matrix4x4 viewProj)
     {
         if (_texts.Count == 0) return;
-        Font font = FontLibrary.Default;
+        // labels share the interface's font atlas: one bake of every codepoint the game shows
+        UI.UiFont uiFont = UI.UiFont.Default;
+        Font font = uiFont.GpuFont();
         if (font.BaseSize == 0) return;
         int vw = Screen.width, vh = Screen.height;
         float pxPerUnitAt1 = vh * 0.5f / MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * Mathf.Deg2Rad * 0.5f);
@@ -545,7 +547,9 @@ public sealed class RenderSystem : EngineSystem
             float px = MathF.Max(wt.minPixelSize, wt.size * pxPerUnitAt1 / clip.W);
             if (wt.measuredFor != wt.Version)
             {
-                wt.measuredWidth = FontLibrary.Measure(font, wt.Codepoints, FontLibrary.BakeSize, 0f) / FontLibrary.BakeSize;
+                float w = 0f;
+                foreach (int cp in wt.Codepoints) w += uiFont.Advance(cp, 1f);
+                wt.measuredWidth = w;
                 wt.measuredFor = wt.Version;
             }
             float width = wt.measuredWidth * px;

@@ -56,8 +56,10 @@ public static class Sprites
     public static Sprite ButtonSecondary => Get("button-secondary", static () => Button("button-secondary", Secondary));
     public static Sprite ButtonDanger => Get("button-danger", static () => Button("button-danger", Danger));
 
-    /// <summary>A rounded button in a colour: a darker lip under the face and a light band on top.</summary>
-    public static Sprite Button(string name, Color face)
+    /// <summary>A rounded button in a colour: a darker lip under the face and a light band on top (painted once per name and colour).</summary>
+    public static Sprite Button(string name, Color face) => Get($"button:{name}:{face}", () => PaintButton(name, face));
+
+    private static Sprite PaintButton(string name, Color face)
     {
         const int r = CornerRadius, lip = 8, w = 2 * r + 24, h = 2 * r + 24 + lip;
         var c = new SpriteCanvas(w, h);

@@ -73,9 +73,18 @@ public sealed unsafe class UiFont
         HashSet<int>? present = TrueTypeCmap.TryReadCodepoints(data);
         int[] wanted = present is null ? codepoints : Array.FindAll(codepoints, c => present.Contains(c) || c == ' ');
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cp = wanted)
-            glyphs = Raylib.LoadFontData(d, data.Length, BakeSize, cp, wanted.Length, FontType.Default);
+        // raylib warns for every glyph taller than the bake size (Arabic marks): expected, and noise
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            fixed (byte* d = data)
+            fixed (int* cp = wanted)
+                glyphs = Raylib.LoadFontData(d, data.Length, BakeSize, cp, wanted.Length, FontType.Default);
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         if (glyphs is null) throw new InvalidDataException($"font '{path}' could not be read");
         return new UiFont(path, glyphs, wanted.Length, false);
     }

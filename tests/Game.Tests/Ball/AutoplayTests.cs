@@ -58,10 +58,12 @@ public class AutoplayTests(ITestOutputHelper output)
         Assert.True(bot.Results[0].won, lines[0]);
         Assert.Equal(2, bot.Results[1].level);
         Zandoria.Engine.Platform.EventBroadcaster.StopListening(onCurrency);
-        // The claim paid the first level's payout into the balance (the bot never pays anything itself);
-        // the rest came from the track: coins, and the ball hitting targets.
+        // Both claims paid their payouts into the balance (the last level is claimed too before the
+        // bot quits; the bot never pays anything itself); the rest came from the track: coins, and
+        // the ball hitting targets.
         Assert.Contains(bot.Results[0].payout, added);
+        Assert.Contains(bot.Results[1].payout, added);
         Assert.Equal(added.Sum(), f.Balance.coins);
-        Assert.True(f.Balance.coins >= bot.Results[0].payout + bot.Results[1].coins);
+        Assert.True(f.Balance.coins >= bot.Results[0].payout + bot.Results[1].coins + bot.Results[1].payout);
     }
 }
