@@ -102,9 +102,25 @@ internal static class TrackKit
 
     private static void Kerb(Transform parent, float x, float z0, float z1, float top)
     {
-        float length = z1 - z0;
-        Visual(parent, "Kerb", new Vector3(x, top - 0.1f, (z0 + z1) * 0.5f), new Vector3(0.6f, 0.4f, length), Solid("kerb", KerbColour));
-        Visual(parent, "Kerb edge", new Vector3(x + MathF.Sign(x) * 0.28f, top + 0.1f, (z0 + z1) * 0.5f), new Vector3(0.06f, 0.02f, length), Solid("kerb edge", KerbEdge));
+        // the kerb and its dark edge in one mesh per side and length
+        Visual(parent, "Kerb", new Vector3(x, top, (z0 + z1) * 0.5f), Vector3.One, Solid("kerb parts", Color.white), KerbMesh(MathF.Sign(x), z1 - z0));
+    }
+
+    private static readonly Dictionary<(int side, int length), Mesh> s_kerbs = new();
+
+    private static Mesh KerbMesh(float side, float length)
+    {
+        var key = ((int)side, (int)MathF.Round(length * 10f));
+        lock (s_kerbs)
+        {
+            if (s_kerbs.TryGetValue(key, out Mesh? cached)) return cached;
+            Mesh m = new MeshBuilder()
+                .WithColor(KerbColour).Box(new Vector3(0f, -0.1f, 0f), new Vector3(0.6f, 0.4f, length))
+                .WithColor(KerbEdge).Box(new Vector3(side * 0.28f, 0.1f, 0f), new Vector3(0.06f, 0.02f, length))
+                .ToMesh("Kerb");
+            s_kerbs[key] = m;
+            return m;
+        }
     }
 
     /// <summary>
@@ -173,22 +189,40 @@ internal static class TrackKit
         return go;
     }
 
-    /// <summary>A stand of three steps along one side, with a crowd of coloured blocks.</summary>
+    /// <summary>A stand of three steps along one side, with a crowd of coloured fans.</summary>
     public static void Stand(Transform parent, int side, float z0, float z1)
     {
         GameObject stand = Decor(parent, side < 0 ? "Stand L" : "Stand R");
-        float len = z1 - z0;
-        for (int i = 0; i < 3; i++)
+        // one mesh per stand shape: every segment's stand would otherwise be some twenty objects
+        Visual(stand.transform, "Stand", new Vector3(0f, 0f, (z0 + z1) * 0.5f), Vector3.One, Solid("stand crowd", Color.white), StandMesh(side, z1 - z0));
+    }
+
+    private static readonly Dictionary<(int side, int length), Mesh> s_stands = new();
+
+    /// <summary>The steps and the fans of a stand centred on z = 0, coloured per part.</summary>
+    private static Mesh StandMesh(int side, float length)
+    {
+        var key = (side, (int)MathF.Round(length * 10f));
+        lock (s_stands)
         {
-            float x = side * (HalfWidth + 2.5f + i * 1.6f);
-            Visual(stand.transform, "Step", new Vector3(x, -0.5f + (i + 1) * 0.6f, (z0 + z1) * 0.5f), new Vector3(1.6f, (i + 1) * 1.2f, len), Solid("stand", Color.Hex("#C9CFDA")));
-        }
-        Color[] fans = [Color.Hex("#FF8A3D"), Color.Hex("#3D8BFF"), Color.Hex("#FFD23F"), Color.Hex("#E04848")];
-        for (int k = 0; k * 2.5f < len - 1f; k++)
-        {
-            int row = k % 3;
-            float x = side * (HalfWidth + 2.5f + row * 1.6f);
-            Visual(stand.transform, "Fan", new Vector3(x, 0.3f + (row + 1) * 1.2f, z0 + 1.2f + k * 2.5f), new Vector3(0.6f, 0.8f, 0.6f), Solid("fan " + (k % 4), fans[k % 4]), MeshLibrary.Capsule);
+            if (s_stands.TryGetValue(key, out Mesh? cached)) return cached;
+            var b = new MeshBuilder();
+            float half = length * 0.5f;
+            for (int i = 0; i < 3; i++)
+            {
+                float x = side * (HalfWidth + 2.5f + i * 1.6f);
+                b.WithColor(Color.Hex("#C9CFDA")).Box(new Vector3(x, -0.5f + (i + 1) * 0.6f, 0f), new Vector3(1.6f, (i + 1) * 1.2f, length));
+            }
+            Color[] fans = [Color.Hex("#FF8A3D"), Color.Hex("#3D8BFF"), Color.Hex("#FFD23F"), Color.Hex("#E04848")];
+            for (int k = 0; k * 2.5f < length - 1f; k++)
+            {
+                int row = k % 3;
+                float x = side * (HalfWidth + 2.5f + row * 1.6f);
+                b.WithColor(fans[k % 4]).Capsule(new Vector3(x, 0.3f + (row + 1) * 1.2f, -half + 1.2f + k * 2.5f), 0.3f, 0.8f, 8, 2);
+            }
+            Mesh m = b.ToMesh(side < 0 ? "Stand L" : "Stand R");
+            s_stands[key] = m;
+            return m;
         }
     }
 
@@ -196,16 +230,30 @@ internal static class TrackKit
     {
         GameObject flag = Decor(parent, "Flag");
         float x = side * (HalfWidth + 1.2f);
-        Visual(flag.transform, "Pole", new Vector3(x, 1.5f, z), new Vector3(0.12f, 3f, 0.12f), Solid("pole", LineWhite), MeshLibrary.Cylinder);
-        Visual(flag.transform, "Cloth", new Vector3(x - side * 0.5f, 2.6f, z), new Vector3(0.9f, 0.6f, 0.05f), Solid("flag " + colour, colour));
+        Visual(flag.transform, "Flag", new Vector3(x, 0f, z), Vector3.One, Solid("decor parts", Color.white), DecorMesh(("flag", side, 0, colour), b => b
+            .WithColor(LineWhite).Cylinder(new Vector3(0f, 1.5f, 0f), 0.06f, 3f, 10)
+            .WithColor(colour).Box(new Vector3(-side * 0.5f, 2.6f, 0f), new Vector3(0.9f, 0.6f, 0.05f))));
     }
 
     public static void Board(Transform parent, int side, float z0, float z1, Color colour)
     {
         GameObject board = Decor(parent, "Advertising board");
-        float x = side * (HalfWidth + 1f);
-        Visual(board.transform, "Board", new Vector3(x, 0.45f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.9f, z1 - z0), Solid("board " + colour, colour));
-        Visual(board.transform, "Board trim", new Vector3(x, 0.92f, (z0 + z1) * 0.5f), new Vector3(0.17f, 0.06f, z1 - z0), Solid("line", LineWhite));
+        float x = side * (HalfWidth + 1f), length = z1 - z0;
+        Visual(board.transform, "Board", new Vector3(x, 0f, (z0 + z1) * 0.5f), Vector3.One, Solid("decor parts", Color.white), DecorMesh(("board", side, (int)MathF.Round(length * 10f), colour), b => b
+            .WithColor(colour).Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.15f, 0.9f, length))
+            .WithColor(LineWhite).Box(new Vector3(0f, 0.92f, 0f), new Vector3(0.17f, 0.06f, length))));
+    }
+
+    private static readonly Dictionary<(string kind, int side, int length, Color colour), Mesh> s_decor = new();
+
+    /// <summary>One mesh per decoration shape, side, length and colour, built once: each piece is then one object.</summary>
+    private static Mesh DecorMesh((string kind, int side, int length, Color colour) key, Func<MeshBuilder, MeshBuilder> build)
+    {
+        lock (s_decor)
+        {
+            if (!s_decor.TryGetValue(key, out Mesh? m)) s_decor[key] = m = build(new MeshBuilder()).ToMesh(key.kind);
+            return m;
+        }
     }
 
     /// <summary>The usual dressing of a segment: boards on both sides, flags at the ends, a stand on one side.</summary>

@@ -41,6 +41,15 @@ public static class TrackPieces
         return go.AddComponent<T>();
     }
 
+    private static Mesh? s_coinMesh;
+
+    /// <summary>A gold face on a darker rim, standing upright (its flat sides face along z).</summary>
+    private static Mesh CoinMesh => s_coinMesh ??= new MeshBuilder()
+        .At(Vector3.Zero, Quaternion.Euler(90f, 0f, 0f))
+        .WithColor(CoinGold).Cylinder(Vector3.Zero, 0.4f, 0.12f, 18)
+        .WithColor(CoinRim).Cylinder(Vector3.Zero, 0.45f, 0.1f, 18)
+        .ToMesh("Coin");
+
     /// <summary>A bobbing, spinning coin one unit above the pitch.</summary>
     public static CoinCollect Coin(Transform parent, Vector3 local, long value = 1)
     {
@@ -53,10 +62,9 @@ public static class TrackPieces
         // Out of step with its neighbours, so a row never turns edge-on all at once.
         spin.transform.localRotation = Quaternion.Euler(0f, local.Z * 37f + local.X * 23f, 0f);
         spin.AddComponent<Zandoria.Engine.Platform.AutoRotate>().degreesPerSecond = 180f;
-        GameObject face = Visual(spin.transform, "Coin face", Vector3.Zero, new Vector3(0.8f, 0.12f, 0.8f), Solid("coin", CoinGold), MeshLibrary.Cylinder);
-        face.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        GameObject rim = Visual(spin.transform, "Coin rim", Vector3.Zero, new Vector3(0.9f, 0.1f, 0.9f), Solid("coin rim", CoinRim), MeshLibrary.Cylinder);
-        rim.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        // face and rim in one mesh: the track holds hundreds of coins
+        spin.AddComponent<MeshFilter>().sharedMesh = CoinMesh;
+        spin.AddComponent<MeshRenderer>().sharedMaterial = Solid("coin", Color.white);
         return coin;
     }
 
