@@ -37,7 +37,8 @@ public class CameraFollow : MSingleton<CameraFollow>
 }
 
 /// <summary>Like <see cref="CameraFollow"/>, with the sideways offset kept within −4 … 4.</summary>
-public class CameraFollow_ : MSingleton<CameraFollow_>
+// Built on the same singleton slot as CameraFollow, as the scenes expect; nothing reaches either through Instance.
+public class CameraFollow_ : MSingleton<CameraFollow>
 {
     public GameObject? target;
     public Vector3 offset;
