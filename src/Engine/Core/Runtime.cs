@@ -368,14 +368,11 @@ public sealed class Runtime : IDisposable
 
     private void Deactivate(GameObject go)
     {
-        if (!go.activeSelf && go.transform.parent is not null && go != go.transform.root.gameObject)
-        {
-            // an inactive child was never active under this parent
-        }
         coroutines.StopAllOf(go);
         foreach (Component c in go.components) Disable(c);
         List<Transform> children = go.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
+            // an inactive child was never active under this object: nothing to switch off
             if (children[i].gameObject.activeSelf) Deactivate(children[i].gameObject);
     }
 

@@ -207,7 +207,12 @@ public sealed partial class TweenSystem : EngineSystem
     }
 
     /// <summary>Stops the tweens whose target or id is <paramref name="targetOrId"/> (a scene object also matches tweens of its transform and components).</summary>
-    public int Kill(object targetOrId, bool complete = false)
+    public int Kill(object targetOrId, bool complete = false) => KillMatching(targetOrId, complete);
+
+    public int KillAll(bool complete = false) => KillMatching(null, complete);
+
+    /// <summary>Stops the live tweens matching <paramref name="key"/>, or all of them when it is null.</summary>
+    private int KillMatching(object? key, bool complete)
     {
         int n = 0;
         _busy++;
@@ -218,29 +223,7 @@ public sealed partial class TweenSystem : EngineSystem
             for (int i = 0; i < count; i++)
             {
                 TweenState s = _active[i];
-                if (!Matches(s, targetOrId)) continue;
-                KillState(s, complete);
-                n++;
-            }
-        }
-        finally
-        {
-            if (--_busy == 0) Compact();
-        }
-        return n;
-    }
-
-    public int KillAll(bool complete = false)
-    {
-        int n = 0;
-        _busy++;
-        int count = _active.Count;
-        try
-        {
-            for (int i = 0; i < count; i++)
-            {
-                TweenState s = _active[i];
-                if (s.killed) continue;
+                if (key is null ? s.killed : !Matches(s, key)) continue;
                 KillState(s, complete);
                 n++;
             }

@@ -32,39 +32,21 @@ public class CameraFollow : MSingleton<CameraFollow>
     protected override void LateUpdate()
     {
         if (!LevelManager.Instance.gameStart || stopFollow || !target.IsAlive()) return;
-        transform.position = target!.transform.position + offset;
+        transform.position = Place(target!.transform.position);
     }
+
+    /// <summary>Where this object goes for a target at <paramref name="t"/>.</summary>
+    protected virtual Vector3 Place(Vector3 t) => t + offset;
 }
 
-/// <summary>Like <see cref="CameraFollow"/>, with the sideways offset kept within −4 … 4.</summary>
-// Built on the same singleton slot as CameraFollow, as the scenes expect; nothing reaches either through Instance.
-public class CameraFollow_ : MSingleton<CameraFollow>
+/// <summary>
+/// Like <see cref="CameraFollow"/>, with the sideways position kept within −4 … 4. It is a
+/// <see cref="CameraFollow"/>, so it shares that singleton slot, as the scenes expect; nothing
+/// reaches either through Instance.
+/// </summary>
+public class CameraFollow_ : CameraFollow
 {
-    public GameObject? target;
-    public Vector3 offset;
-    public bool stopFollow;
-
     private const float MaxSideways = 4f;
 
-    protected override void Start() => TakeOffset();
-
-    public void ChangeTarget(GameObject newTarget)
-    {
-        stopFollow = true;
-        target = newTarget;
-        TakeOffset();
-        stopFollow = false;
-    }
-
-    private void TakeOffset()
-    {
-        if (target.IsAlive()) offset = transform.position - target!.transform.position;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!LevelManager.Instance.gameStart || stopFollow || !target.IsAlive()) return;
-        Vector3 t = target!.transform.position;
-        transform.position = new Vector3(Math.Clamp(t.X + offset.X, -MaxSideways, MaxSideways), t.Y + offset.Y, t.Z + offset.Z);
-    }
+    protected override Vector3 Place(Vector3 t) => new(Math.Clamp(t.X + offset.X, -MaxSideways, MaxSideways), t.Y + offset.Y, t.Z + offset.Z);
 }
