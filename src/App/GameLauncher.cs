@@ -42,24 +42,31 @@ public static class GameLauncher
 
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
-
-        IStore store = StorageService.Open(dataDir);
+        // A window takes a few hundred milliseconds to open: the save file opens meanwhile on a
+        // worker thread, and the window host waits for it before anything reads a setting.
+        bool window = !o.Headless && !o.DumpSave && o.BenchRenderFrames is null;
+        Task<IStore>? opening = window ? Task.Run(() => StorageService.Open(dataDir)) : null;
         try
         {
+            IStore store = opening is null ? StorageService.Open(dataDir) : StoreNotYetNeeded;
             if (o.DumpSave)
             {
                 Console.WriteLine(StoreDump.ToJson(store));
                 return 0;
             }
-            return RunGame(o);
+            return RunGame(o, opening is null ? null : () => opening.GetAwaiter().GetResult());
         }
         finally
         {
+            // never close a store still being opened
+            if (opening is not null) ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
             StorageService.Close();
         }
     }
 
-    private static int RunGame(LaunchOptions o)
+    private static readonly IStore StoreNotYetNeeded = new MemoryStore();
+
+    private static int RunGame(LaunchOptions o, Action? waitForStore)
     {
 
         if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
@@ -95,7 +102,7 @@ public static class GameLauncher
             if (o.Autoplay) AttachBot(runtime, host.Input, o);
             return host.Run();
         }
-        return WindowLauncher.Run(runtime, o, firstScene);
+        return WindowLauncher.Run(runtime, o, firstScene, waitForStore);
     }
 
     /// <summary>The bot plays through the scripted input: N levels with --levels, else until the game is closed.</summary>

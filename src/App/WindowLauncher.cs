@@ -8,10 +8,11 @@ namespace Zandoria.App;
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string firstScene)
+    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, Action? waitForStore = null)
     {
         var host = new WindowHost(new WindowHostOptions
         {
+            AfterWindowOpens = waitForStore,
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             SafeAreaInset = o.SafeAreaInset,

@@ -62,6 +62,7 @@ public sealed class WindowHost
                 float dt = _options.FixedDelta ?? (FramesRun == 0 ? 1f / 60f : (float)(now - last));
                 last = now;
                 Step(dt);
+                if (FramesRun == 1) LogFirstFrame();
                 if (_options.Frames > 0 && FramesRun >= _options.Frames) break;
             }
         }
@@ -82,6 +83,17 @@ public sealed class WindowHost
         return ExitOk;
     }
 
+    /// <summary>Milliseconds from the process's start to the end of its first drawn frame (0 before it).</summary>
+    public static double FirstFrameMilliseconds { get; private set; }
+
+    private static void LogFirstFrame()
+    {
+        if (FirstFrameMilliseconds > 0) return;
+        using Process self = Process.GetCurrentProcess();
+        FirstFrameMilliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Write(LogLevel.Info, $"First frame drawn {FirstFrameMilliseconds:0} ms after the process started");
+    }
+
     private Runtime? _rt;
     private IInputSource? _previousSource;
 
@@ -100,6 +112,9 @@ public sealed class WindowHost
         }
         if (GraphicsDevice.IsReady) throw new InvalidOperationException("a window is already open in this process");
 
+        // what the first frames would otherwise wait for is made on worker threads while the window opens
+        UI.UiFont.BeginLoadingDefault();
+        UI.Sprite.PrepareInBackground = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -111,6 +126,7 @@ public sealed class WindowHost
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
+        _options.AfterWindowOpens?.Invoke();
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;

@@ -103,6 +103,9 @@ public class Text : Graphic, ITextTarget
     /// <summary>The font used: the one set, else the interface default.</summary>
     public UiFont resolvedFont => font ?? UiFont.Default;
 
+    /// <summary>Whether this text waits for the interface font still loading in the background (it is then not drawn).</summary>
+    internal bool isFontPending => font is null && UiFont.IsDefaultPending;
+
     /// <summary>Horizontal alignment after mirroring for right-to-left text.</summary>
     public TextAnchor effectiveAlignment
     {

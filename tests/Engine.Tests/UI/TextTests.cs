@@ -136,3 +136,37 @@ public class UiAllocationTests
         Assert.Equal(0, bytes);
     }
 }
+
+public class FontCacheTests
+{
+    [Fact]
+    public unsafe void GlyphsReadFromTheCacheAreTheGlyphsBaked()
+    {
+        if (!File.Exists(UiFont.DefaultPath)) return;
+        int[] cps = Enumerable.Range(0x20, 0x5F).Append(0x628).ToArray();
+        string? keep = Zandoria.Engine.Platform.ArtCache.Folder;
+        string folder = Path.Combine(Path.GetTempPath(), "zandoria-fontcache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Zandoria.Engine.Platform.ArtCache.Folder = folder;
+            UiFont baked = UiFont.Load(UiFont.DefaultPath, cps);
+            int hits = Zandoria.Engine.Platform.ArtCache.Hits;
+            UiFont cached = UiFont.Load(UiFont.DefaultPath, cps);
+            Assert.True(Zandoria.Engine.Platform.ArtCache.Hits > hits, "the second load read the cache");
+            Assert.Equal(baked.glyphCount, cached.glyphCount);
+            foreach (int cp in cps)
+            {
+                Assert.Equal(baked.Advance(cp, 40), cached.Advance(cp, 40));
+                Assert.Equal(baked.TryGetGlyph(cp, out byte* a, out int aw, out int ah, out int ax, out int ay, out _),
+                    cached.TryGetGlyph(cp, out byte* b, out int bw, out int bh, out int bx, out int by, out _));
+                Assert.Equal((aw, ah, ax, ay), (bw, bh, bx, by));
+                if (a is not null) Assert.True(new ReadOnlySpan<byte>(a, aw * ah).SequenceEqual(new ReadOnlySpan<byte>(b, bw * bh)), $"glyph {cp:X}");
+            }
+        }
+        finally
+        {
+            Zandoria.Engine.Platform.ArtCache.Folder = keep;
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
