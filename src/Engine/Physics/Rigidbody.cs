@@ -167,17 +167,24 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to <paramref name="p"/> over the next physics step (kinematic: pushes what it meets).</summary>
+    private void QueueForPush()
+    {
+        if (entry is not null) system!.QueuePush(entry);
+    }
+
     public void MovePosition(Vector3 p)
     {
         if (!IsFinite(p)) throw new ArgumentException("a position must be finite", nameof(p));
         moveTarget = p;
         hasMoveTarget = true;
+        if (entry is not null) system!.QueuePush(entry);
     }
 
     public void MoveRotation(Quaternion r)
     {
         rotateTarget = Quaternion.Normalize(r);
         hasRotateTarget = true;
+        if (entry is not null) system!.QueuePush(entry);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -186,8 +193,8 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: accumulatedForce += force; break;
-            case ForceMode.Acceleration: accumulatedForce += force * _mass; break;
+            case ForceMode.Force: accumulatedForce += force; QueueForPush(); break;
+            case ForceMode.Acceleration: accumulatedForce += force * _mass; QueueForPush(); break;
             case ForceMode.Impulse: velocity += force / _mass; break;
             default: velocity += force; break;
         }
@@ -204,8 +211,8 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: accumulatedTorque += torque; break;
-            case ForceMode.Acceleration: accumulatedTorque += torque * _mass; break;
+            case ForceMode.Force: accumulatedTorque += torque; QueueForPush(); break;
+            case ForceMode.Acceleration: accumulatedTorque += torque * _mass; QueueForPush(); break;
             case ForceMode.Impulse:
                 if (entry is null) pendingAngularVelocity += torque / _mass;
                 else angularVelocity += system!.InverseInertiaTimes(entry, torque);
