@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -689,17 +690,25 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
             _lastDt = dt;
             foreach (BodyEntry e in _bodies) ApplyDamping(e);
         }
+        long start = Stopwatch.GetTimestamp();
         _step++;
         if (_jointsDirty) BuildJoints();
         Push(dt);
         poseEpoch++;
+        long library = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - library;
         poseEpoch++;
         WriteBack();
         Evaluate();
         Dispatch();
         world2D.Step(this, dt);
+        StepTicks += Stopwatch.GetTimestamp() - start;
     }
+
+    /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>
+    public long StepTicks { get; private set; }
+    public long LibraryStepTicks { get; private set; }
 
     /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
     private void Push(float dt)

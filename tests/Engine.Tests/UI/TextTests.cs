@@ -18,6 +18,27 @@ public class TextTests
         return t;
     }
 
+    [Theory]
+    [InlineData(HorizontalWrapMode.Wrap, false)]
+    [InlineData(HorizontalWrapMode.Overflow, false)]
+    [InlineData(HorizontalWrapMode.Wrap, true)]
+    public void ACounterThatChangesIsLaidOutAgainWithoutAllocating(HorizontalWrapMode wrap, bool bestFit)
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "x", new Vector2(300, 120));
+        t.horizontalOverflow = wrap;
+        t.resizeTextForBestFit = bestFit;
+        string[] values = Enumerable.Range(0, 40).Select(i => "coins  " + (i * 137) + " of 10000\nnext line").ToArray();
+        foreach (string v in values) { t.text = v; t.EnsureLayout(); } // buffers grow to their size once
+        int builds = t.layoutBuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (string v in values) { t.text = v; t.EnsureLayout(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(builds + values.Length, t.layoutBuilds);
+        Assert.Equal(0, allocated);
+        Assert.Equal("next line", t.GetVisualLine(t.lineCountLaidOut - 1));
+    }
+
     [Fact]
     public void TheFontHasEveryTableCodepointItCovers()
     {
