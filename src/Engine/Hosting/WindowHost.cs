@@ -176,6 +176,7 @@ public sealed class WindowHost
         Application.isFocused = true;
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
+        _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
         IsOpen = false;
