@@ -92,9 +92,17 @@ public partial class QuickPressTests(ITestOutputHelper output)
         {
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
             (int wx, int wy) = ((int)at.X, (int)at.Y);
+            // off the window first: a pointer already resting where the window opened sends no enter
+            XTestFakeMotionEvent(x, -1, 1, 1, 0);
+            XSync(x, 0);
+            host.Step(1f / 60f);
             XTestFakeMotionEvent(x, -1, wx + 135, wy + 240, 0);
             XSync(x, 0);
-            for (int i = 0; i < 5; i++) host.Step(1f / 60f); // the window sees the pointer over it
+            for (int i = 0; i < 30 && !InputApi.mousePresent; i++)
+            {
+                Thread.Sleep(5);
+                host.Step(1f / 60f); // until the window sees the pointer over it
+            }
             Assert.False(InputApi.GetMouseButton(0));
 
             XTestFakeButtonEvent(x, 1, 1, 0);
@@ -108,7 +116,7 @@ public partial class QuickPressTests(ITestOutputHelper output)
                 pressed |= InputApi.GetMouseButtonDown(0);
                 released |= InputApi.GetMouseButtonUp(0);
             }
-            Assert.True(pressed, "the click was lost");
+            Assert.True(pressed, $"the click was lost (pointer {InputApi.mousePosition}, present {InputApi.mousePresent}, window at {at}, focused {Raylib_cs.Raylib.IsWindowFocused()})");
             Assert.True(released);
         }
         finally
