@@ -120,3 +120,59 @@ internal static class PlayReport
         public KeyValuePair<string, string>[] AllObjects() => inner.AllObjects();
     }
 }
+
+/// <summary>
+/// The same bot in a real window (needs a display): managed bytes of every steady frame drawn,
+/// frames that load a scene (and the one after) counted apart.
+/// Run: xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Zandoria.Bench -- play-report-window [levels] [seed]
+/// </summary>
+internal static class WindowPlayReport
+{
+    public static int Run(string[] args)
+    {
+        int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
+        int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        StoredSettings.Store = new MemoryStore();
+        StoredSettings.SetFloat(Zandoria.Game.Level.LevelManager.LevelNumberKey, 1);
+        using var rt = new Runtime(new RuntimeOptions { Seed = seed });
+        var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { VSync = false, FixedDelta = 1f / 60f, FrameCap = 100000 });
+        Zandoria.Content.GameContent.Register(rt);
+        if (host.Open(rt) != 0) { Console.Error.WriteLine("no window: run under a display"); return 1; }
+        var input = new Zandoria.Engine.Input.ScriptedInput();
+        Zandoria.Engine.Input.InputSystem.For(rt).State.Source = input;
+        rt.LoadSceneNow(Zandoria.Content.GameContent.GameScene);
+        AutoplayBot bot = AutoplayBot.Attach(rt, input, levels, static _ => { });
+        int loads = 0, frames = 0, lastLoad = -10;
+        void OnLoad(Scene _, LoadSceneMode __) => loads++;
+        SceneManager.sceneLoaded += OnLoad;
+        var steady = new List<long>(1 << 15);
+        var heavy = new List<(long bytes, int after)>();
+        try
+        {
+            while (!rt.QuitRequested && frames < 60 * 60 * 20)
+            {
+                int before = loads;
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                host.Step(1f / 60f);
+                Zandoria.Engine.Platform.Application.isFocused = true;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+                frames++;
+                if (loads != before) { lastLoad = frames; continue; }
+                if (frames <= lastLoad + 1 || frames <= 2) continue;
+                steady.Add(bytes);
+                if (bytes > 10_000) heavy.Add((bytes, frames - lastLoad));
+            }
+        }
+        finally
+        {
+            SceneManager.sceneLoaded -= OnLoad;
+            host.Close();
+        }
+        steady.Sort();
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"window: levels {bot.Results.Count}, {frames} frames; steady frames {steady.Count}: mean {steady.Average():0.0} B, {steady.Count(b => b > 0)} frames allocate, p99 {steady[Math.Min(steady.Count - 1, (int)(0.99 * steady.Count))]} B, max {steady[^1]} B"));
+        foreach ((long bytes, int after) in heavy.OrderByDescending(h => h.bytes).Take(5))
+            Console.WriteLine(string.Create(inv, $"  heavy steady frame, {after} frames after a scene load: {bytes / 1024.0:0} KB"));
+        return 0;
+    }
+}
