@@ -407,15 +407,24 @@ public sealed class Runtime : IDisposable
     {
         if (--_holdDepth > 0) return;
         if (_held.Count == 0) return;
-        Component[] batch = _held.ToArray();
-        _held.Clear();
-        var keyed = new (int order, long seq, Component c)[batch.Length];
-        for (int i = 0; i < batch.Length; i++) keyed[i] = (ExecutionOrderOf(batch[i].GetType()), _heldSequence++, batch[i]);
-        Array.Sort(keyed, static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
-        foreach ((int _, long _, Component c) in keyed)
+        // a pooled array: a scene build holds thousands of steps, and a creation step may build again
+        int n = _held.Count;
+        (int order, long seq, Component c)[] keyed = System.Buffers.ArrayPool<(int, long, Component)>.Shared.Rent(n);
+        try
         {
-            if (!c.IsAlive() || c.awakened) continue;
-            if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+            for (int i = 0; i < n; i++) keyed[i] = (ExecutionOrderOf(_held[i].GetType()), _heldSequence++, _held[i]);
+            _held.Clear();
+            keyed.AsSpan(0, n).Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+            for (int i = 0; i < n; i++)
+            {
+                Component c = keyed[i].c;
+                if (!c.IsAlive() || c.awakened) continue;
+                if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<(int, long, Component)>.Shared.Return(keyed, clearArray: true);
         }
     }
 
