@@ -13,6 +13,8 @@ internal static class WindowLauncher
         var host = new WindowHost(new WindowHostOptions
         {
             AfterWindowOpens = waitForStore,
+            // the sounds (the music takes a few hundred milliseconds) are made once the first frame shows
+            AfterFirstFrame = static () => SoundLibrary.PreloadInBackground(),
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             SafeAreaInset = o.SafeAreaInset,
@@ -20,7 +22,6 @@ internal static class WindowLauncher
         });
         // The window has a sound device (or says once that it has none); headless runs stay silent.
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
-        SoundLibrary.PreloadInBackground();
         int code = host.Run(runtime, () =>
         {
             runtime.LoadSceneNow(firstScene);

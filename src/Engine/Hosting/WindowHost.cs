@@ -69,7 +69,11 @@ public sealed class WindowHost
                 float dt = _options.FixedDelta ?? (FramesRun == 0 ? 1f / 60f : (float)(now - last));
                 last = now;
                 Step(dt);
-                if (FramesRun == 1) LogFirstFrame();
+                if (FramesRun == 1)
+                {
+                    LogFirstFrame();
+                    _options.AfterFirstFrame?.Invoke();
+                }
                 if (_options.Frames > 0 && FramesRun >= _options.Frames) break;
             }
         }

@@ -28,6 +28,9 @@ public sealed class WindowHostOptions
     /// </summary>
     public Action? AfterWindowOpens { get; init; }
 
+    /// <summary>Called once the first frame is shown: work that must not compete with it starts here.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
     /// <summary>Checks the values; throws with a clear message for a bad one.</summary>
     public void Validate()
     {
