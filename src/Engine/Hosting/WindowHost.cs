@@ -174,6 +174,8 @@ public sealed class WindowHost
         }
         _rt.Frame(dt);
         FramesRun++;
+        // the interface font's atlas uploads from the second frame on: the first shows without waiting for it
+        if (FramesRun == 1) UI.UiFont.FirstFrameShown();
     }
 
     private int _vsyncSetting;

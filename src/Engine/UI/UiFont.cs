@@ -69,6 +69,7 @@ public sealed unsafe class UiFont
         lock (s_defaultLock)
         {
             if (s_default is not null || s_loading is not null) return;
+            s_holdForFirstFrame = true;
             s_loading = Task.Run(static () =>
             {
                 UiFont f = LoadDefault();
@@ -78,8 +79,17 @@ public sealed unsafe class UiFont
         }
     }
 
-    /// <summary>Whether the interface font is still loading in the background (texts in it are not drawn yet).</summary>
-    public static bool IsDefaultPending => Volatile.Read(ref s_default) is null && s_loading is { IsCompleted: false };
+    /// <summary>
+    /// Whether texts in the interface font wait: while it loads in the background, and (for a window)
+    /// until the first frame has shown, so the atlas upload (tens of megabytes) is not part of it.
+    /// </summary>
+    public static bool IsDefaultPending =>
+        s_loading is not null && (s_holdForFirstFrame || (Volatile.Read(ref s_default) is null && !s_loading.IsCompleted));
+
+    private static volatile bool s_holdForFirstFrame;
+
+    /// <summary>The window host calls this once its first frame is shown: texts may upload the atlas from now on.</summary>
+    public static void FirstFrameShown() => s_holdForFirstFrame = false;
 
     /// <summary>Every codepoint the string tables can show: printable ASCII, Latin-1, Arabic and its presentation forms, common punctuation.</summary>
     public static int[] TableCodepoints()
