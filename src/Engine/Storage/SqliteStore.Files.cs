@@ -170,8 +170,11 @@ public sealed partial class SqliteStore
     {
         if (Directory.Exists(path)) return "a folder is in its place";
         var info = new FileInfo(path);
-        if (info.LinkTarget is not null && !File.Exists(path)) return $"it is a link to '{info.LinkTarget}', which does not exist";
-        return null;
+        if (info.LinkTarget is null) return null;
+        bool leadsSomewhere;
+        try { leadsSomewhere = info.ResolveLinkTarget(returnFinalTarget: true) is FileInfo { Exists: true }; }
+        catch (IOException) { leadsSomewhere = false; } // a loop of links
+        return leadsSomewhere ? null : $"it is a link to '{info.LinkTarget}', which leads to no file";
     }
 
     /// <summary>
@@ -191,12 +194,12 @@ public sealed partial class SqliteStore
         try
         {
             conn.Open();
-            string? problem = CheckContent(conn);
+            // read before anything is changed: a damaged file goes aside as it was found
+            string? problem = CheckContent(conn) ?? Load(conn, settings, objects, salvage);
             if (problem is null)
             {
                 Pragma(conn, "PRAGMA journal_mode = WAL");
                 Pragma(conn, "PRAGMA synchronous = FULL");
-                problem = Load(conn, settings, objects, salvage);
             }
             if (problem is not null)
             {
@@ -507,7 +510,14 @@ public sealed partial class SqliteStore
     private static string MoveAside(string path)
     {
         string target = FreeAsideName(path);
-        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Move(path, target);
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is { } link)
+        {
+            // the link itself goes aside (a dangling one cannot be moved as a file)
+            File.CreateSymbolicLink(target, link);
+            File.Delete(path);
+        }
+        else if (Directory.Exists(path)) Directory.Move(path, target);
         else File.Move(path, target);
         foreach (string side in (ReadOnlySpan<string>)["-wal", "-shm", "-journal"])
             if (File.Exists(path + side)) File.Move(path + side, target + side);
