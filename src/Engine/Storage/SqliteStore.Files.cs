@@ -66,7 +66,7 @@ public sealed partial class SqliteStore
     /// backup restored (true: read the key again). Otherwise the file stays in use, a copy of it is
     /// kept aside, and the caller goes on with its default (false).
     /// </summary>
-    public bool RecoverUnreadableObject(string key, Func<string, bool> readable)
+    public bool RecoverUnreadableObject(string key, string why, Func<string, bool> readable)
     {
         lock (_lock)
         {
@@ -86,7 +86,7 @@ public sealed partial class SqliteStore
                     File.Move(trial!, FilePath);
                     OpenOrThrow();
                     OpenResult = StoreOpenResult.RestoredBackup;
-                    Tell($"The saved '{key}' in '{FilePath}' could not be read; moved the file aside as '{Path.GetFileName(aside)}' and restored the backup of {File.GetLastWriteTime(BackupPath):yyyy-MM-dd HH:mm:ss}.",
+                    Tell($"The saved '{key}' in '{FilePath}' could not be read ({why}); moved the file aside as '{Path.GetFileName(aside)}' and restored the backup of {File.GetLastWriteTime(BackupPath):yyyy-MM-dd HH:mm:ss}.",
                         $"Your saved {key} could not be read: the backup was restored (the damaged file is kept).");
                     return true;
                 }
@@ -95,13 +95,13 @@ public sealed partial class SqliteStore
                 File.Copy(FilePath, copy);
                 if (File.Exists(FilePath + "-wal")) File.Copy(FilePath + "-wal", copy + "-wal");
                 DamagedFilePath ??= copy;
-                Tell($"The saved '{key}' in '{FilePath}' could not be read and no backup holds a readable one; kept a copy of the file as '{Path.GetFileName(copy)}' and started '{key}' afresh.",
+                Tell($"The saved '{key}' in '{FilePath}' could not be read ({why}) and no backup holds a readable one; kept a copy of the file as '{Path.GetFileName(copy)}' and started '{key}' afresh.",
                     $"Your saved {key} could not be read and no backup could replace it: it starts afresh (the damaged file is kept).");
                 return false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or StorageUnavailableException)
             {
-                Tell($"The saved '{key}' in '{FilePath}' could not be read, and the file could not be recovered ({e.Message}); '{key}' starts afresh.",
+                Tell($"The saved '{key}' in '{FilePath}' could not be read ({why}), and the file could not be recovered ({e.Message}); '{key}' starts afresh.",
                     $"Your saved {key} could not be read: it starts afresh.");
                 return false;
             }
