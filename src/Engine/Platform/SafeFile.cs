@@ -27,10 +27,17 @@ public static class SafeFile
         }
     }
 
-    /// <summary>Creates <paramref name="path"/> (and its parents) readable by the user alone where the system has such modes.</summary>
+    /// <summary>Creates <paramref name="path"/> (and its parents), the folder itself open to the user alone where the system has such modes.</summary>
     public static void CreatePrivateDirectory(string path)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        DirectoryInfo d = Directory.CreateDirectory(path, userOnly);
+        // one made earlier, by an older version, keeps its looser mode otherwise
+        if (d.LinkTarget is null && (d.UnixFileMode & (UnixFileMode)0x1FF) != userOnly) d.UnixFileMode = userOnly;
     }
 }
