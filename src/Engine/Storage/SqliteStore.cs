@@ -25,7 +25,7 @@ public sealed class StoreInUseException(string message, Exception? inner = null)
 /// <summary>
 /// Stored settings and saved objects in one SQLite file. Reads are served from a copy loaded at
 /// open. Writes change that copy at once; the file gets them as one committed transaction (WAL
-/// journal, full sync) at the end of the frame when they are made inside a frame or a
+/// journal) at the end of the frame when they are made inside a frame or a
 /// <see cref="StoreBatch"/>, else at once, so what belongs together is never torn and a kill
 /// loses at most the frame under way. A damaged file is moved aside, never deleted, and the
 /// backup copy is restored when there is a sound one. One store holds the folder at a time.
