@@ -70,6 +70,7 @@ public static class GameScreens
         BuildWinPanel(b, root, ui);
         Setting setting = BuildSettings(b, root, ui);
         BuildWinEffect(ui);
+        BuildSaveNotice(b, root);
 
         settingsButton.onClick.AddListener(setting.ShowSetting);
         DesktopControls keys = root.gameObject.AddComponent<DesktopControls>();
@@ -78,6 +79,14 @@ public static class GameScreens
 
         Last = new GameScreensParts(ui, setting, language, canvas, settingsButton);
         return ui;
+    }
+
+    // ---- one line about the save file (damaged and restored, not kept...), shown once for a while ----
+
+    private static void BuildSaveNotice(Builder b, RectTransform root)
+    {
+        Text line = b.Label("Save Notice", root, null, "", 34, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1020, 110), outline: true);
+        line.gameObject.AddComponent<SaveNoticeLine>().line = line;
     }
 
     // ---- the run's heads-up display: balances, settings and retry, dots, energy bar, pass, card, version ----

@@ -18,6 +18,17 @@ public static class StorageService
     /// </summary>
     public static string? Notice => s_store?.Notice ?? s_notice;
 
+    private static string? s_shownNotice;
+
+    /// <summary>The <see cref="Notice"/> once, the first time it is asked for (the screen shows it once); null otherwise.</summary>
+    public static string? TakeNotice()
+    {
+        string? n = Notice;
+        if (n is null || ReferenceEquals(n, s_shownNotice)) return null;
+        s_shownNotice = n;
+        return n;
+    }
+
     /// <summary>Opens the save file in <see cref="Application.persistentDataPath"/>.</summary>
     public static IStore Open() => Open(Application.persistentDataPath);
 

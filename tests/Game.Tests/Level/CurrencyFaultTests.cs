@@ -144,4 +144,19 @@ public sealed class CurrencyFaultTests : IDisposable
         Assert.True(again.TryGetObject(CurrencyManager.SaveKey, out string json));
         Assert.Contains("\"InGame\":80", json);
     }
+
+    [Fact]
+    public void The_player_is_told_in_one_line_on_screen_that_the_backup_was_restored()
+    {
+        WriteRaw(_dir, "abc", backupFirst: true);
+        using var s = Zandoria.Content.Testing.GameSession.Start(level: null, dataFolder: _dir);
+        s.Step(3);
+        Assert.Equal(500, s.Currency.Currency.coins);
+        var line = EngineObject.FindObjectOfType<Zandoria.Content.Screens.SaveNoticeLine>()!.line!;
+        Assert.True(line.enabled);
+        Assert.Contains("backup was restored", line.text);
+        Assert.DoesNotContain('\n', line.text);
+        s.StepSeconds(Zandoria.Content.Screens.SaveNoticeLine.ShowSeconds + 1f);
+        Assert.False(line.enabled);
+    }
 }
