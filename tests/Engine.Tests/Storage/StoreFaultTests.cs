@@ -222,8 +222,8 @@ public sealed class StoreFaultTests : IDisposable
             case Blocker.UnsupportedFormat:
                 using (var fs = new FileStream(_f.DbPath, FileMode.Open))
                 {
-                    fs.Position = 18; // the read and write format versions
-                    fs.Write([9, 9]);
+                    fs.Position = 44; // the schema format number: SQLite knows 1 to 4
+                    fs.Write([0, 0, 0, 9]);
                 }
                 break;
         }
