@@ -26,12 +26,33 @@ public sealed partial class SqliteStore
     /// backup into a temporary file and a rename over the old backup, so a crash part-way keeps
     /// the previous backup whole.
     /// </summary>
-    /// <returns>False (with one log line) when the backup could not be written; the old one stays.</returns>
+    /// <remarks>
+    /// Asked for inside a frame (or a batch), it is taken at the frame's (batch's) end right after
+    /// the commit, so the frame's writes stay one transaction and all of them are in the backup.
+    /// </remarks>
+    /// <returns>False (with one log line) when the backup could not be written; the old one stays.
+    /// Inside a frame: true, the outcome being logged at the frame's end if it fails.</returns>
     public bool Backup()
     {
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth > 0 || InFrame())
+            {
+                _backupAtFrameEnd = true;
+                return true;
+            }
+            return BackupNow();
+        }
+    }
+
+    private bool _backupAtFrameEnd;
+
+    private bool BackupNow()
+    {
+        {
+            // called with the lock held
+            _backupAtFrameEnd = false;
             _newWrites |= HasPending;
             FlushLocked();
             string tmp = BackupPath + ".tmp";

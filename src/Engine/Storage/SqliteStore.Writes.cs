@@ -163,7 +163,9 @@ public sealed partial class SqliteStore
         lock (_lock)
         {
             if (_batchDepth == 0) return;
-            if (--_batchDepth == 0 && !InFrame()) FlushLocked();
+            if (--_batchDepth > 0 || InFrame()) return;
+            FlushLocked();
+            if (_backupAtFrameEnd) BackupNow();
         }
     }
 
@@ -203,7 +205,9 @@ public sealed partial class SqliteStore
     {
         lock (_lock)
         {
-            if (_batchDepth == 0) FlushLocked();
+            if (_batchDepth > 0 || _disposed) return;
+            FlushLocked();
+            if (_backupAtFrameEnd) BackupNow();
         }
     }
 

@@ -243,6 +243,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
         {
             if (_disposed) return;
             FlushLocked();
+            if (_backupAtFrameEnd) BackupNow();
             _disposed = true;
             FinalizeStatements();
             _db.Dispose();

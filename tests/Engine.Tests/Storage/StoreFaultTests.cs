@@ -86,6 +86,31 @@ public sealed class StoreFaultTests : IDisposable
         Assert.Equal(3, OnDisk().Count);
     }
 
+    [Fact]
+    public void A_backup_asked_for_mid_frame_is_taken_after_the_frames_one_commit()
+    {
+        using var store = new SqliteStore(_f.Folder);
+        StoredSettings.Store = store;
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var probe = new GameObject("claim").AddComponent<Probe>();
+        probe.check = () =>
+        {
+            probe.check = null;
+            StoredSettings.SetFloat("LevelNumber", 8);
+            Assert.True(store.Backup());
+            StoredSettings.SetInt("Reward0", 1); // after the backup call, still the same frame
+        };
+        long before = store.Commits;
+        rt.Frame(1f / 60f);
+        Assert.Equal(before + 1, store.Commits);
+        string other = Path.Combine(_f.Folder, "from-backup");
+        Directory.CreateDirectory(other);
+        File.Copy(_f.BackupPath, Path.Combine(other, SqliteStore.FileName));
+        using var copy = new SqliteStore(other);
+        Assert.True(copy.Has("LevelNumber"));
+        Assert.True(copy.Has("Reward0"));
+    }
+
     // ---- a missing file ----
 
     private void SaveWithBackup(int level)
