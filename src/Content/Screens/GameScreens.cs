@@ -85,8 +85,14 @@ public static class GameScreens
 
     private static void BuildSaveNotice(Builder b, RectTransform root)
     {
-        Text line = b.Label("Save Notice", root, null, "", 34, Color.white, new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(1020, 110), outline: true);
-        line.gameObject.AddComponent<SaveNoticeLine>().line = line;
+        RectTransform node = b.Node("Save Notice", root, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 130));
+        Image panel = b.Img("Panel", node, Sprites.RoundedRect, Sprites.Ink.WithAlpha(0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 130));
+        panel.type = ImageType.Sliced;
+        Text line = b.Label("Text", panel, null, "", 36, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 110), outline: false);
+        SaveNoticeLine notice = node.gameObject.AddComponent<SaveNoticeLine>();
+        notice.line = line;
+        notice.panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
     }
 
     // ---- the run's heads-up display: balances, settings and retry, dots, energy bar, pass, card, version ----

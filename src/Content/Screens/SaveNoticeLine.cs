@@ -10,6 +10,8 @@ public sealed class SaveNoticeLine : ScriptBehaviour
     public const float ShowSeconds = 8f;
 
     public Text? line;
+    /// <summary>The backing of the line, shown with it.</summary>
+    public GameObject? panel;
     private float _hideAt = float.NegativeInfinity;
 
     protected override void Start() => Check();
@@ -25,6 +27,6 @@ public sealed class SaveNoticeLine : ScriptBehaviour
             _hideAt = Time.unscaledTime + ShowSeconds;
         }
         bool show = Time.unscaledTime < _hideAt;
-        if (line.enabled != show) line.enabled = show;
+        if (panel is not null && panel.activeSelf != show) panel.SetActive(show);
     }
 }

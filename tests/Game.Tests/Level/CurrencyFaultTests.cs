@@ -152,11 +152,12 @@ public sealed class CurrencyFaultTests : IDisposable
         using var s = Zandoria.Content.Testing.GameSession.Start(level: null, dataFolder: _dir);
         s.Step(3);
         Assert.Equal(500, s.Currency.Currency.coins);
-        var line = EngineObject.FindObjectOfType<Zandoria.Content.Screens.SaveNoticeLine>()!.line!;
-        Assert.True(line.enabled);
+        var notice = EngineObject.FindObjectOfType<Zandoria.Content.Screens.SaveNoticeLine>()!;
+        var line = notice.line!;
+        Assert.True(line.gameObject.activeInHierarchy);
         Assert.Contains("backup was restored", line.text);
         Assert.DoesNotContain('\n', line.text);
         s.StepSeconds(Zandoria.Content.Screens.SaveNoticeLine.ShowSeconds + 1f);
-        Assert.False(line.enabled);
+        Assert.False(line.gameObject.activeInHierarchy);
     }
 }
