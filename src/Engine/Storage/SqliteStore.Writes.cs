@@ -310,7 +310,8 @@ public sealed partial class SqliteStore
 
     private static ReadOnlySpan<byte> Utf8(string text, ref byte[] buffer)
     {
-        int n = Encoding.UTF8.GetMaxByteCount(text.Length);
+        // the worst case for short texts (no counting pass); the exact size for long ones (no huge buffer kept)
+        int n = text.Length <= 4096 ? Encoding.UTF8.GetMaxByteCount(text.Length) : Encoding.UTF8.GetByteCount(text);
         if (buffer.Length < n) buffer = new byte[Math.Max(n, buffer.Length * 2)];
         return buffer.AsSpan(0, Encoding.UTF8.GetBytes(text, buffer));
     }
