@@ -40,6 +40,9 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Exit code of a run refused because another copy holds the data folder.</summary>
+    public const int ExitFolderInUse = 2;
+
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
         // A window takes a few hundred milliseconds to open: the save file opens meanwhile on a
@@ -55,6 +58,11 @@ public static class GameLauncher
                 return 0;
             }
             return RunGame(o, opening is null ? null : () => opening.GetAwaiter().GetResult());
+        }
+        catch (StoreInUseException e)
+        {
+            Console.Error.WriteLine($"zandoria: {e.Message}; close it first, or give this one another folder with --data-dir.");
+            return ExitFolderInUse;
         }
         finally
         {
@@ -80,6 +88,8 @@ public static class GameLauncher
 
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+        // Disposed before the runtime: a signal during shutdown ends the process at once.
+        using QuitSignals signals = QuitSignals.Install(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions

@@ -140,7 +140,19 @@ public sealed class WindowHost
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
-        _options.AfterWindowOpens?.Invoke();
+        // raylib adds configuration flags to those of earlier windows of the process and never
+        // forgets them: a window opened after a hidden one would stay hidden
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        try
+        {
+            _options.AfterWindowOpens?.Invoke();
+        }
+        catch
+        {
+            // what the window waited for failed (another copy holds the save folder): no window is left behind
+            Raylib.CloseWindow();
+            throw;
+        }
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;
