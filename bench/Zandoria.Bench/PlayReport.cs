@@ -44,6 +44,13 @@ internal static class PlayReport
         using GameSession s = GameSession.Start(level: first, seed: seed, dataFolder: s_memory ? null : folder);
         var timing = new TimingStore(StoredSettings.Store);
         StoredSettings.Store = timing;
+        // the store commits the frame's writes last in the frame: the time from just before that to the frame's end is the commit's
+        CommitClock clock = s.Runtime.GetOrAddSystem(static () => new CommitClock());
+        var commits = new List<long>(4096);
+        long commitsBefore = StorageService.Current?.Commits ?? 0;
+        string? backup = StorageService.Current?.BackupPath;
+        DateTime backupStamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
+        var backups = new List<long>();
         AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, levels, static _ => { });
         int loads = 0;
         void OnLoad(Scene _, LoadSceneMode __) => loads++;
@@ -62,7 +69,18 @@ internal static class PlayReport
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 s.Step();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+                long end = Stopwatch.GetTimestamp();
                 frames++;
+                long made = StorageService.Current?.Commits ?? commitsBefore;
+                if (made != commitsBefore && clock.BeforeCommit != 0)
+                {
+                    long us = (end - clock.BeforeCommit) * 1_000_000 / Stopwatch.Frequency;
+                    // the backup copy refreshed after a finished level is a file copy, counted apart
+                    DateTime stamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
+                    if (stamp != backupStamp) { backups.Add(us); backupStamp = stamp; }
+                    else commits.Add(us);
+                }
+                commitsBefore = made;
                 // the frame of a load and the next (first-frame steps: the navigation mesh) belong to the scene's build
                 if (loads != before || frames == lastLoad + 1) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
                 else
@@ -87,9 +105,22 @@ internal static class PlayReport
         Console.WriteLine(string.Create(inv, $"steady frames {steadyBytes.Count}: mean {steadyBytes.Average():0.0} B, {allocating} frames allocate, p99 {Pct(steadyBytes, 0.99)} B, max {steadyBytes[^1]} B; scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (with the first frame after)"));
         foreach ((long bytes, int frame) in heavy.OrderByDescending(h => h.bytes).Take(5))
             Console.WriteLine(string.Create(inv, $"  heavy steady frame, {frame} frames after a scene load: {bytes / 1024.0:0} KB"));
+        commits.Sort();
+        if (commits.Count > 0)
+            Console.WriteLine(string.Create(inv, $"end-of-frame commits with a backup refresh {backups.Count}: median {(backups.Count == 0 ? 0 : backups.OrderBy(b => b).ElementAt(backups.Count / 2)) / 1000.0:0.000} ms"));
+        if (commits.Count > 0)
+            Console.WriteLine(string.Create(inv, $"end-of-frame commits {commits.Count}: median {Pct(commits, 0.5) / 1000.0:0.000} ms, p99 {Pct(commits, 0.99) / 1000.0:0.000} ms, max {commits[^1] / 1000.0:0.000} ms"));
         if (writes.Count > 0)
-            Console.WriteLine(string.Create(inv, $"store writes on the frame thread {writes.Count}: median {Pct(writes, 0.5) / 1000.0:0.000} ms, p99 {Pct(writes, 0.99) / 1000.0:0.000} ms, max {writes[^1] / 1000.0:0.000} ms"));
+            Console.WriteLine(string.Create(inv, $"store calls on the frame thread {writes.Count}: median {Pct(writes, 0.5) / 1000.0:0.000} ms, p99 {Pct(writes, 0.99) / 1000.0:0.000} ms, max {writes[^1] / 1000.0:0.000} ms"));
         else Console.WriteLine("store writes on the frame thread: none");
+    }
+
+    /// <summary>Notes the time at the end of the frame just before the store's own commit (which runs last).</summary>
+    private sealed class CommitClock : EngineSystem
+    {
+        public long BeforeCommit;
+        public override int Order => int.MaxValue - 1;
+        protected internal override void FrameEnd() => BeforeCommit = Stopwatch.GetTimestamp();
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
