@@ -94,6 +94,7 @@ public sealed unsafe class Sprite
             }
         }, this, preferLocal: false);
     }
+
     public bool isUploaded => _uploaded;
 
     /// <summary>The pixel at (x, y) from the top-left, as RGBA bytes.</summary>
