@@ -36,6 +36,8 @@ public sealed unsafe class Sprite
         this.width = width;
         this.height = height;
         _pixels = rgba;
+        // in a window, the copy for the GPU is made on a worker thread too, well before the first draw
+        if (PrepareInBackground) BeginPreparing();
     }
 
     private Sprite(string name, int width, int height, Func<byte[]> make)
@@ -68,7 +70,7 @@ public sealed unsafe class Sprite
     public static bool PrepareInBackground { get; set; }
 
     /// <summary>Whether the pixels (and the copy uploaded to the GPU) are made: a deferred sprite is drawn only then.</summary>
-    public bool isReady => Volatile.Read(ref _bled) is not null || (_make is null && _pixels is not null);
+    public bool isReady => Volatile.Read(ref _bled) is not null || (_make is null && Volatile.Read(ref _preparing) == 0);
 
     private byte[] Made()
     {
@@ -77,10 +79,10 @@ public sealed unsafe class Sprite
         return p;
     }
 
-    /// <summary>Starts making a deferred sprite's pixels on a worker thread (once; nothing for a ready one).</summary>
+    /// <summary>Starts making a sprite's pixels (when deferred) and its copy for the GPU on a worker thread, once.</summary>
     public void BeginPreparing()
     {
-        if (_make is null || Interlocked.Exchange(ref _preparing, 1) != 0) return;
+        if (Volatile.Read(ref _bled) is not null || Interlocked.Exchange(ref _preparing, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(static s =>
         {
             try
