@@ -160,6 +160,9 @@ public sealed class SpriteRenderer : Renderer, IAlphaTarget
 
     public float alpha { get => color.a; set => color.a = value; }
 
+    /// <summary>Outlines and shadows drawn behind the sprite, in its silhouette.</summary>
+    internal readonly List<UI.Shadow> effects = new(0);
+
     internal Vector2 WorldSize
     {
         get
@@ -213,6 +216,9 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
     public Vector3 offset;
     /// <summary>Smallest size on screen in pixels, so far labels stay readable.</summary>
     public float minPixelSize = 14f;
+
+    /// <summary>Outlines and shadows drawn behind the text.</summary>
+    internal readonly List<UI.Shadow> effects = new(0);
 
     public string text
     {

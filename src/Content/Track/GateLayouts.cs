@@ -1,0 +1,49 @@
+using Zandoria.Engine.Core;
+using Zandoria.Game.Level;
+using static Zandoria.Content.Track.GateSlots;
+using static Zandoria.Content.Track.GateTemplates;
+
+namespace Zandoria.Content.Track;
+
+/// <summary>
+/// The gates of the hand-made first levels, placed so a newcomer learns them in order: on level 1
+/// a cheap gate the run-up's coins pay for, then one far too dear that throws him back, then
+/// pairs; on level 2 the clothes and a pair in the lanes; on level 3 the cards (the first yellow,
+/// every later one red) and a single gate after the jump.
+/// </summary>
+public static class GateLayouts
+{
+    /// <summary>Level 1's first gate: the eleven run-up coins pay for it.</summary>
+    public const long FirstPrice = 5;
+    /// <summary>Level 1's second gate: more than the whole level pays.</summary>
+    public const long TooDearPrice = 40;
+    /// <summary>Level 1's first pair: more than a player who skipped the coins can have.</summary>
+    public const long FirstPairLow = 15, FirstPairHigh = 20;
+
+    public static LevelGenerator.Level[] HandMadeLevels() =>
+    [
+        new(1,
+        [
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skill(FirstPrice, 10, w)), OneGate(w => Skill(TooDearPrice, 30, w))),
+            WithGates(Segments.NarrowPass, Segments.NarrowPass.name, [null]),
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name,
+                PairOf(w => Skill(FirstPairLow, 15, w), w => Skill(FirstPairHigh, 20, w)),
+                PairOf(w => Skill(5, 10, w), w => Skin(10, w))),
+        ]),
+        new(2,
+        [
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skin(10, w)), PairOf(w => Skill(10, 10, w), w => Skill(15, 15, w))),
+            WithGates(Segments.TwoLanes, Segments.TwoLanes.name, PairOf(w => Skill(10, 15, w), w => Skin(15, w))),
+            WithGates(Segments.RampUp, Segments.RampUp.name, PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, PairOf(w => Skill(15, 15, w), w => Skin(20, w)), PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
+        ]),
+        new(3,
+        [
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w)), PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
+            WithGates(Segments.GapJump, Segments.GapJump.name, OneGate(w => Skill(15, 15, w))),
+            Segments.Slalom,
+            WithGates(Segments.PassField, Segments.PassField.name, PairOf(w => Skill(15, 15, w), w => Skin(15, w))),
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w), -2.6f), PairOf(w => Skill(20, 20, w), w => Skill(30, 25, w))),
+        ]),
+    ];
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Zandoria.Engine.Core;
+using Zandoria.Game.Level;
+using Zandoria.Game.Track;
+
+namespace Zandoria.Content.Track;
+
+/// <summary>
+/// Fills the segments' gate slots. A slot is an anchor on the pitch; what stands on it is switched
+/// on one second into the segment (the segment's gate list). By default a slot holds a random pair
+/// across the road, priced by level band, so the prices keep pace with what the levels pay; the
+/// hand-made layouts of the first levels place their own gates instead.
+/// </summary>
+public static class GateSlots
+{
+    /// <summary>Fills one slot's anchor and returns the object to switch on a second into the segment (null: the slot stays empty).</summary>
+    public delegate GameObject? SlotFill(Transform anchor, SlotShape shape);
+
+    /// <summary>The room a slot offers: the opening width of its gates and, for a pair, where the two stand across it.</summary>
+    public readonly record struct SlotShape(float width, float leftX, float rightX);
+
+    /// <summary>A level band and the gates its slots draw from.</summary>
+    private readonly record struct Band(int from, int to, Func<float, Prefab[]> pairPool, Func<float, Prefab[]> lanePool, Func<Prefab> single);
+
+    // Prices follow the balance a player has by then: a few coins a segment early, plus payouts later.
+    private static readonly Band[] s_bands =
+    [
+        new(1, 5,
+            w => [GateTemplates.Skill(5, 10, w), GateTemplates.Skill(10, 15, w), GateTemplates.Skin(8, w), GateTemplates.Skill(15, 20, w)],
+            w => [GateTemplates.Skill(5, 10, w), GateTemplates.Skill(10, 15, w), GateTemplates.Skin(8, w)],
+            () => GateTemplates.Skill(10, 10, GateTemplates.SingleWidth)),
+        new(5, 12,
+            w => [GateTemplates.Skill(15, 10, w), GateTemplates.Skill(25, 15, w), GateTemplates.Skin(20, w), GateTemplates.Skill(35, 25, w)],
+            w => [GateTemplates.Skill(15, 10, w), GateTemplates.Skill(25, 15, w), GateTemplates.Card(0, w)],
+            () => GateTemplates.Skill(30, 15, GateTemplates.SingleWidth)),
+        new(12, 0,
+            w => [GateTemplates.Skill(40, 10, w), GateTemplates.Skill(60, 15, w), GateTemplates.Skin(50, w), GateTemplates.Skill(80, 25, w)],
+            w => [GateTemplates.Skill(40, 10, w), GateTemplates.Skill(60, 20, w), GateTemplates.Card(0, w)],
+            () => GateTemplates.Skill(70, 20, GateTemplates.SingleWidth)),
+    ];
+
+    [ThreadStatic] private static Queue<SlotFill?>? s_plan;
+
+    /// <summary>
+    /// A copy of <paramref name="basis"/> whose gate slots, in the order the segment lays them, hold
+    /// <paramref name="fills"/> instead of the defaults (null leaves a slot empty).
+    /// </summary>
+    public static Prefab<RoadPart> WithGates(Prefab<RoadPart> basis, string name, params SlotFill?[] fills) =>
+        new(name, () =>
+        {
+            Queue<SlotFill?>? outer = s_plan;
+            s_plan = new Queue<SlotFill?>(fills);
+            try { return EngineObject.Instantiate(basis).gameObject; }
+            finally { s_plan = outer; }
+        });
+
+    /// <summary>A pair across the whole pitch at <paramref name="z"/>.</summary>
+    public static void Pair(Transform segment, RoadPart part, float z) =>
+        Slot(segment, part, new Vector3(0f, 0f, z), -2.5f, 2.5f, GateTemplates.PairWidth, lanes: false);
+
+    /// <summary>A pair in two lanes (left lane centre at <paramref name="leftX"/>, right at <paramref name="rightX"/>).</summary>
+    public static void Lanes(Transform segment, RoadPart part, float z, float leftX, float rightX, float width) =>
+        Slot(segment, part, new Vector3(0f, 0f, z), leftX, rightX, width, lanes: true);
+
+    /// <summary>One gate standing alone at (<paramref name="x"/>, <paramref name="z"/>), room to pass it on either side.</summary>
+    public static void Single(Transform segment, RoadPart part, float z, float x = 0f)
+    {
+        GameObject anchor = Anchor(segment, "Gate slot", new Vector3(x, 0f, z));
+        if (Planned(out SlotFill? fill))
+        {
+            Switch(part, fill?.Invoke(anchor.transform, new SlotShape(GateTemplates.SingleWidth, 0f, 0f)));
+            return;
+        }
+        foreach (Band band in s_bands)
+            Switch(part, Gate(BandGroup(anchor.transform, band), band.single()));
+    }
+
+    private static void Slot(Transform segment, RoadPart part, Vector3 at, float leftX, float rightX, float width, bool lanes)
+    {
+        GameObject anchor = Anchor(segment, "Gate slot", at);
+        if (Planned(out SlotFill? fill))
+        {
+            Switch(part, fill?.Invoke(anchor.transform, new SlotShape(width, leftX, rightX)));
+            return;
+        }
+        foreach (Band band in s_bands)
+        {
+            Transform group = BandGroup(anchor.transform, band);
+            Switch(part, RandomPair(group, leftX, rightX, (lanes ? band.lanePool : band.pairPool)(width)));
+        }
+    }
+
+    private static bool Planned(out SlotFill? fill)
+    {
+        fill = null;
+        if (s_plan is null) return false;
+        if (s_plan.Count > 0) fill = s_plan.Dequeue();
+        return true;
+    }
+
+    private static GameObject Anchor(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = local;
+        return go;
+    }
+
+    private static Transform BandGroup(Transform anchor, Band band)
+    {
+        GameObject g = Anchor(anchor, "Levels " + band.from + (band.to > 0 ? "-" + (band.to - 1) : "+"), Vector3.Zero);
+        ShowBetweenLevels show = g.AddComponent<ShowBetweenLevels>();
+        show.fromLevel = band.from;
+        show.toLevel = band.to;
+        return g.transform;
+    }
+
+    /// <summary>Adds the slot's content to the segment's gates (inactive until the segment switches it on).</summary>
+    private static void Switch(RoadPart part, GameObject? content)
+    {
+        if (content is null) return;
+        content.SetActive(false);
+        GameObject[] gates = part.gates;
+        Array.Resize(ref gates, gates.Length + 1);
+        gates[^1] = content;
+        part.gates = gates;
+    }
+
+    /// <summary>A random pair with its two anchors <paramref name="leftX"/> and <paramref name="rightX"/> across the slot.</summary>
+    public static GameObject RandomPair(Transform anchor, float leftX, float rightX, Prefab[] pool)
+    {
+        GameObject pairObject = Anchor(anchor, "Random gates", Vector3.Zero);
+        RandomGate pair = pairObject.AddComponent<RandomGate>();
+        pair.left = Anchor(pairObject.transform, "Left", new Vector3(leftX, 0f, 0f));
+        pair.right = Anchor(pairObject.transform, "Right", new Vector3(rightX, 0f, 0f));
+        pair.randomGates = pool;
+        pair.blueMaterial = GateArt.BlueMaterial;
+        pair.yellowMaterial = GateArt.YellowMaterial;
+        pair.blueWall = GateArt.BlueWall;
+        pair.yellowWall = GateArt.YellowWall;
+        pair.blueColor = GateArt.Blue;
+        pair.yellowColor = GateArt.Yellow;
+        return pairObject;
+    }
+
+    /// <summary>A copy of one gate template standing on the anchor.</summary>
+    public static GameObject Gate(Transform anchor, Prefab template)
+    {
+        GameObject gate = EngineObject.Instantiate(template, anchor);
+        gate.transform.localPosition = Vector3.Zero;
+        return gate;
+    }
+
+    // ---- fills for the hand-made layouts ----
+
+    /// <summary>One gate of the given kind, in the middle of the slot (or at <paramref name="x"/> across it).</summary>
+    public static SlotFill OneGate(Func<float, Prefab> template, float x = 0f) => (anchor, shape) =>
+    {
+        GameObject g = Gate(anchor, template(shape.leftX == shape.rightX ? shape.width : GateTemplates.SingleWidth));
+        g.transform.localPosition = new Vector3(x, 0f, 0f);
+        return g;
+    };
+
+    /// <summary>A random pair drawn from the given kinds.</summary>
+    public static SlotFill PairOf(params Func<float, Prefab>[] templates) => (anchor, shape) =>
+    {
+        var pool = new Prefab[templates.Length];
+        for (int i = 0; i < pool.Length; i++) pool[i] = templates[i](shape.width);
+        return shape.leftX == shape.rightX ? RandomPair(anchor, -2.5f, 2.5f, pool) : RandomPair(anchor, shape.leftX, shape.rightX, pool);
+    };
+}
