@@ -19,12 +19,15 @@ public static class GateLayouts
     public const long TooDearPrice = 40;
     /// <summary>Level 1's first pair: more than a player who skipped the coins can have.</summary>
     public const long FirstPairLow = 15, FirstPairHigh = 20;
+    /// <summary>Where across the pitch level 1's two single gates stand.</summary>
+    public const float FirstX = -2.5f, TooDearX = 2.5f;
 
     public static LevelGenerator.Level[] HandMadeLevels() =>
     [
         new(1,
         [
-            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skill(FirstPrice, 10, w)), OneGate(w => Skill(TooDearPrice, 30, w))),
+            // Off the middle: the coins on the left lead to the first, the pickup on the right to the second.
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skill(FirstPrice, 10, w), FirstX), OneGate(w => Skill(TooDearPrice, 30, w), TooDearX)),
             WithGates(Segments.NarrowPass, Segments.NarrowPass.name, [null]),
             WithGates(Segments.OpenPitch, Segments.OpenPitch.name,
                 PairOf(w => Skill(FirstPairLow, 15, w), w => Skill(FirstPairHigh, 20, w)),
