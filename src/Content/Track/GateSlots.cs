@@ -30,13 +30,13 @@ public static class GateSlots
             w => [GateTemplates.Skill(5, 10, w), GateTemplates.Skill(10, 15, w), GateTemplates.Skin(8, w)],
             () => GateTemplates.Skill(10, 10, GateTemplates.SingleWidth)),
         new(5, 12,
-            w => [GateTemplates.Skill(15, 10, w), GateTemplates.Skill(25, 15, w), GateTemplates.Skin(20, w), GateTemplates.Skill(35, 25, w)],
-            w => [GateTemplates.Skill(15, 10, w), GateTemplates.Skill(25, 15, w), GateTemplates.Card(0, w)],
-            () => GateTemplates.Skill(30, 15, GateTemplates.SingleWidth)),
+            w => [GateTemplates.Skill(20, 10, w), GateTemplates.Skill(40, 15, w), GateTemplates.Skin(30, w), GateTemplates.Skill(60, 25, w)],
+            w => [GateTemplates.Skill(20, 10, w), GateTemplates.Skill(40, 15, w), GateTemplates.Card(0, w)],
+            () => GateTemplates.Skill(40, 15, GateTemplates.SingleWidth)),
         new(12, 0,
-            w => [GateTemplates.Skill(40, 10, w), GateTemplates.Skill(60, 15, w), GateTemplates.Skin(50, w), GateTemplates.Skill(80, 25, w)],
-            w => [GateTemplates.Skill(40, 10, w), GateTemplates.Skill(60, 20, w), GateTemplates.Card(0, w)],
-            () => GateTemplates.Skill(70, 20, GateTemplates.SingleWidth)),
+            w => [GateTemplates.Skill(60, 10, w), GateTemplates.Skill(90, 15, w), GateTemplates.Skin(80, w), GateTemplates.Skill(120, 25, w)],
+            w => [GateTemplates.Skill(60, 10, w), GateTemplates.Skill(90, 20, w), GateTemplates.Card(0, w)],
+            () => GateTemplates.Skill(100, 20, GateTemplates.SingleWidth)),
     ];
 
     [ThreadStatic] private static Queue<SlotFill?>? s_plan;
