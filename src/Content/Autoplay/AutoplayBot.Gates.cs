@@ -60,6 +60,8 @@ public sealed partial class AutoplayBot
             if (dz < 0.5f || dz > GateLookAhead || Avoid(g)) continue;
             // reachable by steering, at most two units sideways per three ahead
             if (MathF.Abs(p.X - at.X) > dz * 0.7f + 0.5f) continue;
+            // and not behind a hazard or a wall
+            if (Blocked(p.X, at.Z, p.Z - 0.5f)) continue;
             // the nearest row first; in a row a skill gate before the others, then the cheaper
             float rank = dz * 100f + (g is SkillGate ? 0f : 50f) + MathF.Min(g.gateCost, 49);
             if (rank < bestRank)

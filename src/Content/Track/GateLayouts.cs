@@ -18,7 +18,7 @@ public static class GateLayouts
     /// <summary>Level 1's second gate: more than the whole level pays.</summary>
     public const long TooDearPrice = 40;
     /// <summary>Level 1's first pair: more than a player who skipped the coins can have.</summary>
-    public const long FirstPairLow = 15, FirstPairHigh = 20;
+    public const long FirstPairPrice = 15;
     /// <summary>Where across the pitch level 1's two single gates stand.</summary>
     public const float FirstX = -2.5f, TooDearX = 2.5f;
 
@@ -30,23 +30,25 @@ public static class GateLayouts
             WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skill(FirstPrice, 10, w), FirstX), OneGate(w => Skill(TooDearPrice, 30, w), TooDearX)),
             WithGates(Segments.NarrowPass, Segments.NarrowPass.name, [null]),
             WithGates(Segments.OpenPitch, Segments.OpenPitch.name,
-                PairOf(w => Skill(FirstPairLow, 15, w), w => Skill(FirstPairHigh, 20, w)),
-                PairOf(w => Skill(5, 10, w), w => Skin(10, w))),
+                PairOf(w => Skill(FirstPairPrice, 15, w), w => Skin(FirstPairPrice, w)),
+                PairOf(w => Skill(5, 10, w), w => Skin(5, w))),
         ]),
         new(2,
         [
-            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skin(10, w)), PairOf(w => Skill(10, 10, w), w => Skill(15, 15, w))),
-            WithGates(Segments.TwoLanes, Segments.TwoLanes.name, PairOf(w => Skill(10, 15, w), w => Skin(15, w))),
-            WithGates(Segments.RampUp, Segments.RampUp.name, PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
-            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, PairOf(w => Skill(15, 15, w), w => Skin(20, w)), PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Skin(10, w), SingleX), PairOf(w => Skill(10, 10, w), w => Skill(10, 15, w))),
+            WithGates(Segments.TwoLanes, Segments.TwoLanes.name, PairOf(w => Skill(10, 15, w), w => Skin(10, w))),
+            WithGates(Segments.RampUp, Segments.RampUp.name, PairOf(w => Skill(15, 15, w), w => Skill(15, 20, w))),
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, PairOf(w => Skill(15, 15, w), w => Skin(15, w)), PairOf(w => Skill(10, 10, w), w => Skin(10, w))),
         ]),
         new(3,
         [
-            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w)), PairOf(w => Skill(10, 10, w), w => Skill(20, 20, w))),
-            WithGates(Segments.GapJump, Segments.GapJump.name, OneGate(w => Skill(15, 15, w))),
+            // the first card is free and in the middle: whoever runs straight takes the yellow
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w)), PairOf(w => Skill(10, 10, w), w => Skill(10, 20, w))),
+            WithGates(Segments.GapJump, Segments.GapJump.name, OneGate(w => Skill(15, 15, w), SingleX)),
             Segments.Slalom,
             WithGates(Segments.PassField, Segments.PassField.name, PairOf(w => Skill(15, 15, w), w => Skin(15, w))),
-            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w), -2.6f), PairOf(w => Skill(20, 20, w), w => Skill(30, 25, w))),
+            // the second, red by then, off the middle
+            WithGates(Segments.OpenPitch, Segments.OpenPitch.name, OneGate(w => Card(0, w), -SingleX), PairOf(w => Skill(20, 20, w), w => Skin(20, w))),
         ]),
     ];
 }

@@ -19,25 +19,33 @@ public static class GateSlots
     /// <summary>The room a slot offers: the opening width of its gates and, for a pair, where the two stand across it.</summary>
     public readonly record struct SlotShape(float width, float leftX, float rightX);
 
-    /// <summary>A level band and the gates its slots draw from.</summary>
-    private readonly record struct Band(int from, int to, Func<float, Prefab[]> pairPool, Func<float, Prefab[]> lanePool, Func<Prefab> single);
+    /// <summary>
+    /// A level band: the prices its slots take in turn, and the gates a pair draws from at one price.
+    /// The two gates of a pair cost the same, so a player who runs straight through the middle (and
+    /// touches both) either buys one or, short of the price, is out in kill mode; with two prices he
+    /// could buy one and be thrown back by the other again and again.
+    /// </summary>
+    private readonly record struct Band(int from, int to, long[] prices, Func<long, float, Prefab[]> pairPool, Func<long, float, Prefab[]> lanePool);
 
-    // Prices follow the balance a player has by then: a few coins a segment early, plus payouts later.
+    private static Prefab[] Pool(long price, float w, int small, int large) =>
+        [GateTemplates.Skill(price, small, w), GateTemplates.Skill(price, large, w), GateTemplates.Skin(price, w)];
+
+    // Prices follow the balance a player has by then: a few coins a segment early, payouts later.
     private static readonly Band[] s_bands =
     [
-        new(1, 5,
-            w => [GateTemplates.Skill(5, 10, w), GateTemplates.Skill(10, 15, w), GateTemplates.Skin(8, w), GateTemplates.Skill(15, 20, w)],
-            w => [GateTemplates.Skill(5, 10, w), GateTemplates.Skill(10, 15, w), GateTemplates.Skin(8, w)],
-            () => GateTemplates.Skill(10, 10, GateTemplates.SingleWidth)),
-        new(5, 12,
-            w => [GateTemplates.Skill(20, 10, w), GateTemplates.Skill(40, 15, w), GateTemplates.Skin(30, w), GateTemplates.Skill(60, 25, w)],
-            w => [GateTemplates.Skill(20, 10, w), GateTemplates.Skill(40, 15, w), GateTemplates.Card(0, w)],
-            () => GateTemplates.Skill(40, 15, GateTemplates.SingleWidth)),
-        new(12, 0,
-            w => [GateTemplates.Skill(60, 10, w), GateTemplates.Skill(90, 15, w), GateTemplates.Skin(80, w), GateTemplates.Skill(120, 25, w)],
-            w => [GateTemplates.Skill(60, 10, w), GateTemplates.Skill(90, 20, w), GateTemplates.Card(0, w)],
-            () => GateTemplates.Skill(100, 20, GateTemplates.SingleWidth)),
+        new(1, 5, [5, 10, 15],
+            (p, w) => Pool(p, w, 10, 15),
+            (p, w) => Pool(p, w, 10, 15)),
+        new(5, 12, [20, 30, 40],
+            (p, w) => Pool(p, w, 10, 20),
+            (p, w) => [GateTemplates.Skill(p, 15, w), GateTemplates.Card(0, w)]),
+        new(12, 0, [60, 90, 120],
+            (p, w) => Pool(p, w, 10, 25),
+            (p, w) => [GateTemplates.Skill(p, 20, w), GateTemplates.Card(0, w)]),
     ];
+
+    /// <summary>Single gates stand off the middle, so a player who does not steer passes them by.</summary>
+    public const float SingleX = 2.4f;
 
     [ThreadStatic] private static Queue<SlotFill?>? s_plan;
 
@@ -62,8 +70,8 @@ public static class GateSlots
     public static void Lanes(Transform segment, RoadPart part, float z, float leftX, float rightX, float width) =>
         Slot(segment, part, new Vector3(0f, 0f, z), leftX, rightX, width, lanes: true);
 
-    /// <summary>One gate standing alone at (<paramref name="x"/>, <paramref name="z"/>), room to pass it on either side.</summary>
-    public static void Single(Transform segment, RoadPart part, float z, float x = 0f)
+    /// <summary>One gate standing alone at (<paramref name="x"/>, <paramref name="z"/>), room to pass it by.</summary>
+    public static void Single(Transform segment, RoadPart part, float z, float x = SingleX)
     {
         GameObject anchor = Anchor(segment, "Gate slot", new Vector3(x, 0f, z));
         if (Planned(out SlotFill? fill))
@@ -71,8 +79,9 @@ public static class GateSlots
             Switch(part, fill?.Invoke(anchor.transform, new SlotShape(GateTemplates.SingleWidth, 0f, 0f)));
             return;
         }
+        int turn = Turn(z);
         foreach (Band band in s_bands)
-            Switch(part, Gate(BandGroup(anchor.transform, band), band.single()));
+            Switch(part, Gate(BandGroup(anchor.transform, band), GateTemplates.Skill(Price(band, turn) * 2, 20, GateTemplates.SingleWidth)));
     }
 
     private static void Slot(Transform segment, RoadPart part, Vector3 at, float leftX, float rightX, float width, bool lanes)
@@ -83,12 +92,18 @@ public static class GateSlots
             Switch(part, fill?.Invoke(anchor.transform, new SlotShape(width, leftX, rightX)));
             return;
         }
+        int turn = Turn(at.Z);
         foreach (Band band in s_bands)
         {
             Transform group = BandGroup(anchor.transform, band);
-            Switch(part, RandomPair(group, leftX, rightX, (lanes ? band.lanePool : band.pairPool)(width)));
+            Switch(part, RandomPair(group, leftX, rightX, (lanes ? band.lanePool : band.pairPool)(Price(band, turn), width)));
         }
     }
+
+    /// <summary>Which of its band's prices a slot takes: by where it stands in its segment, so a segment is priced the same in every run.</summary>
+    private static int Turn(float z) => Math.Max(0, (int)MathF.Round(z / 5f));
+
+    private static long Price(Band band, int turn) => band.prices[turn % band.prices.Length];
 
     private static bool Planned(out SlotFill? fill)
     {
