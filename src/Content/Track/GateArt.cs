@@ -24,17 +24,21 @@ public static class GateArt
     private static readonly Dictionary<string, Material> s_materials = new();
 
     /// <summary>An interface picture as a world picture (same pixels, top row first).</summary>
-    public static WorldSprite World(UiSprite s)
+    public static WorldSprite World(UiSprite s) => World(s.name, () => s);
+
+    /// <summary>The world picture of that name, painted the first time it is asked for.</summary>
+    private static WorldSprite World(string name, Func<UiSprite> paint)
     {
         lock (s_world)
         {
-            if (s_world.TryGetValue(s.name, out WorldSprite? w)) return w;
-            var tex = new Texture2D(s.width, s.height, s.name) { wrapMode = TextureWrapMode.Clamp };
+            if (s_world.TryGetValue(name, out WorldSprite? w)) return w;
+            UiSprite s = paint();
+            var tex = new Texture2D(s.width, s.height, name) { wrapMode = TextureWrapMode.Clamp };
             Span<Color32> px = tex.Pixels;
             byte[] src = s.pixels;
             for (int i = 0; i < px.Length; i++) px[i] = new Color32(src[4 * i], src[4 * i + 1], src[4 * i + 2], src[4 * i + 3]);
             tex.Apply();
-            s_world[s.name] = w = WorldSprite.FromTexture(tex, 100f);
+            s_world[name] = w = WorldSprite.FromTexture(tex, 100f);
             return w;
         }
     }
@@ -65,9 +69,9 @@ public static class GateArt
     public static WorldSprite CardYellow => World(Sprites.CardYellow);
     public static WorldSprite CardRed => World(Sprites.CardRed);
 
-    public static WorldSprite BlueWall => World(Wall("gate-wall-blue", Blue));
-    public static WorldSprite YellowWall => World(Wall("gate-wall-yellow", Yellow));
-    public static WorldSprite PlainWall => World(Wall("gate-wall-white", ArchWhite));
+    public static WorldSprite BlueWall => World("gate-wall-blue", static () => Wall("gate-wall-blue", Blue));
+    public static WorldSprite YellowWall => World("gate-wall-yellow", static () => Wall("gate-wall-yellow", Yellow));
+    public static WorldSprite PlainWall => World("gate-wall-white", static () => Wall("gate-wall-white", ArchWhite));
 
     /// <summary>The band on the arch's beam: the side's colour with light chevrons pointing up the run.</summary>
     private static UiSprite Wall(string name, Color face)
@@ -86,7 +90,7 @@ public static class GateArt
     }
 
     /// <summary>A padlock: the colour-free mark of a gate that cannot be afforded.</summary>
-    public static WorldSprite Lock => World(LockSprite);
+    public static WorldSprite Lock => World("gate-lock", static () => LockSprite);
 
     private static UiSprite LockSprite
     {
@@ -104,7 +108,7 @@ public static class GateArt
     }
 
     /// <summary>The refusal mark shown while an unaffordable gate throws the footballer back: a barred circle.</summary>
-    public static WorldSprite NotPurchasable => World(NotPurchasableSprite);
+    public static WorldSprite NotPurchasable => World("gate-refused", static () => NotPurchasableSprite);
 
     private static UiSprite NotPurchasableSprite
     {
@@ -125,7 +129,12 @@ public static class GateArt
     {
         if (s_kitIcons is not null && s_kitIcons.Length == kits.Count) return s_kitIcons;
         var icons = new WorldSprite[kits.Count];
-        for (int i = 0; i < kits.Count; i++) icons[i] = World(Shirt("kit-icon-" + i, kits[i]));
+        for (int i = 0; i < kits.Count; i++)
+        {
+            Texture2D kit = kits[i];
+            string name = "kit-icon-" + i;
+            icons[i] = World(name, () => Shirt(name, kit));
+        }
         return s_kitIcons = icons;
     }
 

@@ -25,7 +25,7 @@ public static class GateSlots
     /// touches both) either buys one or, short of the price, is out in kill mode; with two prices he
     /// could buy one and be thrown back by the other again and again.
     /// </summary>
-    private readonly record struct Band(int from, int to, long[] prices, Func<long, float, Prefab[]> pairPool, Func<long, float, Prefab[]> lanePool);
+    private readonly record struct Band(int from, long[] prices, Func<long, float, Prefab[]> pairPool, Func<long, float, Prefab[]> lanePool);
 
     private static Prefab[] Pool(long price, float w, int small, int large) =>
         [GateTemplates.Skill(price, small, w), GateTemplates.Skill(price, large, w), GateTemplates.Skin(price, w)];
@@ -33,13 +33,13 @@ public static class GateSlots
     // Prices follow the balance a player has by then: a few coins a segment early, payouts later.
     private static readonly Band[] s_bands =
     [
-        new(1, 5, [5, 10, 15],
+        new(1, [5, 10, 15],
             (p, w) => Pool(p, w, 10, 15),
             (p, w) => Pool(p, w, 10, 15)),
-        new(5, 12, [20, 30, 40],
+        new(5, [20, 30, 40],
             (p, w) => Pool(p, w, 10, 20),
             (p, w) => [GateTemplates.Skill(p, 15, w), GateTemplates.Card(0, w)]),
-        new(12, 0, [60, 90, 120],
+        new(12, [60, 90, 120],
             (p, w) => Pool(p, w, 10, 25),
             (p, w) => [GateTemplates.Skill(p, 20, w), GateTemplates.Card(0, w)]),
     ];
@@ -80,8 +80,11 @@ public static class GateSlots
             return;
         }
         int turn = Turn(z);
-        foreach (Band band in s_bands)
-            Switch(part, Gate(BandGroup(anchor.transform, band), GateTemplates.Skill(Price(band, turn) * 2, 20, GateTemplates.SingleWidth)));
+        GameObject gate = Gate(anchor.transform, GateTemplates.Skill(Price(s_bands[0], turn) * 2, 20, GateTemplates.SingleWidth));
+        GateCostByLevel cost = gate.AddComponent<GateCostByLevel>();
+        cost.fromLevels = FromLevels;
+        cost.costs = Array.ConvertAll(s_bands, b => Price(b, turn) * 2);
+        Switch(part, gate);
     }
 
     private static void Slot(Transform segment, RoadPart part, Vector3 at, float leftX, float rightX, float width, bool lanes)
@@ -93,15 +96,20 @@ public static class GateSlots
             return;
         }
         int turn = Turn(at.Z);
-        foreach (Band band in s_bands)
-        {
-            Transform group = BandGroup(anchor.transform, band);
-            Switch(part, RandomPair(group, leftX, rightX, (lanes ? band.lanePool : band.pairPool)(Price(band, turn), width)));
-        }
+        var pools = new Prefab[s_bands.Length][];
+        for (int i = 0; i < pools.Length; i++)
+            pools[i] = (lanes ? s_bands[i].lanePool : s_bands[i].pairPool)(Price(s_bands[i], turn), width);
+        GameObject pair = RandomPair(anchor.transform, leftX, rightX, pools[0]);
+        PairPoolByLevel byLevel = pair.AddComponent<PairPoolByLevel>();
+        byLevel.fromLevels = FromLevels;
+        byLevel.pools = pools;
+        Switch(part, pair);
     }
 
     /// <summary>Which of its band's prices a slot takes: by where it stands in its segment, so a segment is priced the same in every run.</summary>
     private static int Turn(float z) => Math.Max(0, (int)MathF.Round(z / 5f));
+
+    private static readonly int[] FromLevels = Array.ConvertAll(s_bands, b => b.from);
 
     private static long Price(Band band, int turn) => band.prices[turn % band.prices.Length];
 
@@ -119,15 +127,6 @@ public static class GateSlots
         go.transform.SetParent(parent, false);
         go.transform.localPosition = local;
         return go;
-    }
-
-    private static Transform BandGroup(Transform anchor, Band band)
-    {
-        GameObject g = Anchor(anchor, "Levels " + band.from + (band.to > 0 ? "-" + (band.to - 1) : "+"), Vector3.Zero);
-        ShowBetweenLevels show = g.AddComponent<ShowBetweenLevels>();
-        show.fromLevel = band.from;
-        show.toLevel = band.to;
-        return g.transform;
     }
 
     /// <summary>Adds the slot's content to the segment's gates (inactive until the segment switches it on).</summary>

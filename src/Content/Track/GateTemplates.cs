@@ -73,7 +73,7 @@ public static class GateTemplates
         coinOutline.effectDistance = new Vector2(5f, -5f);
         gate.outlineCoin = coinOutline;
         SpriteRenderer padlock = Picture(price.transform, "Lock", GateArt.Lock, new Vector3(1.35f, 0f, 0f), new Vector2(0.5f, 0.5f));
-        gate.lockIcon = padlock.gameObject;
+        gate.lockIcon = padlock;
 
         // The panel is the first mesh: the gate recolours it by affordability.
         var curtain = new GameObject("Curtain");

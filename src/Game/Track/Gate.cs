@@ -36,7 +36,7 @@ public abstract class Gate : CollisionComponent
     public Outline? outline, outlineCoin;
     public Shadow? shadow;
     /// <summary>A mark beside the price shown while the gate cannot be afforded, for players who cannot tell its colours apart.</summary>
-    public GameObject? lockIcon;
+    public SpriteRenderer? lockIcon;
 
     // ---- run-time state ----
     public WorldText? costText;
@@ -68,7 +68,8 @@ public abstract class Gate : CollisionComponent
     protected override void Update()
     {
         canPurchase = InGameBalance - gateCost >= 0;
-        if (lockIcon is not null && lockIcon.activeSelf == canPurchase) lockIcon.SetActive(!canPurchase);
+        // switched as a renderer, not as an object: this runs every frame and must not allocate
+        if (lockIcon is not null && lockIcon.enabled == canPurchase) lockIcon.enabled = !canPurchase;
         if (staticColor) return;
         Material? m = modelRender?.sharedMaterial;
         m?.SetColor(Material.BaseColorProperty, canPurchase ? AffordableColor : UnaffordableColor);

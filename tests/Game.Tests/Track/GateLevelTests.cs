@@ -82,4 +82,22 @@ public class GateLevelTests(ITestOutputHelper output)
             EventBroadcaster.StopListening(onCurrency);
         }
     }
+
+    [Fact]
+    public void A_level_72_track_of_gates_recolouring_every_frame_allocates_nothing()
+    {
+        using GameSession s = GameSession.Start(level: 72, seed: 7);
+        s.Step(2);
+        s.Tap(s.Frame, s.ScreenCentre);
+        s.Step(300);
+        Assert.True(EngineObject.FindObjectsOfType<Gate>().Length >= 20);
+        // the balance counters on the screens print each change; the gates are what is measured
+        foreach (ShowCurrency counter in EngineObject.FindObjectsOfType<ShowCurrency>()) counter.enabled = false;
+        bool rich = false;
+        void Swing() { rich = !rich; s.Currency.Currency.InGame = rich ? 100000 : 0; s.Step(); }
+        for (int i = 0; i < 20; i++) Swing();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) Swing();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

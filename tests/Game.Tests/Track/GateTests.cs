@@ -64,7 +64,7 @@ public class GateTests
         Assert.Equal(Gate.PriceLabel(price), gate.costText!.text);
         Assert.Equal(bought ? Gate.AffordableColor : Gate.UnaffordableColor, ModelColour(gate));
         Assert.Equal(bought ? Gate.PriceWhite : Gate.PriceRed, gate.costText.color);
-        Assert.Equal(!bought, gate.lockIcon!.activeSelf);
+        Assert.Equal(!bought, gate.lockIcon!.enabled);
 
         Touch(s, gate);
         Assert.Equal(bought, gate.hasPassed);
@@ -163,7 +163,7 @@ public class GateTests
         Assert.True(gate.canPurchase);
         Assert.Equal(model, ModelColour(gate));
         Assert.Equal(text, gate.costText.color);
-        Assert.False(gate.lockIcon!.activeSelf);
+        Assert.False(gate.lockIcon!.enabled);
     }
 
     [Fact]

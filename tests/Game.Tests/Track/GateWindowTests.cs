@@ -155,8 +155,8 @@ public class GateWindowTests(ITestOutputHelper output)
         output.WriteLine($"{png}: green {greenLeft} left / {greenRight} right, red {redLeft} left / {redRight} right");
         Assert.True(greenLeft > 3000 && greenLeft > 10 * greenRight, "the affordable gate is green");
         Assert.True(redRight > 3000 && redRight > 10 * redLeft, "the unaffordable gate is red");
-        Assert.True(dear!.lockIcon!.activeSelf);
-        Assert.False(cheap!.lockIcon!.activeSelf);
+        Assert.True(dear!.lockIcon!.enabled);
+        Assert.False(cheap!.lockIcon!.enabled);
     }
 
     [Fact]
