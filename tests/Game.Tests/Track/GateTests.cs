@@ -235,4 +235,39 @@ public class GateTests
         Assert.Single(dead);
         Assert.Same(b.redCardIcon, s.Ui.yellowCard.sprite);
     }
+
+    [Fact]
+    public void A_second_refusal_while_the_label_still_shakes_leaves_it_back_at_rest_when_done()
+    {
+        using BallScene s = Scene(0);
+        // he stays where he is thrown back to, so the gate is touched exactly twice
+        s.Player.speed = 0f;
+        SkillGate gate = Place<SkillGate>(GateTemplates.Skill(10, 10), 10);
+        s.Step(2);
+        Transform label = gate.costText!.transform.parent!;
+        Vector3 rest = label.position;
+        Touch(s, gate);
+        s.Wait(0.9f);
+        Assert.NotEqual(rest, label.position);
+        Away(s);
+        Touch(s, gate);
+        Assert.True(gate.notPurchasableIcon!.activeSelf);
+        s.Wait(2.2f);
+        Assert.Equal(rest, label.position);
+        Assert.False(gate.notPurchasableIcon.activeSelf);
+    }
+
+    [Fact]
+    public void A_skin_gate_without_pictures_is_bought_and_changes_nothing()
+    {
+        using BallScene s = Scene(10);
+        SkinGate gate = Place<SkinGate>(GateTemplates.Skin(5), 10);
+        gate.textureIcons = [];
+        s.Step(2);
+        Assert.Equal(-1, gate.randomTexture);
+        Touch(s, gate);
+        s.Wait(0.5f);
+        Assert.True(gate.hasPassed);
+        Assert.Equal(5L, Balance);
+    }
 }
