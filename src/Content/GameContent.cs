@@ -25,6 +25,7 @@ public static class GameContent
         Options = options ?? new ContentOptions();
         runtime.Scenes.Register(SplashScene, 0, SplashSceneBuilder.Build);
         runtime.Scenes.Register(GameScene, 1, GameSceneBuilder.Build);
+        runtime.Scenes.Register(ExampleScene.Name, ExampleScene.BuildIndex, ExampleScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
     }
 }
