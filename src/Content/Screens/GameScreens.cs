@@ -5,6 +5,7 @@ using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Level;
+using Zandoria.Game.UI;
 using Image = Zandoria.Engine.UI.Image;
 using Sprite = Zandoria.Engine.UI.Sprite;
 
@@ -70,11 +71,15 @@ public static class GameScreens
         BuildWinPanel(b, root, ui);
         Setting setting = BuildSettings(b, root, ui);
         BuildWinEffect(ui);
+        // Coins fly into the in-game coin counter, over every panel.
+        ScreenEffects.Build(root, root.transform.Find("HUD")!.Find("In-Game Coins")!.Find("Icon")!.GetComponent<RectTransform>()!);
+        ScreenEffects.KeepPanelsSafe(root);
 
         settingsButton.onClick.AddListener(setting.ShowSetting);
         DesktopControls keys = root.gameObject.AddComponent<DesktopControls>();
         keys.ui = ui;
         keys.settings = setting;
+        ScreenEffects.PressOnEveryButton(root.transform);
 
         Last = new GameScreensParts(ui, setting, language, canvas, settingsButton);
         return ui;
@@ -191,7 +196,7 @@ public static class GameScreens
         hand.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         b.Label("Hint", hint, "start.tapToPlay", "", 84, Color.white, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 110), outline: true);
         b.Label("Drag Hint", hint, "start.dragToMove", "", 40, Color.white, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 60), outline: true);
-        hint.gameObject.AddComponent<Pulse>();
+        Prompt(hint);
 
         // The language button: always offers the other language.
         Button button = b.TextButton("Language Button", panel, Sprites.Button("button-language", Sprites.Ink), null, new Vector2(0, 0), new Vector2(170, 140), new Vector2(280, 100), 40);
@@ -264,7 +269,7 @@ public static class GameScreens
         RectTransform panel = UiElements.Create("Shoot Panel", root.transform).Stretch();
         RectTransform hint = b.Node("Hint", panel, new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(900, 140));
         b.Label("Tap To Shoot", hint, "shoot.tapToShoot", "", 92, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 130), outline: true);
-        hint.gameObject.AddComponent<Pulse>();
+        Prompt(hint);
         panel.gameObject.SetActive(false);
         ui.shootPanel = panel.gameObject;
     }
@@ -292,6 +297,7 @@ public static class GameScreens
 
         Button retry = b.TextButton("Retry Button", body, Sprites.ButtonDanger, "lose.retry", new Vector2(0.5f, 1), new Vector2(0, -820), new Vector2(520, 150), 52);
         retry.onClick.AddListener(ui.RestartLevel);
+        ScreenEffects.NoThanks(body, ui, new Vector2(0, 75));
 
         panel.SetActive(false);
         ui.losePanel = panel;
@@ -331,6 +337,7 @@ public static class GameScreens
         Button claim = b.TextButton("Claim Button", claims, Sprites.ButtonPrimary, "win.claim", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(560, 190), 50, labelY: 40);
         PriceRow(b, claim.transform, out Text payout, -40);
         claim.onClick.AddListener(ui.ClaimBtn);
+        Prompt(claim.transform.Find("Label")!);
         ui.coinClaimBtn = payout;
         Button doubled = b.TextButton("Claim Video Button", claims, Sprites.ButtonSecondary, "win.claimDouble", new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(700, 210), 52, labelY: 44);
         PriceRow(b, doubled.transform, out Text twice, -44);
@@ -423,6 +430,15 @@ public static class GameScreens
         handler.onSwitchOff.AddListener(() => apply(false));
     }
 
+    /// <summary>A prompt waiting for a tap: it pulses.</summary>
+    private static void Prompt(Component target)
+    {
+        UIExpand pulse = target.gameObject.AddComponent<UIExpand>();
+        pulse.duration = 0.55f;
+        pulse.delay = 0.2f;
+        pulse.toSize = new Vector3(1.08f, 1.08f, 1f);
+    }
+
     private static UiBurst Burst(Builder b, RectTransform parent, string name, Sprite sprite, int count, Vector2 anchor, Vector2 pos, float size, Color[] palette)
     {
         RectTransform origin = b.Node(name, parent, anchor, pos, new Vector2(10, 10));
@@ -509,7 +525,7 @@ public static class GameScreens
             return button;
         }
 
-        /// <summary>A full-screen dim that takes the pointer, with a white card on it; fades and grows in when shown.</summary>
+        /// <summary>A full-screen dim that takes the pointer, with a white card on it; fades in when shown.</summary>
         public (GameObject panel, RectTransform body) Panel(string name, Component parent, Vector2 bodySize, Vector2 bodyPos, bool dim = true)
         {
             RectTransform root = UiElements.Create(name, parent.transform).Stretch();
@@ -524,9 +540,9 @@ public static class GameScreens
             card.sprite = Sprites.Panel;
             card.type = ImageType.Sliced;
             card.color = PanelWhite;
-            PanelPop pop = root.gameObject.AddComponent<PanelPop>();
-            pop.group = group;
-            pop.body = body.transform;
+            // Real time for the dimmed panels: they also show while the run is paused.
+            if (dim) root.gameObject.AddComponent<CanvasGroubAlphaAnim>().canvasGroup = group;
+            else root.gameObject.AddComponent<FadePanel>().canvas = group;
             return (root.gameObject, body);
         }
     }

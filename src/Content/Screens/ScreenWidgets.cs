@@ -10,48 +10,6 @@ using Image = Zandoria.Engine.UI.Image;
 
 namespace Zandoria.Content.Screens;
 
-/// <summary>Fades a panel in and scales its body up each time it is shown.</summary>
-public sealed class PanelPop : ScriptBehaviour
-{
-    public const float Seconds = 0.25f;
-
-    public CanvasGroup? group;
-    /// <summary>The part that grows (the white card); the dim behind it only fades.</summary>
-    public Transform? body;
-    public float fromScale = 0.86f;
-
-    protected override void OnEnable()
-    {
-        if (group is not null)
-        {
-            Tweens.Kill(group);
-            group.alpha = 0f;
-            group.FadeTo(1f, Seconds).SetUnscaledTime().SetTarget(group);
-        }
-        if (body is not null)
-        {
-            body.KillTweens();
-            body.localScale = new Vector3(fromScale, fromScale, 1f);
-            body.ScaleTo(new Vector3(1f, 1f, 1f), Seconds).SetEase(Ease.OutBack).SetUnscaledTime();
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        // Shown again later, it starts from the beginning; hidden, it must not be left half faded.
-        if (group is not null)
-        {
-            Tweens.Kill(group);
-            group.alpha = 1f;
-        }
-        if (body is not null)
-        {
-            body.KillTweens();
-            body.localScale = Vector3.One;
-        }
-    }
-}
-
 /// <summary>
 /// A burst of small pictures over the interface (confetti falling, hearts rising), played each time
 /// its object is shown. The pieces are made once; a running burst allocates nothing.
@@ -182,24 +140,6 @@ public sealed class EnergyFill : ScriptBehaviour
     protected override void Update()
     {
         if (fill is not null) fill.fillAmount = ScoreManager.Instance.energy;
-    }
-}
-
-/// <summary>A gentle breathing scale, for hints that wait for a tap.</summary>
-public sealed class Pulse : ScriptBehaviour
-{
-    public float amount = 0.06f;
-    public float period = 1.1f;
-
-    private float _t;
-
-    protected override void OnEnable() => _t = 0f;
-
-    protected override void Update()
-    {
-        _t += Time.unscaledDeltaTime;
-        float s = 1f + amount * MathF.Sin(_t * MathF.PI * 2f / period);
-        transform.localScale = new Vector3(s, s, 1f);
     }
 }
 

@@ -103,6 +103,8 @@ public sealed class CoinsCollectSpawner : ScriptBehaviour
             c = Instantiate(coin, parent);
         }
         if (c is null) return null;
+        // Placed by its new parent first, so the position set here is the one kept.
+        c.GetComponent<RectTransform>()?.ForceUpdate();
         Transform t = c.transform;
         t.localScale = Vector3.One;
         t.localPosition = posStart;

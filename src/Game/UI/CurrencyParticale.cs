@@ -28,6 +28,8 @@ public sealed class CurrencyParticale : ScriptBehaviour
             copy = Instantiate(currencyTemplate, transform);
         }
         if (copy is null) return null;
+        // Placed by its new parent first, so a position set by the caller is the one kept.
+        copy.GetComponent<RectTransform>()?.ForceUpdate();
         Text? label = copy.GetComponentInChildren<Text>();
         if (label is not null) label.text = text;
         return copy;

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Zandoria.Content.Screens;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Platform;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Level;
+using Zandoria.Game.Pool;
+using Zandoria.Game.Track;
+using Zandoria.Game.UI;
+
+namespace Zandoria.Game.Tests.Screens;
+
+/// <summary>The interface effects in the game scene: flying coins, "+N" texts, presses, fades, the no-thanks ring, the safe area.</summary>
+public class ScreenEffectsTests
+{
+    private static Transform Layer(ScreensFixture f) => UiEffects.Current!.transform;
+
+    private static List<Spawner> FlyingCoins(ScreensFixture f)
+    {
+        var coins = new List<Spawner>();
+        foreach (Spawner s in Layer(f).GetComponentsInChildren<Spawner>()) coins.Add(s);
+        return coins;
+    }
+
+    [Fact]
+    public void AClaimSendsABurstOfPooledCoinsFromTheClaimButtonIntoTheCoinCounter()
+    {
+        using var f = new ScreensFixture(level: 3);
+        f.Win(coins: 12);
+        Vector3 button = f.UI.coinClaimBtn!.transform.position;
+        f.Click(f.UI.claimPanel!.transform.Find("Claim Button")!);
+
+        List<Spawner> coins = FlyingCoins(f);
+        Assert.NotEmpty(coins);
+        Assert.All(coins, c => Assert.True(Vector3.Distance(c.transform.position, button) < 200f, c.transform.position + " vs " + button));
+        f.Seconds(ScreenEffects.SpawnSeconds);
+        coins = FlyingCoins(f);
+        Assert.Equal(12, coins.Count);
+        ObjectPooler pooler = ObjectPooler.Current!;
+        Assert.Equal(12, pooler.activeObjects[ScreenEffects.CoinPool].Count);
+        Assert.Equal(0, pooler.extensionSize);
+
+        // The last coin, made just before 1 s, waits 1 s and flies: by 2.8 s all have landed and are back in the pool.
+        f.Seconds(ScreenEffects.SpawnSeconds + ScreenEffects.FlySeconds);
+        Assert.Empty(FlyingCoins(f));
+        Assert.Empty(pooler.activeObjects[ScreenEffects.CoinPool]);
+    }
+
+    [Fact]
+    public void APickedUpCoinFliesFromWhereItWasAndLeavesAPlusOneRising()
+    {
+        using var f = new ScreensFixture();
+        var pickup = new GameObject("Coin pickup");
+        pickup.transform.position = f.Level.player!.transform.position + new Vector3(0, 1, 4);
+        CoinCollect coin = pickup.AddComponent<CoinCollect>();
+        coin.DoSomethingOnEnter(f.Level.player.gameObject);
+        f.Host.Step();
+
+        Assert.Single(FlyingCoins(f));
+        CurrencyFade text = Assert.Single(Layer(f).GetComponentsInChildren<CurrencyFade>());
+        Assert.Equal("+1", text.text!.text);
+        Assert.Equal(1, f.Balance.InGame);
+        f.Seconds(CurrencyFade.LifeSeconds + 0.1f);
+        Assert.Empty(Layer(f).GetComponentsInChildren<CurrencyFade>());
+        Assert.Equal(10, ObjectPooler.Current!.poolDictionary[ScreenEffects.TextPool].Count);
+    }
+
+    [Fact]
+    public void EveryButtonSquashesBeforeItActs()
+    {
+        using var f = new ScreensFixture();
+        foreach (Button b in f.UI.transform.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            ButtonClickTween? press = b.GetComponent<ButtonClickTween>();
+            Assert.True(press is not null, b.name + " has no press animation");
+            Assert.True(press!.onClick.listenerCount > 0, b.name + " lost its action");
+        }
+
+        Button settings = f.Screens.SettingsButton;
+        Vector2 p = settings.rectTransform.screenRect.center;
+        f.Host.Input.Press(p).Wait().Release();
+        f.Host.Step(4);
+        Assert.False(f.Screens.Setting.gameObject.activeSelf);
+        Assert.True(settings.transform.localScale.X < 1f);
+        f.Host.Step(ScreensFixture.PressFrames);
+        Assert.True(f.Screens.Setting.gameObject.activeSelf);
+        Assert.Equal(1f, settings.transform.localScale.X, 3);
+    }
+
+    [Fact]
+    public void TheLosePanelFadesInAndOffersNoThanksOnceItsRingHasRunOut()
+    {
+        using var f = new ScreensFixture(level: 2);
+        f.UI.losePanel!.SetActive(true);
+        f.Host.Step();
+        CanvasGroup group = f.UI.losePanel.GetComponent<CanvasGroup>()!;
+        Assert.InRange(group.alpha, 0f, 0.2f);
+        Transform row = f.UI.losePanel.transform.Find("Body")!.Find("No Thanks Row")!;
+        GameObject ring = row.Find("Ring Track")!.gameObject, link = row.Find("No Thanks Button")!.gameObject;
+        Assert.True(ring.activeSelf);
+        Assert.False(link.activeSelf);
+
+        f.Seconds(1f);
+        Assert.Equal(1f, group.alpha);
+        Assert.InRange(ring.transform.GetChild(0).GetComponent<Zandoria.Engine.UI.Image>()!.fillAmount, 0.55f, 0.7f);
+        // A tap anywhere takes a second off.
+        f.Host.Input.Tap(new Vector2(20, 20));
+        f.Seconds(1.1f);
+        Assert.False(ring.activeSelf);
+        Assert.True(link.activeSelf);
+
+        UIManager before = f.UI;
+        f.Click(link.GetComponent<Button>()!);
+        f.Host.Step(2);
+        Assert.False(before.IsAlive());
+        Assert.Equal(2f, f.Level.currentLevel);
+    }
+
+    [Fact]
+    public void UnderANotchEveryPanelKeepsBelowIt()
+    {
+        try
+        {
+            Screen.safeArea = new Rect(0, 0, 540, 900);
+            using var f = new ScreensFixture();
+            foreach (string name in new[] { "HUD", "Start Panel", "Lose Panel", "Win Panel", "Settings" })
+            {
+                RectTransform panel = f.UI.transform.Find(name)!.GetComponent<RectTransform>()!;
+                // A panel fits itself when it is first shown.
+                panel.gameObject.SetActive(true);
+                Assert.Equal(Vector2.Zero, panel.anchorMin);
+                Assert.Equal(0.9375f, panel.anchorMax.Y, 4);
+            }
+            Assert.True(f.Screens.SettingsButton.rectTransform.screenRect.yMax <= 900f, f.Screens.SettingsButton.rectTransform.screenRect.ToString() + " " + Screen.safeArea);
+        }
+        finally
+        {
+            Screen.safeArea = new Rect(0, 0, 540, 960);
+        }
+    }
+}
