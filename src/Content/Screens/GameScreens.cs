@@ -297,7 +297,7 @@ public static class GameScreens
 
         Button retry = b.TextButton("Retry Button", body, Sprites.ButtonDanger, "lose.retry", new Vector2(0.5f, 1), new Vector2(0, -820), new Vector2(520, 150), 52);
         retry.onClick.AddListener(ui.RestartLevel);
-        ScreenEffects.NoThanks(body, ui, new Vector2(0, 75));
+        ScreenEffects.NoThanks(body, ui, new Vector2(0, 62));
 
         panel.SetActive(false);
         ui.losePanel = panel;
