@@ -234,13 +234,14 @@ public static class GameScreens
         ui.lastRewardContainer = RewardSlot(b, bar, "Last Reward", new Vector2(340, -20), out Image lastIcon);
         ui.lastRewardIcon = lastIcon;
 
+        RectTransform row = RewardsRow(b, bar, 3);
         Text[] counts = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = (i - 1) * 150f;
-            Image icon = b.Img("Reward Icon " + (i + 1), bar, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 20), new Vector2(86, 86));
+            float x = (i - 1) * RewardSpacing;
+            Image icon = b.Img("Reward Icon " + (i + 1), row, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 32), new Vector2(86, 86));
             icon.raycastTarget = false;
-            counts[i] = b.Label("Reward Count " + (i + 1), bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -45), new Vector2(140, 50), outline: false);
+            counts[i] = b.Label("Reward Count " + (i + 1), row, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -33), new Vector2(140, 50), outline: false);
         }
         ui.rewardText1 = counts[0];
         ui.rewardText2 = counts[1];
@@ -250,6 +251,40 @@ public static class GameScreens
         Text total = b.Label("Total", bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0), new Vector2(105, 30), new Vector2(120, 44), outline: false);
         total.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         ui.totalRewardText = total;
+    }
+
+    private const float RewardSpacing = 150f, RewardsView = 410f;
+
+    /// <summary>
+    /// The row the reward counts sit in, between the two reward slots: a view that scrolls, by drag
+    /// or held arrows, when the row is wider than it.
+    /// </summary>
+    private static RectTransform RewardsRow(Builder b, RectTransform bar, int items)
+    {
+        RectTransform view = b.Node("Rewards Row", bar, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(RewardsView, 160));
+        view.gameObject.AddComponent<RectMask2D>();
+        RectTransform content = UiElements.Create("Content", view.transform);
+        content.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(items * RewardSpacing, 160));
+        ScrollRect scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.vertical = false;
+
+        bool overflows = items * RewardSpacing > RewardsView;
+        // It starts at the reading start: the left end in English, the right end in Arabic.
+        if (overflows) content.anchoredPosition = new Vector2((b.Rtl ? -0.5f : 0.5f) * (items * RewardSpacing - RewardsView), 0f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // Sides are the screen's: the left arrow scrolls towards the left end in either language.
+            Image arrow = b.Img(side < 0 ? "Scroll Left" : "Scroll Right", bar, Sprites.Arrow, Sprites.Ink.WithAlpha(0.75f), new Vector2(0.5f, 0.5f), new Vector2(side * (RewardsView / 2f + 26f), 8), new Vector2(44, 34));
+            bool left = b.Rtl ? side > 0 : side < 0;
+            if (left) arrow.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            ScrollButton hold = arrow.gameObject.AddComponent<ScrollButton>();
+            hold.scrollRect = scroll;
+            hold.speedX = left ? -1.5f : 1.5f;
+            arrow.gameObject.SetActive(overflows);
+        }
+        return content;
     }
 
     private static Image RewardSlot(Builder b, RectTransform bar, string name, Vector2 pos, out Image icon)

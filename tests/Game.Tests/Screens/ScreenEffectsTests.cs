@@ -138,4 +138,24 @@ public class ScreenEffectsTests
             Screen.safeArea = new Rect(0, 0, 540, 960);
         }
     }
+
+    [Fact]
+    public void TheRewardsRowWiderThanItsViewScrollsWhileAnArrowIsHeld()
+    {
+        using var f = new ScreensFixture();
+        Transform bar = f.UI.rewardBar!.transform;
+        ScrollRect row = bar.Find("Rewards Row")!.GetComponent<ScrollRect>()!;
+        Transform right = bar.Find("Scroll Right")!;
+        Assert.True(right.gameObject.activeInHierarchy);
+        Assert.Equal(0f, row.horizontalNormalizedPosition);
+        float before = f.UI.rewardText1!.rectTransform.screenRect.center.X;
+
+        f.Host.Input.Press(right.GetComponent<RectTransform>()!.screenRect.center);
+        f.Seconds(1f);
+        f.Host.Input.Release();
+        f.Host.Step(2);
+        Assert.Equal(1f, row.horizontalNormalizedPosition);
+        Assert.True(f.UI.rewardText1.rectTransform.screenRect.center.X < before - 5f, "the row moved left");
+        Assert.False(f.Level.gameStart);
+    }
 }
