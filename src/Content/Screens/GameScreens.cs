@@ -477,19 +477,11 @@ public static class GameScreens
     private static UiBurst Burst(Builder b, RectTransform parent, string name, Sprite sprite, int count, Vector2 anchor, Vector2 pos, float size, Color[] palette)
     {
         RectTransform origin = b.Node(name, parent, anchor, pos, new Vector2(10, 10));
-        var pieces = new Image[count];
-        for (int i = 0; i < count; i++)
-        {
-            Image piece = UiElements.Create<Image>("Piece", origin.transform);
-            float s = size * (0.7f + 0.6f * (i % 5) / 4f);
-            piece.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, sprite == Sprites.RoundedRect ? s * 0.55f : s));
-            piece.sprite = sprite;
-            piece.color = palette[i % palette.Length];
-            piece.raycastTarget = false;
-            pieces[i] = piece;
-        }
         UiBurst burst = origin.gameObject.AddComponent<UiBurst>();
-        burst.pieces = pieces;
+        burst.count = count;
+        burst.sprite = sprite;
+        burst.size = size;
+        burst.palette = palette;
         origin.gameObject.SetActive(false);
         return burst;
     }

@@ -67,6 +67,8 @@ public static class ScreenEffects
         pooler.shouldDestroyOnLoad = true;
         pooler.pools.Add(new ObjectPooler.Pool { tag = CoinPool, prefab = Coin, amount = 30, extensionLimit = 40 });
         pooler.pools.Add(new ObjectPooler.Pool { tag = TextPool, prefab = FloatingText, amount = 10, extensionLimit = 40 });
+        // Enough for the win's confetti and hearts together.
+        pooler.pools.Add(new ObjectPooler.Pool { tag = UiBurst.PiecePool, prefab = UiBurst.Piece, amount = 80, extensionLimit = 40 });
         poolObject.SetActive(true);
 
         RectTransform start = UiElements.Create("Coin Start", layer.transform);

@@ -158,4 +158,23 @@ public class ScreenEffectsTests
         Assert.True(f.UI.rewardText1.rectTransform.screenRect.center.X < before - 5f, "the row moved left");
         Assert.False(f.Level.gameStart);
     }
+
+    [Fact]
+    public void TheWinsConfettiIsDrawnFromThePoolAndGoesBackWhenItHasFallen()
+    {
+        using var f = new ScreensFixture();
+        ObjectPooler pooler = ObjectPooler.Current!;
+        int idle = pooler.poolDictionary[UiBurst.PiecePool].Count;
+        f.Win(coins: 10);
+        UiBurst confetti = f.UI.confetteVFX!.GetComponent<UiBurst>()!;
+        f.UI.confetteVFX.SetActive(true);
+        Assert.Equal(confetti.count, confetti.LiveCount);
+        Assert.Equal(idle - confetti.count, pooler.poolDictionary[UiBurst.PiecePool].Count);
+        Assert.All(confetti.GetComponentsInChildren<Zandoria.Engine.UI.Image>(), p => Assert.Same(confetti.transform, p.transform.parent));
+
+        f.Seconds(confetti.lifetime + 0.1f);
+        Assert.Equal(0, confetti.LiveCount);
+        Assert.Equal(idle, pooler.poolDictionary[UiBurst.PiecePool].Count);
+        Assert.Equal(0, confetti.transform.childCount);
+    }
 }
