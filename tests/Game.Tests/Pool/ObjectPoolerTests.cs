@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Game.Pool;
+using Object = Zandoria.Engine.Core.EngineObject;
 
 namespace Zandoria.Game.Tests.Pool;
 
@@ -142,6 +143,20 @@ public class ObjectPoolerTests
         Assert.NotNull(a);
         Assert.NotNull(b);
         Assert.NotSame(a, b);
+        Assert.Null(Get(p, "Coin"));
+    }
+
+    [Fact]
+    public void AnIdleCopyDestroyedBySomeoneElseIsNeverHandedOut()
+    {
+        using var f = new GameFixture();
+        ObjectPooler p = Pooler(false, Pool("Coin", 2, expand: false));
+        GameObject first = p.poolDictionary["Coin"].Peek();
+        Object.Destroy(first);
+        f.Frames(1);
+        GameObject? got = Get(p, "Coin");
+        Assert.NotNull(got);
+        Assert.True(got!.IsAlive());
         Assert.Null(Get(p, "Coin"));
     }
 

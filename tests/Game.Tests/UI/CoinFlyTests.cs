@@ -4,6 +4,7 @@ using Zandoria.Engine.Platform;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Pool;
 using Zandoria.Game.UI;
+using Object = Zandoria.Engine.Core.EngineObject;
 
 namespace Zandoria.Game.Tests.UI;
 
@@ -175,5 +176,21 @@ public class CoinFlyTests
         Assert.True(popped.IsAlive());
         f.Seconds(1.05f);
         Assert.False(popped.IsAlive());
+    }
+
+    [Fact]
+    public void ASpawnerGoneWithItsSceneGivesWayToTheNextOne()
+    {
+        using var f = new UiEffectsFixture();
+        CoinsCollectSpawner first = f.Spawner(coins: 1, spawning: 1f, flying: 1f);
+        Assert.Same(first, CoinsCollectSpawner.instance);
+        CoinsCollectSpawner second = f.Spawner(coins: 1, spawning: 1f, flying: 1f);
+        Assert.Same(first, CoinsCollectSpawner.instance);
+
+        Object.Destroy(first.gameObject);
+        f.Frames(1);
+        CoinsCollectSpawner third = f.Spawner(coins: 1, spawning: 2f, flying: 3f);
+        Assert.Same(third, CoinsCollectSpawner.instance);
+        Assert.NotSame(second, CoinsCollectSpawner.instance);
     }
 }

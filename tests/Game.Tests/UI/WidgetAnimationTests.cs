@@ -203,6 +203,25 @@ public class WidgetAnimationTests
     }
 
     [Fact]
+    public void AButtonHiddenInTheMiddleOfItsPressLeavesTheInterfaceTakingClicks()
+    {
+        using var f = new UiEffectsFixture();
+        Image face = UiElements.Create<Image>("Button", f.Canvas.transform);
+        face.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 200));
+        face.gameObject.SetActive(false);
+        face.gameObject.AddComponent<Button>();
+        ButtonClickTween press = face.gameObject.AddComponent<ButtonClickTween>();
+        press.duration = 0.5f;
+        face.gameObject.SetActive(true);
+
+        f.Host.Input.Tap(new Vector2(270, 480));
+        f.Frames(4);
+        Assert.False(EventSystem.current.enabled);
+        face.gameObject.SetActive(false);
+        Assert.True(EventSystem.current.enabled);
+    }
+
+    [Fact]
     public void APulseGrowsShrinksAndRestsAndWithoutExpandingKeepsTheScale()
     {
         using var f = new UiEffectsFixture();
