@@ -65,10 +65,13 @@ public static class ScreenEffects
         ObjectPooler pooler = poolObject.AddComponent<ObjectPooler>();
         // The copies are lent to this scene's canvas: the pool lives and dies with the scene.
         pooler.shouldDestroyOnLoad = true;
-        pooler.pools.Add(new ObjectPooler.Pool { tag = CoinPool, prefab = Coin, amount = 30, extensionLimit = 40 });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = TextPool, prefab = FloatingText, amount = 10, extensionLimit = 40 });
-        // Enough for the win's confetti and hearts together.
-        pooler.pools.Add(new ObjectPooler.Pool { tag = UiBurst.PiecePool, prefab = UiBurst.Piece, amount = 80, extensionLimit = 40 });
+        // Few copies up front, so loading the scene stays quick; the pools grow on first use (the
+        // win's confetti and hearts, a claim's burst) and keep what they grew for the rest of the level.
+        // The bound counts the growth of all three together.
+        const int growth = 200;
+        pooler.pools.Add(new ObjectPooler.Pool { tag = CoinPool, prefab = Coin, amount = 8, extensionLimit = growth });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = TextPool, prefab = FloatingText, amount = 4, extensionLimit = growth });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = UiBurst.PiecePool, prefab = UiBurst.Piece, amount = 0, extensionLimit = growth });
         poolObject.SetActive(true);
 
         RectTransform start = UiElements.Create("Coin Start", layer.transform);
