@@ -1,5 +1,8 @@
 using System.Numerics;
+using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
+using Zandoria.Engine.Rendering;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.UI;
 using Zandoria.Game.UI;
@@ -90,5 +93,54 @@ public class LayoutHelperTests
         Assert.False(beyond.IsAlive());
         Assert.False(far.IsAlive());
         Assert.Equal(4, marker.GetComponent<DistanceDestroy>()!.targetObjects.Length);
+    }
+
+    [Fact]
+    public void AThrownPieceOfSceneryGetsARandomPushForwardAndIsGoneAfterTwoSeconds()
+    {
+        using var f = new UiEffectsFixture(seed: 3);
+        var pieces = new List<Rigidbody>();
+        for (int i = 0; i < 8; i++)
+        {
+            var go = new GameObject("Pizza " + i);
+            go.transform.position = new Vector3(i * 3f, 10f, 0f);
+            Rigidbody rb = go.AddComponent<Rigidbody>();
+            rb.mass = 1f;
+            rb.useGravity = false;
+            go.AddComponent<SphereCollider>();
+            go.AddComponent<FakePizza>().rb = rb;
+            pieces.Add(rb);
+        }
+        f.Frames(2);
+        foreach (Rigidbody rb in pieces)
+        {
+            Assert.InRange(rb.velocity.X, 0.99f, 2.01f);
+            Assert.Equal(0f, rb.velocity.Y, 3);
+            Assert.InRange(rb.velocity.Z, 2.99f, 5.01f);
+        }
+        Assert.True(pieces.Select(p => p.velocity.X).Distinct().Count() > 4);
+        f.Seconds(1.9f);
+        Assert.All(pieces, p => Assert.True(p.gameObject.IsAlive()));
+        f.Seconds(0.15f);
+        Assert.All(pieces, p => Assert.False(p.gameObject.IsAlive()));
+    }
+
+    [Fact]
+    public void IdenticalFiguresStartTheirAnimationAtDifferentPoints()
+    {
+        using var f = new UiEffectsFixture(seed: 4);
+        var animators = new List<Animator>();
+        for (int i = 0; i < 6; i++)
+        {
+            GameObject fan = CharacterBuilder.Build(null, CharacterLook.Footballer(i));
+            Animator a = fan.AddComponent<Animator>();
+            a.controller = HumanoidControllers.CreateRunner();
+            a.SetBool(HumanoidControllers.Run, true);
+            fan.AddComponent<AnimationRandomizer>();
+            animators.Add(a);
+        }
+        f.Frames(3);
+        float[] phases = animators.Select(a => a.GetCurrentAnimatorStateInfo(0).normalizedTime % 1f).ToArray();
+        Assert.True(phases.Max() - phases.Min() > 0.2f, "the figures are out of step: " + string.Join(", ", phases));
     }
 }
