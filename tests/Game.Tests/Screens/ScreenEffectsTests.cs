@@ -177,4 +177,17 @@ public class ScreenEffectsTests
         Assert.Equal(Math.Max(idle, confetti.count), pooler.poolDictionary[UiBurst.PiecePool].Count);
         Assert.Equal(0, confetti.transform.childCount);
     }
+
+    [Fact]
+    public void ATapWhileAButtonsPressPlaysOutNeitherReachesTheInterfaceNorStartsTheRun()
+    {
+        using var f = new ScreensFixture();
+        Vector2 settings = f.Screens.SettingsButton.rectTransform.screenRect.center;
+        f.Host.Input.Press(settings).Wait().Release().Wait(2).Press(new Vector2(270, 300)).Wait().Release();
+        f.Host.Step(6);
+        Assert.False(f.Level.gameStart);
+        f.Host.Step(ScreensFixture.PressFrames);
+        Assert.True(f.Screens.Setting.gameObject.activeSelf);
+        Assert.False(f.Level.gameStart);
+    }
 }
