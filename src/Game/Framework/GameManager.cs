@@ -45,8 +45,6 @@ public partial class GameManager : GeneralSingleton<GameManager>
     public static bool TouchOnUI()
     {
         EventSystem es = EventSystem.current;
-        // Interface input held off (a button's press playing out): the tap is still the interface's, not the game's.
-        if (!es.isActiveAndEnabled) return true;
         return Input.touchCount > 0 ? es.IsPointerOverGameObject(Input.GetTouch(0).fingerId) : es.IsPointerOverGameObject();
     }
 
