@@ -146,9 +146,11 @@ public static class ScreenEffects
     {
         RectTransform row = UiElements.Create("No Thanks Row", body.transform);
         row.At(new Vector2(0.5f, 0f), pos, new Vector2(520, 110));
+        // The position names the row's centre.
+        row.pivot = new Vector2(0.5f, 0.5f);
 
         Image track = UiElements.Create<Image>("Ring Track", row.transform);
-        track.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+        track.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
         track.sprite = Sprites.DotEmpty;
         track.color = Sprites.Ink.WithAlpha(0.18f);
         track.raycastTarget = false;
