@@ -36,6 +36,8 @@ public class FramePathRuleTests
         // counters formatted only on the frame their value changes (a pickup, a hit), never in a steady frame
         "Health.cs: Update: string building",
         "ShowCurrency.cs: Update: string building",
+        // the pool example scene reports the pointer on a key press, not in a steady frame
+        "MouseManager.cs: Update: string building",
     ];
 
     [Fact]
