@@ -93,9 +93,20 @@ public static class GameLauncher
             var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
             runtime.LoadSceneNow(firstScene);
             if (o.Autoplay) AttachBot(runtime, host.Input, o);
-            return host.Run();
+            MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
+            int code = host.Run();
+            if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+            return o.Autoplay ? AutoplayExit(runtime, code) : code;
         }
-        return WindowLauncher.Run(runtime, o, firstScene);
+        return WindowLauncher.Run(runtime, o, firstScene, seed);
+    }
+
+    /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>
+    internal static int AutoplayExit(Runtime runtime, int code)
+    {
+        if (runtime.ExceptionsCaught == 0) return code;
+        Console.WriteLine($"autoplay: {runtime.ExceptionsCaught} exceptions caught");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>The bot plays through the scripted input: N levels with --levels, else until the game is closed.</summary>

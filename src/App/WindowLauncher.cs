@@ -8,7 +8,7 @@ namespace Zandoria.App;
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string firstScene)
+    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, int seed)
     {
         var host = new WindowHost(new WindowHostOptions
         {
@@ -20,9 +20,11 @@ internal static class WindowLauncher
         // The window has a sound device (or says once that it has none); headless runs stay silent.
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
         SoundLibrary.PreloadInBackground();
+        MonkeyWatch? monkey = null;
         int code = host.Run(runtime, () =>
         {
             runtime.LoadSceneNow(firstScene);
+            if (o.Monkey) monkey = MonkeyRun.Attach(runtime, seed);
             if (o.Autoplay)
             {
                 // the bot's fingers replace the mouse
@@ -32,6 +34,8 @@ internal static class WindowLauncher
             }
         });
         // exit code 2 is kept for bad command lines
-        return code == WindowHost.ExitOk ? 0 : 1;
+        code = code == WindowHost.ExitOk ? 0 : 1;
+        if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+        return o.Autoplay ? GameLauncher.AutoplayExit(runtime, code) : code;
     }
 }

@@ -49,6 +49,10 @@ public sealed class Runtime : IDisposable
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int FrameCount { get; private set; }
+    /// <summary>Exceptions caught and logged by the frame loop (and the engine's other guarded calls) so far.</summary>
+    public int ExceptionsCaught => _exceptionsCaught;
+    private int _exceptionsCaught;
+    internal void NoteCaughtException() => Interlocked.Increment(ref _exceptionsCaught);
     public Scene ActiveScene { get; private set; }
     internal Scene SceneForNewObjects => ActiveScene;
     public bool QuitRequested { get; private set; }
