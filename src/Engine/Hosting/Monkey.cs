@@ -60,9 +60,9 @@ public sealed class MonkeyInput : IInputSource
         else if (kind < 52) Drag(AnyPoint(), hard: true);
         else if (kind < 62) Swipe();
         else if (kind < 70) { Vector2 p = AnyPoint(); Tap(p); Hold(p, false, _rng.Range(1, 12)); Tap(p + Jitter(6f)); }
-        else if (kind < 76) OffView();
-        else if (kind < 80) Key(KeyCode.Escape);
-        else if (kind < 92) TapButton();
+        else if (kind < 74) OffView();
+        else if (kind < 79) Key(KeyCode.Escape);
+        else if (kind < 95) TapButton();
         else Hold(_pointer, false, _rng.Range(1, 90));
     }
 
@@ -137,13 +137,21 @@ public sealed class MonkeyInput : IInputSource
         Add(_pointer, _present, false);
     }
 
-    /// <summary>A tap on one of the buttons on screen (any random tap when there is none).</summary>
+    /// <summary>A tap on one of the buttons a tap can reach now (any random tap when there is none).</summary>
     private void TapButton()
     {
         _buttons.Clear();
         if (Runtime.HasCurrent)
+        {
+            UiSystem ui = UiSystem.For(Runtime.Current);
             foreach (Button b in Runtime.Current.FindObjectsOfType<Button>(false))
-                if (b.gameObject.activeInHierarchy && b.IsInteractable()) _buttons.Add(b);
+            {
+                if (!b.gameObject.activeInHierarchy || !b.IsInteractable()) continue;
+                // buttons under an open panel or a cover are out of reach, as for a finger
+                Graphic? hit = ui.Raycast(UiElements.RectOf(b.gameObject).screenRect.center);
+                if (hit is not null && hit.transform.IsChildOf(b.transform)) _buttons.Add(b);
+            }
+        }
         if (_buttons.Count == 0)
         {
             Tap(AnyPoint());
