@@ -42,7 +42,7 @@ public static class GameLauncher
 
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
-
+        if (o.Replay is not null) return Replay(o);
         IStore store = StorageService.Open(dataDir);
         try
         {
@@ -59,8 +59,27 @@ public static class GameLauncher
         }
     }
 
-    private static int RunGame(LaunchOptions o)
+    /// <summary>Plays a recording back on a copy of its starting save; a file that cannot be played exits 2.</summary>
+    private static int Replay(LaunchOptions o)
     {
+        RecordingReader? reader = RecordReplayRun.Open(o.Replay!);
+        if (reader is null) return 2;
+        try
+        {
+            RecordReplayRun.InstallSave(reader.Header);
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine($"zandoria: cannot replay '{o.Replay}': {e.Message}");
+            return 2;
+        }
+        return RunGame(RecordReplayRun.AsRecorded(o, reader.Header), reader);
+    }
+
+    private static int RunGame(LaunchOptions o, RecordingReader? replay = null)
+    {
+        // the starting save goes into a recording before the game first touches the store
+        var save = o.Record is not null ? RecordReplayRun.SnapshotSave() : default;
 
         if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
         if (o.BenchRenderFrames is { } benchFrames)
@@ -88,17 +107,22 @@ public static class GameLauncher
             return 2;
         }
 
+        if (replay is not null && !o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay);
         if (o.Headless)
         {
             var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
             runtime.LoadSceneNow(firstScene);
+            if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
             if (o.Autoplay) AttachBot(runtime, host.Input, o);
             MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
-            int code = host.Run();
+            InputRecorder? recorder = null;
+            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
+            int code;
+            using (recorder) code = host.Run();
             if (monkey is not null) return MonkeyRun.Finish(monkey, code);
             return o.Autoplay ? AutoplayExit(runtime, code) : code;
         }
-        return WindowLauncher.Run(runtime, o, firstScene, seed);
+        return WindowLauncher.Run(runtime, o, firstScene, seed, save);
     }
 
     /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>

@@ -8,7 +8,8 @@ namespace Zandoria.App;
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, int seed)
+    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, int seed,
+        (Dictionary<string, RecordedSetting> settings, Dictionary<string, string> objects) save)
     {
         var host = new WindowHost(new WindowHostOptions
         {
@@ -21,6 +22,8 @@ internal static class WindowLauncher
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
         SoundLibrary.PreloadInBackground();
         MonkeyWatch? monkey = null;
+        InputRecorder? recorder = null;
+        bool recordFailed = false;
         int code = host.Run(runtime, () =>
         {
             runtime.LoadSceneNow(firstScene);
@@ -32,7 +35,14 @@ internal static class WindowLauncher
                 InputSystem.For(runtime).State.Source = bot;
                 GameLauncher.AttachBot(runtime, bot, o);
             }
+            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: true)) is null)
+            {
+                recordFailed = true;
+                runtime.Quit();
+            }
         });
+        recorder?.Dispose();
+        if (recordFailed) return 2;
         // exit code 2 is kept for bad command lines
         code = code == WindowHost.ExitOk ? 0 : 1;
         if (monkey is not null) return MonkeyRun.Finish(monkey, code);

@@ -1,3 +1,4 @@
+using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Content;
@@ -26,5 +27,6 @@ public static class GameContent
         runtime.Scenes.Register(SplashScene, 0, SplashSceneBuilder.Build);
         runtime.Scenes.Register(GameScene, 1, GameSceneBuilder.Build);
         runtime.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
+        StateHash.GamePart = ReplayState.Part;
     }
 }

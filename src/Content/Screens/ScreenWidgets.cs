@@ -83,12 +83,12 @@ public sealed class UiBurst : ScriptBehaviour
         _age = 0f;
         for (int i = 0; i < pieces.Length; i++)
         {
-            float a = (90f + Random.Range(-spread, spread)) * MathF.PI / 180f;
-            float s = Random.Range(minSpeed, maxSpeed);
+            float a = (90f + Random.Looks.Range(-spread, spread)) * MathF.PI / 180f;
+            float s = Random.Looks.Range(minSpeed, maxSpeed);
             _velocity[i] = new Vector2(MathF.Cos(a) * s, MathF.Sin(a) * s);
-            _spin[i] = Random.Range(-360f, 360f);
+            _spin[i] = Random.Looks.Range(-360f, 360f);
             RectTransform rt = pieces[i].rectTransform;
-            rt.anchoredPosition = new Vector2(Random.Range(-60f, 60f), Random.Range(-30f, 30f));
+            rt.anchoredPosition = new Vector2(Random.Looks.Range(-60f, 60f), Random.Looks.Range(-30f, 30f));
             pieces[i].alpha = 1f;
         }
     }

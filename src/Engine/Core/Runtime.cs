@@ -22,6 +22,8 @@ public sealed class Runtime : IDisposable
 
     public readonly TimeState time = new();
     public readonly RandomSource random;
+    /// <summary>The looks' own random stream (see <see cref="Random.Looks"/>), seeded from the same seed.</summary>
+    public readonly RandomSource looks;
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
@@ -64,6 +66,7 @@ public sealed class Runtime : IDisposable
     {
         int seed = options?.Seed ?? Environment.TickCount;
         random = new RandomSource(seed);
+        looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
         _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
         ActiveScene = NewScene("Untitled", -1);

@@ -135,6 +135,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// <summary>Queries see triggers unless told otherwise.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
+    static PhysicsSystem() => PairOrder.Apply();
+
     public PhysicsSystem()
     {
         world = new World();
