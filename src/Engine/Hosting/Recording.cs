@@ -293,7 +293,8 @@ public sealed class RecordingReader
             if (at >= _data.Length) throw new RecordingException($"it is cut short after {frames} frames (no end record)");
             byte tag = _data[at];
             int len = RecordLength(at);
-            if (len < 0 || at + len > _data.Length) throw new RecordingException($"it is damaged after frame {frames} (a record runs past the end of the file)");
+            if (len < 0) throw new RecordingException($"it is damaged after frame {frames} (an unknown record)");
+            if (at + len > _data.Length) throw new RecordingException($"it is cut short after {frames} frames (its last record is incomplete)");
             if (tag == Recording.EndTag)
             {
                 int count = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(at + 1));
@@ -303,7 +304,20 @@ public sealed class RecordingReader
                 if (Recording.Checksum(Recording.ChecksumStart, _data.AsSpan(0, at + 5)) != sum) throw new RecordingException("it is damaged (the checksum does not match)");
                 return frames;
             }
-            if (tag == Recording.FrameTag) frames++;
+            if (tag == Recording.FrameTag)
+            {
+                // values no run can produce: refused here, never handed to the game
+                float length = BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(at + 1));
+                float x = BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(at + 6)), y = BinaryPrimitives.ReadSingleLittleEndian(_data.AsSpan(at + 10));
+                if (!float.IsFinite(length) || length < 0f || !float.IsFinite(x) || !float.IsFinite(y))
+                    throw new RecordingException($"it is damaged at frame {frames + 1} (a length or pointer that is not a number)");
+                frames++;
+            }
+            else if (tag == Recording.ViewTag)
+            {
+                int w = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(at + 1)), h = BinaryPrimitives.ReadInt32LittleEndian(_data.AsSpan(at + 5));
+                if (w < 1 || h < 1 || w > 1 << 16 || h > 1 << 16) throw new RecordingException($"it is damaged after frame {frames} (a view of {w} x {h})");
+            }
             at += len;
         }
     }
@@ -319,9 +333,10 @@ public sealed class RecordingReader
             case Recording.FrameTag:
             {
                 int p = at + 14;
-                if (p >= _data.Length) return -1;
+                // past the end: a length that runs over, so the caller says it is cut short
+                if (p >= _data.Length) return _data.Length + 1 - at;
                 p += 1 + 2 * _data[p];
-                if (p >= _data.Length) return -1;
+                if (p >= _data.Length) return _data.Length + 1 - at;
                 p += 1 + 2 * _data[p];
                 return p - at;
             }
