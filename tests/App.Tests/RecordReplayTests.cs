@@ -50,6 +50,28 @@ public class RecordReplayTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "c", "zandoria.db")));
     }
 
+    [Fact]
+    public void A_run_recorded_in_the_window_replays_identical_headless()
+    {
+        if (!WindowHost.IsDisplayAvailable())
+        {
+            Console.WriteLine("No display: the window recording is not checked here.");
+            return;
+        }
+        string file = Path.Combine(_dir, "w.rec");
+        (int code, string output) = RunProcess("--monkey", "--frames", "600", "--level", "4", "--seed", "9", "--data-dir", Path.Combine(_dir, "w"), "--record", file);
+        Assert.True(code == 0, output);
+        RecordingReader r = RecordingReader.Open(file);
+        Assert.Equal("window", r.Header.host);
+        Assert.Equal(600, r.FrameCount);
+        int seconds = r.AllHashes().Count;
+        Assert.True(seconds >= 5, $"{seconds} hashes");
+
+        (code, output) = RunProcess("--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "h"));
+        Assert.True(code == 0, output);
+        Assert.Contains($"replay: 600 frames identical to the recording ({seconds} hashes checked)", output);
+    }
+
     [Theory]
     [InlineData("missing", "cannot be read")]
     [InlineData("foreign", "not a recording")]
