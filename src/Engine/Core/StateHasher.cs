@@ -3,26 +3,29 @@ using System.Numerics;
 namespace Zandoria.Engine.Core;
 
 /// <summary>
-/// A 64-bit FNV-1a hash of exact values: floats go in by their bits, so two states hash alike
-/// only when they are the same to the last bit. Allocation-free.
+/// A 64-bit hash of exact values: floats go in by their bits, so two states hash alike only when
+/// they are the same to the last bit. Word at a time (a multiply-rotate mix), allocation-free.
 /// </summary>
 public struct StateHasher
 {
-    private const ulong Offset = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
+    private const ulong Start = 0x243F6A8885A308D3UL;
     private ulong _h;
     private bool _started;
 
-    public readonly ulong Value => _started ? _h : Offset;
+    public readonly ulong Value => _started ? Finish(_h) : Start;
+
+    private static ulong Finish(ulong h)
+    {
+        h ^= h >> 33;
+        h *= 0xFF51AFD7ED558CCDUL;
+        h ^= h >> 33;
+        return h;
+    }
 
     public void Add(ulong v)
     {
-        if (!_started) { _h = Offset; _started = true; }
-        for (int i = 0; i < 8; i++)
-        {
-            _h ^= (byte)(v >> (i * 8));
-            _h *= Prime;
-        }
+        if (!_started) { _h = Start; _started = true; }
+        _h = BitOperations.RotateLeft(_h ^ (v * 0x9E3779B97F4A7C15UL), 29) * 0xBF58476D1CE4E5B9UL;
     }
 
     public void Add(long v) => Add((ulong)v);
@@ -32,13 +35,17 @@ public struct StateHasher
     public void Add(float v) => Add((ulong)BitConverter.SingleToUInt32Bits(v));
     public void Add(double v) => Add(BitConverter.DoubleToUInt64Bits(v));
 
+    private static ulong Pair(float a, float b) => ((ulong)BitConverter.SingleToUInt32Bits(a) << 32) | BitConverter.SingleToUInt32Bits(b);
+
     public void Add(Vector3 v)
     {
-        Add(v.X); Add(v.Y); Add(v.Z);
+        Add(Pair(v.X, v.Y));
+        Add(v.Z);
     }
 
     public void Add(Quaternion q)
     {
-        Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
+        Add(Pair(q.X, q.Y));
+        Add(Pair(q.Z, q.W));
     }
 }

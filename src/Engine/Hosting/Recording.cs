@@ -187,24 +187,39 @@ public sealed class RecordingWriter : IDisposable
     public void Frame(float length, InputFrame input, bool focused, bool backLeaves)
     {
         int nDown = Math.Min(input.keysDown.Count, 255), nPressed = Math.Min(input.keysPressed.Count, 255);
-        Span<byte> b = stackalloc byte[16 + 2 * 255 * 2];
+        Span<byte> b = stackalloc byte[16 + 2 * (nDown + nPressed)];
         b[0] = Recording.FrameTag;
         BinaryPrimitives.WriteSingleLittleEndian(b[1..], length);
         b[5] = (byte)((input.pointerPresent ? 1 : 0) | (input.primaryDown ? 2 : 0) | (input.primaryPressed ? 4 : 0) | (focused ? 8 : 0) | (backLeaves ? 16 : 0));
         BinaryPrimitives.WriteSingleLittleEndian(b[6..], input.pointer.X);
         BinaryPrimitives.WriteSingleLittleEndian(b[10..], input.pointer.Y);
         int at = 14;
-        b[at++] = (byte)nDown;
-        int k = 0;
-        // the keys in code order, so the file does not depend on the set's order
-        for (int code = 0; code <= (int)KeyCode.RightControl && k < nDown; code++)
-            if (input.keysDown.Contains((KeyCode)code)) { BinaryPrimitives.WriteUInt16LittleEndian(b[at..], (ushort)code); at += 2; k++; }
-        b[at++] = (byte)nPressed;
-        k = 0;
-        for (int code = 0; code <= (int)KeyCode.RightControl && k < nPressed; code++)
-            if (input.keysPressed.Contains((KeyCode)code)) { BinaryPrimitives.WriteUInt16LittleEndian(b[at..], (ushort)code); at += 2; k++; }
+        at = PutKeys(b, at, input.keysDown, nDown);
+        at = PutKeys(b, at, input.keysPressed, nPressed);
         Put(b[..at]);
         _frames++;
+    }
+
+    /// <summary>The keys in code order, so the file does not depend on the set's order (usually none or one key).</summary>
+    private static int PutKeys(Span<byte> b, int at, HashSet<KeyCode> keys, int n)
+    {
+        b[at++] = (byte)n;
+        int start = at, k = 0;
+        foreach (KeyCode key in keys)
+        {
+            if (k == n) break;
+            ushort code = (ushort)key;
+            // insertion into the sorted run written so far
+            int j = k;
+            while (j > 0 && BinaryPrimitives.ReadUInt16LittleEndian(b[(start + 2 * (j - 1))..]) > code)
+            {
+                BinaryPrimitives.WriteUInt16LittleEndian(b[(start + 2 * j)..], BinaryPrimitives.ReadUInt16LittleEndian(b[(start + 2 * (j - 1))..]));
+                j--;
+            }
+            BinaryPrimitives.WriteUInt16LittleEndian(b[(start + 2 * j)..], code);
+            k++;
+        }
+        return start + 2 * n;
     }
 
     public void Hash(int frame, ulong hash)
