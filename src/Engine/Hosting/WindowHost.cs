@@ -90,6 +90,7 @@ public sealed class WindowHost
     }
 
     private Runtime? _rt;
+    private IDisposable? _displayLock;
     private IInputSource? _previousSource;
 
     /// <summary>
@@ -112,12 +113,17 @@ public sealed class WindowHost
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        _displayLock = DisplayLock.Acquire();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            _displayLock.Dispose();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
+        // raylib adds configuration flags to those of earlier windows of the process and never
+        // forgets them: a window opened after a hidden one would stay hidden
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;
@@ -182,6 +188,8 @@ public sealed class WindowHost
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     private int FrameCap()
