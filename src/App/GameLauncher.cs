@@ -5,6 +5,7 @@ using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 
@@ -90,6 +91,8 @@ public static class GameLauncher
             return 0;
         }
 
+        // runs that must come out the same in another process meet contact pairs in a fixed order
+        if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         Log.Write(LogLevel.Info, $"Random seed: {seed}");

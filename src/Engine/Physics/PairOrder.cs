@@ -10,8 +10,11 @@ namespace Zandoria.Engine.Physics;
 /// hashes a pair with <see cref="HashCode.Combine{T1, T2}"/>, which .NET seeds at random once per
 /// process; the set is walked slot by slot, so new contacts reached the solver in an order that
 /// changed from run to run (a stack of bodies came to rest differently each time), and no recorded
-/// run could be played back. The library's hash is replaced, once, before the first world exists,
-/// by a fixed mix of the pair's id.
+/// run could be played back. The library's hash is replaced, once, by a fixed mix of the pair's id.
+/// Hosts apply it before the first world exists for the runs that must repeat in another process
+/// (recorded, replayed, random input). Plain play goes without: the patching library hooks the
+/// JIT, and that hook allocates a little on every method compiled afterwards, which the frames'
+/// zero-allocation checks would count during warm-up.
 /// </summary>
 public static class PairOrder
 {
@@ -59,7 +62,7 @@ public static class PairOrder
     }
 
     /// <summary>What the library's pair hash gives now for the pair (id1, id2), and the fixed hash of that pair.</summary>
-    internal static (int library, int expected) Probe(int id1, int id2)
+    public static (int library, int expected) Probe(int id1, int id2)
     {
         Type t = PairType!;
         object pair = Activator.CreateInstance(t, id1, id2)!;

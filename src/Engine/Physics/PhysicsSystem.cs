@@ -135,8 +135,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// <summary>Queries see triggers unless told otherwise.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    static PhysicsSystem() => PairOrder.Apply();
-
     public PhysicsSystem()
     {
         world = new World();

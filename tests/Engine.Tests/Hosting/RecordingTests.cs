@@ -8,8 +8,11 @@ using static Zandoria.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Zandoria.Engine.Tests.Hosting;
 
-public class RecordingTests
+public class RecordingTests : IDisposable
 {
+    // the replays change the view as recorded; later tests expect the default one
+    public void Dispose() => Screen.SetViewSize(540, 960, 96f);
+
     /// <summary>Follows the pointer while the button is held, jumps on a press and on Space, and draws from the play stream.</summary>
     private sealed class Follower : ScriptBehaviour
     {

@@ -44,7 +44,7 @@ public class BodyGuardTests
         f.Step(30);
 
         Assert.Equal(0, f.Rt.ExceptionsCaught);
-        Assert.Empty(f.Log.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Single(f.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("'Crate' blew up"));
         Assert.Equal(2, crate.poseResets);
         Assert.True(Finite(crate.transform.position) && Finite(crate.velocity) && Finite(crate.angularVelocity));
