@@ -216,6 +216,8 @@ public sealed class WindowHost
         _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
+        // without a window, pictures are made only when something reads them
+        UI.Sprite.PrepareInBackground = false;
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();

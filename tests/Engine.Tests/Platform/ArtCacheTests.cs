@@ -82,6 +82,7 @@ public class ArtCacheTests
         string name = UniqueName();
         try
         {
+            Assert.False(Sprite.PrepareInBackground, "no window is open: nothing is made ahead");
             int painted = 0;
             Sprite Make() => SpriteCanvas.Deferred(name, 8, 4, c =>
             {
