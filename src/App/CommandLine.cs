@@ -19,6 +19,9 @@ public sealed record LaunchOptions
     public int? BenchRenderFrames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    /// <summary>How the ad service behaves this run (<c>--ads</c>); null keeps the default.</summary>
+    public Zandoria.Engine.Services.AdSettings? Ads { get; init; }
+    public bool DumpEvents { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message says what is wrong.</summary>
@@ -43,6 +46,11 @@ public static class CommandLine
           --levels N          with --autoplay: play N levels, print a summary line each, exit
           --bench-render N    window only: draw N frames of the benchmark scene and report timings
           --dump-save         print every stored setting and saved object as JSON and exit
+          --dump-events       print the analytics event log (one JSON object a line) and exit
+          --ads SETTINGS      ads for this run: off (nothing ever loads), on (the default: every
+                              load fills after 1 s), or fill=F,latency=S,error=NAME,seed=N
+                              (fill 0 to 1, latency in seconds, error NoFill, NetworkError,
+                              Timeout or InternalError)
           --help              show this text
         """;
 
@@ -56,6 +64,8 @@ public static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
+                case "--dump-events": o = o with { DumpEvents = true }; break;
+                case "--ads": o = o with { Ads = AdsOption(Value(args, ref i, a)) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--frames": o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) }; break;
@@ -101,6 +111,13 @@ public static class CommandLine
         if (o.Headless && o.BenchRenderFrames is not null) throw new UsageException("--bench-render needs the window; it cannot be used with --headless");
         if (o.Levels is not null && !o.Autoplay) throw new UsageException("--levels is used with --autoplay");
         return o;
+    }
+
+    private static Zandoria.Engine.Services.AdSettings AdsOption(string v)
+    {
+        if (!Zandoria.Engine.Services.AdSettings.TryParse(v, out Zandoria.Engine.Services.AdSettings ads, out string error))
+            throw new UsageException($"--ads: {error}");
+        return ads;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string flag)

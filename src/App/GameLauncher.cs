@@ -51,6 +51,11 @@ public static class GameLauncher
                 Console.WriteLine(StoreDump.ToJson(store));
                 return 0;
             }
+            if (o.DumpEvents)
+            {
+                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
+                return 0;
+            }
             return RunGame(o);
         }
         finally
@@ -72,7 +77,10 @@ public static class GameLauncher
         }
 
         int seed = o.Seed ?? Environment.TickCount;
+        if (o.Ads is not null) Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+        // reminders that fell due while the game was closed show from the first frame
+        Zandoria.Engine.Services.NotificationService.For(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions

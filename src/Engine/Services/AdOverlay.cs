@@ -247,7 +247,7 @@ public sealed class AdCard : Behaviour
 
         // every caption of the countdown made now: ticking allocates nothing
         int seconds = (int)MathF.Ceiling(card._length);
-        string pattern = card.rewarded ? ServiceUi.Term("ads.rewardIn", "REWARD IN {[seconds]} S") : ServiceUi.Term("ads.closeIn", "CLOSE IN {[seconds]} S");
+        string pattern = card.rewarded ? ServiceUi.Term("ads.rewardIn", "REWARD IN {[seconds]} S") : ServiceUi.Term("ads.closeIn", "CLOSE IN {[seconds]}");
         card._captions = new string[seconds + 1];
         string[] digits = new string[seconds + 1];
         for (int i = 0; i <= seconds; i++)

@@ -58,7 +58,7 @@ public sealed class AnalyticsService : EngineSystem
     public static string ToJsonLine(in AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("time", e.Time.ToString("o", CultureInfo.InvariantCulture));
