@@ -106,6 +106,12 @@ public sealed class AdService : EngineSystem
     public IReadOnlyList<AdUnit> Units => _unitList;
     internal AdOverlay Overlay { get; }
 
+    /// <summary>The advert card on screen, or null.</summary>
+    public AdCard? Card => Overlay.Card;
+    /// <summary>The banner strip on screen, or null.</summary>
+    public GameObject? BannerOnScreen => Overlay.BannerObject;
+    public MediationDebugger? Debugger => Overlay.Debugger;
+
     public AdService()
     {
         _settings = DefaultSettings;
