@@ -16,10 +16,10 @@ namespace Zandoria.Content.Autoplay;
 /// <summary>What one level of autoplay came to.</summary>
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
-public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0)
+public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0, string video = "")
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}{(video.Length > 0 ? ", video " + video : "")}");
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public readonly record struct AutoplayResult(int level, bool won, long coins, fl
 /// waits for the arrow to point near the middle and taps. Each level's result is printed and kept;
 /// after the last one the runtime is asked to quit.
 /// </summary>
-public sealed class AutoplayBot : ScriptBehaviour
+public sealed partial class AutoplayBot : ScriptBehaviour
 {
     /// <summary>Longest level, in seconds of game time, before the bot gives it up as lost.</summary>
     public float levelTimeLimit = 150f;
@@ -136,6 +136,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         _input.Release();
         _down = false;
         _pressedMoveOn = false;
+        ResetVideo();
         SetPhase(Phase.WaitStart);
     }
 
@@ -180,7 +181,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         if (p is null || p.isDead || !_level!.gameStart)
         {
             if (_shot is not null && (_shot.actionProcess || _shot.actionEnded)) return;
-            if (_phaseTime > 0.5f) Finish(false, "the run was lost");
+            if (_phaseTime > 0.5f && !WatchVideoBeforeRetry()) Finish(false, "the run was lost");
             return;
         }
         if (Time.time - _levelStart > levelTimeLimit)
@@ -341,7 +342,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         int level = (int)_level!.currentLevel;
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
-        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
+        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason, video: _videoOutcome);
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed
         _unprinted = true;
