@@ -77,7 +77,7 @@ public static class GameLauncher
         }
 
         int seed = o.Seed ?? Environment.TickCount;
-        if (o.Ads is not null) Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads;
+        Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         // reminders that fell due while the game was closed show from the first frame
         Zandoria.Engine.Services.NotificationService.For(runtime);
