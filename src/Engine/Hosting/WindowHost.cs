@@ -38,6 +38,13 @@ public sealed class WindowHost
     public static bool IsDisplayAvailable() => WindowDisplayProbe.WhyNot() is null;
 
     /// <summary>
+    /// Null when a window can open, else why not in one line. Anything that opens a raylib window
+    /// asks this first: it waits for a display that is slow to answer and keeps a connection to it
+    /// open, so the server cannot reset under the window.
+    /// </summary>
+    public static string? WhyNoDisplay() => WindowDisplayProbe.WhyNot();
+
+    /// <summary>
     /// Opens the window, calls <paramref name="onStart"/> (load the first scene there), runs frames
     /// until the window is closed, the game quits or the frame count is reached, then closes.
     /// Returns 0, or <see cref="ExitNoDisplay"/> without a window, or <see cref="ExitScreenshotFailed"/>
@@ -169,6 +176,7 @@ public sealed class WindowHost
         Application.isFocused = true;
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
+        _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
         IsOpen = false;

@@ -18,13 +18,14 @@ internal sealed class UiWindow : IDisposable
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? Unavailable()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")";
-        return null;
+        return Zandoria.Engine.Hosting.WindowHost.WhyNoDisplay() is { } why
+            ? why + " (run under xvfb-run -a -s \"-screen 0 1280x1024x24 -noreset\")"
+            : null;
     }
 
     public static UiWindow? Open(int w, int h)
     {
+        if (Unavailable() is not null) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(w, h, "ui check");
