@@ -132,10 +132,10 @@ internal sealed class AdOverlay : IDisposable
         Image logo = ServiceUi.Box(strip.transform, "Logo", Sprites.Ball, Color.white, sliced: false);
         bool rtl = LocalizationManager.IsRightToLeft;
         logo.rectTransform.At(new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -44f : 44f, 0f), new Vector2(60f, 60f));
-        Text text = ServiceUi.Label(strip.transform, "Text", ServiceUi.Term("ads.banner", "ZANDORIA · NEW LEVELS EVERY DAY"), 30, Color.white);
-        text.rectTransform.Stretch(rtl ? 16 : 84, 6, rtl ? 84 : 16, 6);
-        Text tag = ServiceUi.Label(strip.transform, "Tag", ServiceUi.Term("ads.tag", "AD"), 18, Sprites.CoinGold);
-        tag.rectTransform.At(new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 24f : -24f, -14f), new Vector2(40f, 24f));
+        Text text = ServiceUi.Label(strip.transform, "Text", ServiceUi.Term("ads.banner", "NEW LEVELS EVERY DAY"), 32, Color.white);
+        text.rectTransform.Stretch(rtl ? 70 : 84, 6, rtl ? 84 : 70, 6);
+        Text tag = ServiceUi.Label(strip.transform, "Tag", ServiceUi.Term("ads.tag", "AD"), 20, Sprites.CoinGold);
+        tag.rectTransform.At(new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 36f : -36f, 0f), new Vector2(56f, 40f));
         _banner = strip.gameObject;
         _bannerUnit = unit;
     }
@@ -200,7 +200,7 @@ public sealed class AdCard : Behaviour
         card.rewarded = unit.Format == AdFormat.Rewarded;
         card._length = card.rewarded ? AdOverlay.RewardedLength : AdOverlay.InterstitialCloseAfter;
 
-        Image back = ServiceUi.Box(root.transform, "Backdrop", Sprites.RoundedRect, AdOverlay.Backdrop, sliced: false);
+        Image back = ServiceUi.Box(root.transform, "Backdrop", null, AdOverlay.Backdrop, sliced: false);
         back.rectTransform.Stretch();
         back.raycastTarget = true;
         // the card itself is the advert: a tap on it counts as a click

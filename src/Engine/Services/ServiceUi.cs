@@ -36,12 +36,12 @@ internal static class ServiceUi
         return t;
     }
 
-    public static Image Box(Transform parent, string name, Sprite sprite, Color color, bool sliced = true)
+    public static Image Box(Transform parent, string name, Sprite? sprite, Color color, bool sliced = true)
     {
         Image img = UiElements.Create<Image>(name, parent);
         img.sprite = sprite;
         img.color = color;
-        if (sliced) img.type = ImageType.Sliced;
+        if (sliced && sprite is not null) img.type = ImageType.Sliced;
         img.raycastTarget = false;
         return img;
     }

@@ -14,7 +14,8 @@ namespace Zandoria.Engine.Services;
 public sealed class Toasts : EngineSystem
 {
     public const int SortingOrder = 1050;
-    private const float Width = 940f, Gap = 20f, Top = 40f;
+    // under the balances and the corner buttons, so they stay in reach
+    private const float Width = 940f, Gap = 20f, Top = 200f;
 
     private readonly List<Toast> _open = new();
     private Canvas? _canvas;
@@ -115,7 +116,7 @@ public sealed class Toast : Behaviour
         bool rtl = Localization.LocalizationManager.IsRightToLeft;
         icon.rectTransform.At(new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -90f : 90f, 0f), new Vector2(110f, 110f));
         TextAnchor side = rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
-        float left = rtl ? 40f : 170f, right = rtl ? 170f : 40f;
+        float left = rtl ? 40f : 190f, right = rtl ? 190f : 40f;
         t.title = ServiceUi.Label(card.transform, "Title", title, 50, Sprites.Ink, side);
         t.text = ServiceUi.Label(card.transform, "Text", text, 40, Color.Lerp(Sprites.Ink, Color.white, 0.2f), side);
         if (hasTitle && text.Length > 0)
