@@ -175,8 +175,8 @@ public sealed class AdCard : Behaviour
     private AdOverlay _overlay = null!;
     private float _length;
     private int _shownSecond = -1;
-    private string[] _captions = [];
-    private string _doneCaption = "";
+    // one text per second, laid out when the card is made: a tick only switches which one shows
+    private Text[] _numbers = [], _lines = [];
 
     public float elapsed { get; private set; }
     public bool rewarded { get; private set; }
@@ -184,7 +184,9 @@ public sealed class AdCard : Behaviour
     public bool completed { get; private set; }
     public bool closable => !rewarded ? elapsed >= AdOverlay.InterstitialCloseAfter : true;
     public Button closeButton { get; private set; } = null!;
+    /// <summary>The seconds left, as shown.</summary>
     public Text countdown { get; private set; } = null!;
+    /// <summary>The line under the bar: the wait left, then (rewarded) that the reward is earned.</summary>
     public Text caption { get; private set; } = null!;
     public Image progress { get; private set; } = null!;
     public AdUnit Unit => unit;
@@ -225,8 +227,6 @@ public sealed class AdCard : Behaviour
 
         Image ring = ServiceUi.Box(t, "Countdown Ring", Sprites.DotFilled, Sprites.Primary, sliced: false);
         ring.rectTransform.At(ServiceUi.Middle, new Vector2(0f, -360f), new Vector2(220f, 220f));
-        card.countdown = ServiceUi.Label(ring.transform, "Seconds", "", 110, Color.white);
-        card.countdown.rectTransform.Stretch();
 
         Image barBack = ServiceUi.Box(t, "Progress", Sprites.RoundedRect, Color.white.WithAlpha(0.2f));
         barBack.rectTransform.At(ServiceUi.Middle, new Vector2(0f, -540f), new Vector2(800f, 36f));
@@ -238,30 +238,35 @@ public sealed class AdCard : Behaviour
         fill.fillAmount = 0f;
         card.progress = fill;
 
-        card.caption = ServiceUi.Label(t, "Caption", "", 46, Color.white);
-        card.caption.rectTransform.At(ServiceUi.Middle, new Vector2(0f, -630f), new Vector2(900f, 80f));
 
         card.closeButton = ServiceUi.TextButton(t, "Close Button", Sprites.ButtonSecondary, ServiceUi.Term("ads.close", "CLOSE"), 40, out _);
         card.closeButton.rectTransform.At(new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 150f : -150f, -90f), new Vector2(240f, 110f));
         card.closeButton.onClick.AddListener(card.TryClose);
 
-        // every caption of the countdown made now: ticking allocates nothing
         int seconds = (int)MathF.Ceiling(card._length);
         string pattern = card.rewarded ? ServiceUi.Term("ads.rewardIn", "REWARD IN {[seconds]} S") : ServiceUi.Term("ads.closeIn", "CLOSE IN {[seconds]}");
-        card._captions = new string[seconds + 1];
-        string[] digits = new string[seconds + 1];
+        string done = card.rewarded ? ServiceUi.Term("ads.rewardEarned", "REWARD EARNED!") : "";
+        card._numbers = new Text[seconds + 1];
+        card._lines = new Text[seconds + 1];
         for (int i = 0; i <= seconds; i++)
         {
-            digits[i] = i.ToString(CultureInfo.InvariantCulture);
-            card._captions[i] = pattern.Replace("{[seconds]}", digits[i], StringComparison.Ordinal);
+            string digits = i.ToString(CultureInfo.InvariantCulture);
+            Text number = ServiceUi.Label(ring.transform, "Seconds " + digits, digits, 110, Color.white);
+            number.rectTransform.Stretch();
+            string line = i == 0 ? done : pattern.Replace("{[seconds]}", digits, StringComparison.Ordinal);
+            Text caption = ServiceUi.Label(t, "Caption " + digits, line, 46, Color.white);
+            caption.rectTransform.At(ServiceUi.Middle, new Vector2(0f, -630f), new Vector2(900f, 80f));
+            _ = number.preferredHeight + caption.preferredHeight;
+            number.gameObject.SetActive(false);
+            caption.gameObject.SetActive(false);
+            card._numbers[i] = number;
+            card._lines[i] = caption;
         }
-        card._digits = digits;
-        card._doneCaption = card.rewarded ? ServiceUi.Term("ads.rewardEarned", "REWARD EARNED!") : "";
+        card.countdown = card._numbers[seconds];
+        card.caption = card._lines[seconds];
         card.Tick(0f);
         return card;
     }
-
-    private string[] _digits = [];
 
     internal void Tick(float dt)
     {
@@ -272,8 +277,13 @@ public sealed class AdCard : Behaviour
         if (second != _shownSecond)
         {
             _shownSecond = second;
-            countdown.text = _digits[Math.Min(second, _digits.Length - 1)];
-            caption.text = second > 0 ? _captions[Math.Min(second, _captions.Length - 1)] : _doneCaption;
+            int i = Math.Min(second, _numbers.Length - 1);
+            countdown.gameObject.SetActive(false);
+            caption.gameObject.SetActive(false);
+            countdown = _numbers[i];
+            caption = _lines[i];
+            countdown.gameObject.SetActive(true);
+            caption.gameObject.SetActive(true);
         }
         bool canClose = closable;
         if (closeButton.interactable != canClose) closeButton.interactable = canClose;

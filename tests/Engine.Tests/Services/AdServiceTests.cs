@@ -100,7 +100,7 @@ public class AdServiceTests
         f.Ads.ShowRewardedAd("r");
         f.Host.Step(2);
         Assert.Equal("rewarded display failed NotReady", f.Notices[^1]);
-        Assert.False(f.Ads.CardOpen);
+        Assert.False((f.Ads.Card is not null));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class AdServiceTests
         f.Ads.LoadRewardedAd("r");
         f.Host.Step(2);
         f.Ads.ShowRewardedAd("r");
-        Assert.True(f.Ads.CardOpen);
+        Assert.True((f.Ads.Card is not null));
         f.Host.Step(2);
         Assert.Equal(["rewarded loaded r", "rewarded displayed", "rewarded revenue"], f.Notices);
         Assert.Equal("5", f.Card.countdown.text);
@@ -123,7 +123,7 @@ public class AdServiceTests
         Assert.True(f.Card.completed);
         Assert.Equal("REWARD EARNED!", f.Card.caption.text);
         f.Click(f.Card.closeButton);
-        Assert.False(f.Ads.CardOpen);
+        Assert.False((f.Ads.Card is not null));
         Assert.Equal("rewarded hidden", f.Notices[^1]);
         Assert.Equal(1, f.Notices.Count(n => n == "rewarded reward"));
         // shown once: it must load again
@@ -147,7 +147,7 @@ public class AdServiceTests
         }
         else f.Click(f.Card.closeButton);
         f.Seconds(2f);
-        Assert.False(f.Ads.CardOpen);
+        Assert.False((f.Ads.Card is not null));
         Assert.Contains("rewarded hidden", f.Notices);
         Assert.DoesNotContain("rewarded reward", f.Notices);
     }
@@ -163,11 +163,11 @@ public class AdServiceTests
         Assert.False(f.Card.closeButton.interactable);
         f.Host.Input.Key(KeyCode.Escape);
         f.Host.Step(3);
-        Assert.True(f.Ads.CardOpen);
+        Assert.True((f.Ads.Card is not null));
         f.Seconds(1.1f);
         Assert.True(f.Card.closeButton.interactable);
         f.Click(f.Card.closeButton);
-        Assert.False(f.Ads.CardOpen);
+        Assert.False((f.Ads.Card is not null));
         Assert.Equal("inter hidden", f.Notices[^1]);
         Assert.DoesNotContain("inter reward", f.Notices);
     }
