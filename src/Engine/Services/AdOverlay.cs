@@ -50,12 +50,19 @@ internal sealed class AdOverlay : IDisposable
     private Transform Root()
     {
         if (!_canvas.IsAlive()) _canvas = ServiceUi.MakeCanvas("Adverts", SortingOrder);
-        if (!_backHooked)
-        {
-            InputSystem.For(_service.Runtime).AddBackHandler(_onBack);
-            _backHooked = true;
-        }
         return _canvas!.transform;
+    }
+
+    /// <summary>
+    /// Puts the back handling of the card or debugger just opened above every other: handlers added
+    /// since (a reloaded scene's own) would otherwise take Escape from the card on top of them.
+    /// </summary>
+    private void TakeBack()
+    {
+        InputSystem input = InputSystem.For(_service.Runtime);
+        input.RemoveBackHandler(_onBack);
+        input.AddBackHandler(_onBack);
+        _backHooked = true;
     }
 
     // ---- cards ----
@@ -64,6 +71,7 @@ internal sealed class AdOverlay : IDisposable
     {
         Transform root = Root();
         _card = AdCard.Build(root, unit, this);
+        TakeBack();
     }
 
     internal void CloseCard(AdCard card)
@@ -146,6 +154,7 @@ internal sealed class AdOverlay : IDisposable
     {
         if (DebuggerOpen) return;
         _debugger = MediationDebugger.Build(Root(), _service, this);
+        TakeBack();
     }
 
     internal void CloseDebugger()

@@ -31,8 +31,18 @@ public sealed class Toasts : EngineSystem
     /// </summary>
     public Toast Show(string title, string text, float seconds = 0f, Action<bool>? closed = null)
     {
+        title ??= "";
+        text ??= "";
+        // the same words again (a button pressed twice) keep the one toast up longer rather than stack
+        foreach (Toast open in _open)
+        {
+            if (!open.IsAlive() || open.title.text != title || open.text.text != text || open.seconds <= 0f || seconds <= 0f) continue;
+            open.age = 0f;
+            open.seconds = seconds;
+            return open;
+        }
         if (!_canvas.IsAlive()) _canvas = ServiceUi.MakeCanvas("Toasts", SortingOrder);
-        Toast t = Toast.Build(_canvas!.transform, title ?? "", text ?? "", seconds, closed, this);
+        Toast t = Toast.Build(_canvas!.transform, title, text, seconds, closed, this);
         _open.Add(t);
         Place();
         return t;

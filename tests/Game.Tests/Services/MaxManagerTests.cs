@@ -112,6 +112,23 @@ public class MaxManagerTests
     }
 
     [Fact]
+    public void The_mediation_debugger_button_opens_the_debugger()
+    {
+        StoredSettings.Store = new MemoryStore();
+        using var s = new ServicesScene(static () =>
+        {
+            Engine.UI.Canvas c = Engine.UI.UiElements.CreateCanvas("UI");
+            Engine.UI.Button b = Engine.UI.UiElements.Create<Engine.UI.Image>("Debugger", c.transform).gameObject.AddComponent<Engine.UI.Button>();
+            OnlyAds();
+            EngineObject.FindObjectOfType<MaxManager>()!.mediationDebuggerButton = b;
+        });
+        Assert.Null(AdService.For(s.Rt).Debugger);
+        MaxManager.ins!.mediationDebuggerButton!.Press();
+        s.Host.Step();
+        Assert.NotNull(AdService.For(s.Rt).Debugger);
+    }
+
+    [Fact]
     public void The_addCoins_reward_adds_ten_rounds()
     {
         StoredSettings.Store = new MemoryStore();
@@ -140,9 +157,15 @@ public class RewardedVideoTests
         f.Click(f.UI.claimPanel!.transform.Find("Claim Video Button")!);
         Toast told = Assert.Single(Toasts.For(f.Rt).Open);
         Assert.Equal(UIManager.VideoNotReadyEnglish, told.text.text);
-        f.Seconds(3f);
+        // pressed again: the one message stays up, no second one
+        f.Seconds(1f);
+        f.Click(f.UI.claimPanel!.transform.Find("Claim Video Button")!);
+        Assert.Same(told, Assert.Single(Toasts.For(f.Rt).Open));
+        f.Seconds(2f);
+        Assert.True(told.IsAlive());
+        f.Seconds(1f);
 
-        Assert.Equal(1, f.Log.Count("rewarded Ad not ready..."));
+        Assert.Equal(2, f.Log.Count("rewarded Ad not ready..."));
         Assert.Equal(RewardType.addCoins, MaxManager.Instance.rewardType);
         Assert.True(f.UI.claimPanel!.activeSelf);
         Assert.Equal(3, f.Balance.InGame);
@@ -192,6 +215,28 @@ public class RewardedVideoTests
         Assert.Equal(0, f.Balance.InGame);
         Assert.Equal(1f, StoredSettings.GetFloat(LevelManager.LevelNumberKey, 1f));
         Assert.Contains("Rewarded ad dismissed", f.Log.Messages);
+    }
+
+    [Fact]
+    public void Escape_closes_the_video_over_a_reloaded_scene_and_pays_nothing()
+    {
+        using var f = new ScreensFixture(ads: Quick);
+        f.Seconds(0.5f);
+        // the reloaded scene's screens take the back key on the win panel
+        f.UI.RestartLevel();
+        f.Host.Step(2);
+        f.Seconds(0.5f);
+        f.UI.StartLevel();
+        f.Win(coins: 25);
+        f.Click(f.UI.claimPanel!.transform.Find("Claim Video Button")!);
+        Assert.NotNull(AdService.For(f.Rt).Card);
+        f.Seconds(1f);
+        f.Host.Input.Key(Engine.Input.KeyCode.Escape);
+        f.Host.Step(3);
+        Assert.Null(AdService.For(f.Rt).Card);
+        f.Seconds(5f);
+        Assert.True(f.UI.claimPanel!.activeSelf);
+        Assert.Equal(0, f.Balance.InGame);
     }
 
     [Fact]
