@@ -11,7 +11,7 @@ public class ConsoleNoiseTests(ITestOutputHelper output)
     /// every start; the player should see one line saying the game plays without sound.
     /// </summary>
     [Fact]
-    public void A_window_start_without_a_sound_card_prints_one_audio_line_and_no_native_noise()
+    public async Task A_window_start_without_a_sound_card_prints_one_audio_line_and_no_native_noise()
     {
         if (WindowHost.WhyNoDisplay() is { } why)
         {
@@ -29,11 +29,13 @@ public class ConsoleNoiseTests(ITestOutputHelper output)
             };
             foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Zandoria.dll"), "--frames", "20", "--scene", "Game", "--seed", "3", "--data-dir", dir })
                 psi.ArgumentList.Add(a);
+            // the game's window takes the display while it runs, as this process's own would
+            using IDisposable held = DisplayLock.Acquire();
             using Process p = Process.Start(psi)!;
             Task<string> err = p.StandardError.ReadToEndAsync();
             Task<string> @out = p.StandardOutput.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "the game did not finish 20 frames");
-            string all = @out.Result + err.Result;
+            string all = await @out + await err;
             output.WriteLine(all);
             Assert.Equal(0, p.ExitCode);
             Assert.DoesNotContain("ALSA lib", all);

@@ -90,6 +90,7 @@ public sealed class WindowHost
     }
 
     private Runtime? _rt;
+    private IDisposable? _displayLock;
     private IInputSource? _previousSource;
 
     /// <summary>
@@ -112,9 +113,11 @@ public sealed class WindowHost
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        _displayLock = DisplayLock.Acquire();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            _displayLock.Dispose();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
@@ -182,6 +185,8 @@ public sealed class WindowHost
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     private int FrameCap()

@@ -70,7 +70,8 @@ public sealed class RaylibInputSource : IInputSource, IDisposable
         frame.pointerPresent = inside;
         frame.pointer = p;
         frame.primaryDown = _holding;
-        frame.primaryPressed = pressed && inside && Raylib.IsWindowFocused();
+        // "inside" needs the cursor on our window (not on another window above it) and over the view
+        frame.primaryPressed = pressed && inside;
         foreach ((KeyCode code, KeyboardKey key) in s_keys)
             if (Raylib.IsKeyDown(key)) frame.keysDown.Add(code);
         // raylib queues every key pressed since the last frame, even one already let go

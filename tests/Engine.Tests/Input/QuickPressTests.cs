@@ -91,10 +91,21 @@ public partial class QuickPressTests(ITestOutputHelper output)
         try
         {
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
-            (int wx, int wy) = ((int)at.X, (int)at.Y);
-            XTestFakeMotionEvent(x, -1, wx + 135, wy + 240, 0);
+            // off the window first: a pointer already resting where the window opened sends no enter
+            XTestFakeMotionEvent(x, -1, 1, 1, 0);
             XSync(x, 0);
-            for (int i = 0; i < 5; i++) host.Step(1f / 60f); // the window sees the pointer over it
+            host.Step(1f / 60f);
+            // a busy machine may map the window late: keep nudging the pointer until it is seen
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; !InputApi.mousePresent && waited.Elapsed < TimeSpan.FromSeconds(10); i++)
+            {
+                at = Raylib_cs.Raylib.GetWindowPosition();
+                XTestFakeMotionEvent(x, -1, (int)at.X + 135 + (i & 1), (int)at.Y + 240, 0);
+                XSync(x, 0);
+                Thread.Sleep(20);
+                host.Step(1f / 60f);
+            }
+            Assert.True(InputApi.mousePresent, "the window never saw the pointer over it");
             Assert.False(InputApi.GetMouseButton(0));
 
             XTestFakeButtonEvent(x, 1, 1, 0);
@@ -108,7 +119,7 @@ public partial class QuickPressTests(ITestOutputHelper output)
                 pressed |= InputApi.GetMouseButtonDown(0);
                 released |= InputApi.GetMouseButtonUp(0);
             }
-            Assert.True(pressed, "the click was lost");
+            Assert.True(pressed, $"the click was lost (pointer {InputApi.mousePosition}, present {InputApi.mousePresent}, window at {at}, focused {Raylib_cs.Raylib.IsWindowFocused()})");
             Assert.True(released);
         }
         finally
