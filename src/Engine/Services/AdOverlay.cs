@@ -140,8 +140,9 @@ internal sealed class AdOverlay : IDisposable
         Image logo = ServiceUi.Box(strip.transform, "Logo", Sprites.Ball, Color.white, sliced: false);
         bool rtl = LocalizationManager.IsRightToLeft;
         logo.rectTransform.At(new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -44f : 44f, 0f), new Vector2(60f, 60f));
-        Text text = ServiceUi.Label(strip.transform, "Text", ServiceUi.Term("ads.banner", "NEW LEVELS EVERY DAY"), 32, Color.white);
-        text.rectTransform.Stretch(rtl ? 70 : 84, 6, rtl ? 84 : 70, 6);
+        Text text = ServiceUi.Label(strip.transform, "Text", ServiceUi.Term("ads.banner", "NEW LEVELS EVERY DAY"), 28, Color.white);
+        text.resizeTextMinSize = 16;
+        text.rectTransform.Stretch(rtl ? 90 : 110, 6, rtl ? 110 : 90, 6);
         Text tag = ServiceUi.Label(strip.transform, "Tag", ServiceUi.Term("ads.tag", "AD"), 20, Sprites.CoinGold);
         tag.rectTransform.At(new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 36f : -36f, 0f), new Vector2(56f, 40f));
         _banner = strip.gameObject;

@@ -331,7 +331,5 @@ public sealed class AdService : EngineSystem
         Queue(Kind.RevenuePaid, u, 0);
     }
 
-    protected internal override void OnSceneUnloading() { }
-
     protected internal override void Shutdown() => Overlay.Dispose();
 }

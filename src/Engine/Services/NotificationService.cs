@@ -151,7 +151,7 @@ public sealed class NotificationService : EngineSystem
             ScheduledNotification s = _schedule.Notifications[i];
             if (s.Status != NotificationStatus.Delivered) continue;
             changed = true;
-            if (s.Notification.RepeatInterval is null) _schedule.Notifications.RemoveAt(i);
+            if (Interval(s.Notification) is null) _schedule.Notifications.RemoveAt(i);
             else s.Status = NotificationStatus.Scheduled;
         }
         if (changed) Save();
@@ -185,7 +185,7 @@ public sealed class NotificationService : EngineSystem
         foreach (ScheduledNotification s in _schedule.Notifications.ToArray())
         {
             LocalNotification n = s.Notification;
-            TimeSpan? every = n.RepeatInterval is { Ticks: > 0 } r ? r : null;
+            TimeSpan? every = Interval(n);
             bool due = n.FireTime <= now && (s.Status == NotificationStatus.Scheduled || every is not null);
             if (!due) continue;
             changed = true;
@@ -208,8 +208,11 @@ public sealed class NotificationService : EngineSystem
     {
         if (!tapped || !s.Notification.ShouldAutoCancel || s.Status != NotificationStatus.Delivered) return;
         if (!_schedule.Notifications.Contains(s)) return;
-        if (s.Notification.RepeatInterval is null) _schedule.Notifications.Remove(s);
+        if (Interval(s.Notification) is null) _schedule.Notifications.Remove(s);
         else s.Status = NotificationStatus.Scheduled;
         Save();
     }
+
+    /// <summary>The repeat interval; null for one that does not repeat (a zero or negative interval counts as none).</summary>
+    private static TimeSpan? Interval(LocalNotification n) => n.RepeatInterval is { Ticks: > 0 } r ? r : null;
 }
