@@ -38,7 +38,7 @@ internal sealed class ServicesScene : IDisposable
         Host.Step(2);
     }
 
-    /// <summary>The lines after each line equal to <paramref name="marker"/>'s predecessor: the retry messages of one format.</summary>
+    /// <summary>The line logged just before each line equal to <paramref name="marker"/> (the retry message of the format it names).</summary>
     public List<string> LinesBefore(string marker)
     {
         var lines = Log.Messages.ToList();
