@@ -32,7 +32,13 @@ public sealed class CanvasGroup : Behaviour, IAlphaTarget
     }
 }
 
-/// <summary>A copy of the graphic drawn behind it, offset by <see cref="effectDistance"/> (canvas units, y up).</summary>
+/// <summary>
+/// A copy of the graphic drawn behind it, offset by <see cref="effectDistance"/> (canvas units, y up).
+/// On a world label or a world sprite (an object with a <see cref="Rendering.WorldText"/> or a
+/// <see cref="Rendering.SpriteRenderer"/> and no interface rectangle) the same effect applies to
+/// that drawing, the distance then in hundredths of its height on screen. Add it after the label
+/// or sprite it belongs to.
+/// </summary>
 public class Shadow : Behaviour
 {
     public Color effectColor = new(0f, 0f, 0f, 0.5f);
@@ -46,11 +52,31 @@ public class Shadow : Behaviour
 
     protected internal override void OnEnable()
     {
+        if (WorldEffects is { } world)
+        {
+            if (!world.Contains(this)) world.Add(this);
+            return;
+        }
         RectTransform rt = UiElements.RectOf(gameObject);
         if (!rt.effects.Contains(this)) rt.effects.Add(this);
     }
 
-    protected internal override void OnDisable() => GetComponent<RectTransform>()?.effects.Remove(this);
+    protected internal override void OnDisable()
+    {
+        WorldEffects?.Remove(this);
+        GetComponent<RectTransform>()?.effects.Remove(this);
+    }
+
+    /// <summary>The effect list of the world label or world sprite on this object, when it is one.</summary>
+    private List<Shadow>? WorldEffects
+    {
+        get
+        {
+            if (GetComponent<RectTransform>() is not null) return null;
+            if (GetComponent<Rendering.WorldText>() is { } text) return text.effects;
+            return GetComponent<Rendering.SpriteRenderer>()?.effects;
+        }
+    }
 }
 
 /// <summary>An outline: four copies of the graphic offset diagonally by <see cref="Shadow.effectDistance"/>.</summary>
@@ -90,44 +116,5 @@ public sealed class Mask : Behaviour
     {
         RectTransform? rt = GetComponent<RectTransform>();
         if (rt is not null && rt.mask == this) rt.mask = null;
-    }
-}
-
-/// <summary>
-/// Keeps a panel inside <see cref="Screen.safeArea"/>: its anchors are set to the safe area's
-/// share of the parent rectangle and its offsets to zero, again whenever the view or the safe area changes.
-/// </summary>
-public sealed class SafeArea : Behaviour
-{
-    private Rect _applied;
-    private Vector2 _appliedView;
-
-    protected internal override void OnEnable()
-    {
-        _appliedView = default;
-        UiSystem.For(gameObject.runtime).Register(this);
-        Apply();
-    }
-
-    protected internal override void OnDisable() => UiSystem.Current?.Unregister(this);
-
-    /// <summary>Fits the panel now when the view or safe area changed.</summary>
-    public void Apply()
-    {
-        Rect safe = Screen.safeArea;
-        var view = new Vector2(Screen.width, Screen.height);
-        if (safe == _applied && view == _appliedView) return;
-        RectTransform rt = UiElements.RectOf(gameObject);
-        RectTransform? parent = rt.parentRect;
-        Rect pr = parent is not null ? parent.screenRect : new Rect(0, 0, view.X, view.Y);
-        if (pr.width <= 0 || pr.height <= 0) return;
-        float x0 = Mathf.Clamp(Mathf.Max(safe.xMin, pr.xMin), pr.xMin, pr.xMax), x1 = Mathf.Clamp(Mathf.Min(safe.xMax, pr.xMax), pr.xMin, pr.xMax);
-        float y0 = Mathf.Clamp(Mathf.Max(safe.yMin, pr.yMin), pr.yMin, pr.yMax), y1 = Mathf.Clamp(Mathf.Min(safe.yMax, pr.yMax), pr.yMin, pr.yMax);
-        rt.anchorMin = new Vector2((x0 - pr.xMin) / pr.width, (y0 - pr.yMin) / pr.height);
-        rt.anchorMax = new Vector2((x1 - pr.xMin) / pr.width, (y1 - pr.yMin) / pr.height);
-        rt.sizeDelta = Vector2.Zero;
-        rt.anchoredPosition = Vector2.Zero;
-        _applied = safe;
-        _appliedView = view;
     }
 }
