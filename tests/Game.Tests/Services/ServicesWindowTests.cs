@@ -58,6 +58,12 @@ public class ServicesWindowTests(ITestOutputHelper output)
 
         public void Seconds(float s) => Step((int)MathF.Round(s * 60f));
 
+        public bool StepUntil(Func<bool> condition, int maxFrames)
+        {
+            for (int i = 0; i < maxFrames && !condition(); i++) Step(1);
+            return condition();
+        }
+
         public void Click(GameObject target)
         {
             Input.Press(UiElements.RectOf(target).screenRect.center).Wait().Release();
@@ -177,11 +183,12 @@ public class ServicesWindowTests(ITestOutputHelper output)
             ui.winPanel!.SetActive(true);
             w.Seconds(0.5f);
             w.Click(ui.claimPanel!.transform.Find("Claim Video Button")!.gameObject);
+            Assert.True(w.StepUntil(() => ads.Card is not null, 60), "the video opens");
             AdCard card = ads.Card!;
             w.Seconds(2f);
             string cardPng = w.Capture("services-rewarded-" + language);
             AtLeast(cardPng, new Rect(0, 0, Engine.Platform.Screen.width, Engine.Platform.Screen.height), 0.5f, Navy, "the rewarded card");
-            AtLeast(cardPng, UiElements.RectOf(card.countdown.transform.parent.gameObject).screenRect, 0.4f, Green, "the countdown ring");
+            AtLeast(cardPng, UiElements.RectOf(card.countdown.transform.parent!.gameObject).screenRect, 0.4f, Green, "the countdown ring");
             Assert.Equal("3", card.countdown.text);
             w.Seconds(3.2f);
             w.Click(card.closeButton.gameObject);
@@ -197,7 +204,7 @@ public class ServicesWindowTests(ITestOutputHelper output)
             p.Lose();
             w.Seconds(2f);
             w.Click(ui.losePanel!.transform.Find("Body")!.Find("Revive Video Button")!.gameObject);
-            Assert.NotNull(ads.Card);
+            Assert.True(w.StepUntil(() => ads.Card is not null, 60), "the video opens");
             w.Seconds(5.2f);
             Assert.False(p.isDead);
             w.Click(ads.Card!.closeButton.gameObject);
