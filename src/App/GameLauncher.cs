@@ -50,7 +50,7 @@ public static class GameLauncher
         // A window takes a few hundred milliseconds to open: the save file opens meanwhile on a
         // worker thread, and the window host waits for it before anything reads a setting. (A
         // recording snapshots the save first, so it opens the file before anything else.)
-        bool window = !o.Headless && !o.DumpSave && o.BenchRenderFrames is null && o.Record is null;
+        bool window = !o.Headless && !o.DumpSave && !o.DumpEvents && o.BenchRenderFrames is null && o.Record is null;
         Task<IStore>? opening = window ? Task.Run(() => StorageService.Open(dataDir)) : null;
         try
         {
@@ -58,6 +58,11 @@ public static class GameLauncher
             if (o.DumpSave)
             {
                 Console.WriteLine(StoreDump.ToJson(store));
+                return 0;
+            }
+            if (o.DumpEvents)
+            {
+                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
                 return 0;
             }
             return RunGame(o, waitForStore: opening is null ? null : () => opening.GetAwaiter().GetResult());
@@ -111,9 +116,12 @@ public static class GameLauncher
         // runs that must come out the same in another process meet contact pairs in a fixed order
         if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
+        Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         // Disposed before the runtime: a signal during shutdown ends the process at once.
         using QuitSignals signals = QuitSignals.Install(runtime);
+        // reminders that fell due while the game was closed show from the first frame
+        Zandoria.Engine.Services.NotificationService.For(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions
