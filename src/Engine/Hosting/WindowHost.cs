@@ -221,6 +221,7 @@ public sealed class WindowHost
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
+        UI.UiFont.FinishLoadingDefault();
         _displayLock?.Dispose();
         _displayLock = null;
     }

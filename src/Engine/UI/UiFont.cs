@@ -91,6 +91,18 @@ public sealed unsafe class UiFont
     /// <summary>The window host calls this once its first frame is shown: texts may upload the atlas from now on.</summary>
     public static void FirstFrameShown() => s_holdForFirstFrame = false;
 
+    /// <summary>
+    /// Ends the background load when the window that began it closes: texts of a later runtime in
+    /// the process (a headless one) must not switch from waiting to shown at whatever frame the
+    /// worker happens to finish.
+    /// </summary>
+    public static void FinishLoadingDefault()
+    {
+        if (s_loading is null) return;
+        _ = Default;
+        s_holdForFirstFrame = false;
+    }
+
     /// <summary>Every codepoint the string tables can show: printable ASCII, Latin-1, Arabic and its presentation forms, common punctuation.</summary>
     public static int[] TableCodepoints()
     {
