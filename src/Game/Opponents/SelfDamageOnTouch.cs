@@ -101,10 +101,27 @@ public class SelfDamageOnTouch : SkillTemplate
         Vector3 away = here - from;
         Vector3 direction = away.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(away);
         transform.MoveTo(here + direction * (KnockDistance * ScoreManager.Instance.energy), KnockTime);
+        Topple(direction);
 
         if (animator is not null) animator.enabled = false;
         if (agent is not null) agent.enabled = false;
         NavMeshObstacle? obstacle = GetComponent<NavMeshObstacle>();
         if (obstacle is not null) obstacle.enabled = false;
+    }
+
+    /// <summary>Upper-body speed that tips a freed ragdoll over at once instead of letting it stand balanced.</summary>
+    public const float ToppleSpeed = 2.5f;
+
+    /// <summary>
+    /// A freed ragdoll stands balanced on its legs for a second or more; a nudge of the bodies above
+    /// the hips (away from the footballer, or backwards) makes it fold where it was hit.
+    /// </summary>
+    private void Topple(Vector3 direction)
+    {
+        Vector3 flat = new(direction.X, 0f, direction.Z);
+        Vector3 push = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : -transform.forward;
+        float hips = transform.position.Y;
+        for (int i = 0; i < rigidBodys.Length; i++)
+            if (rigidBodys[i].transform.position.Y - hips > 0.9f) rigidBodys[i].velocity = push * ToppleSpeed;
     }
 }
