@@ -89,10 +89,9 @@ public static class OpponentContent
             holder.AddComponent<ShowOnLevel>().level = fromLevel;
             parent = holder.transform;
         }
-        SelfDamageOnTouch defender = EngineObject.Instantiate(Template(kind), parent);
-        Transform t = defender.transform;
-        t.localPosition = local;
-        t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        // Placed as it is made: an agent takes its footing where its object stands when it wakes.
+        Quaternion facing = parent.rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        SelfDamageOnTouch defender = EngineObject.Instantiate(Template(kind), parent.TransformPoint(local), facing, parent);
         if (requiredSkill > 0f)
         {
             RequireSkill require = defender.gameObject.AddComponent<RequireSkill>();
@@ -183,7 +182,11 @@ public static class OpponentContent
         agent.acceleration = 60f;
         agent.angularSpeed = 720f;
         agent.baseOffset = 0f;
-        agent.autoBraking = true;
+        // The goal runs on ahead: braking for it would leave them trailing.
+        agent.autoBraking = false;
+        // Each keeps its own lane beside him; steering round one another (and him) at full speed
+        // would hold them back for good.
+        agent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
         CharacterRig.Build(root.transform, CharacterLook.Follower(index), new CharacterRigOptions { ragdollLayer = GameLayers.Ragdoll });
         Crowd crowd = root.AddComponent<Crowd>();
         // The footballer's jump arc, a little lower: a smaller build.

@@ -48,7 +48,7 @@ public class SelfDamageOnTouch : SkillTemplate
     protected override void OnCollisionEnter(Collision collision)
     {
         if (!Listening) return;
-        GameObject other = collision.gameObject;
+        GameObject other = collision.rigidbody is not null ? collision.rigidbody.gameObject : collision.gameObject;
         if (InMask(target, other.layer)) FootballerContact();
         BallContact(other);
     }
@@ -56,7 +56,10 @@ public class SelfDamageOnTouch : SkillTemplate
     protected override void OnTriggerEnter(Collider other)
     {
         if (!Listening) return;
-        BallContact(other.gameObject);
+        // The thing that touched is the body the collider belongs to: the ball's pick-up shell is
+        // a trigger of its own, and it reaches a target before the ball's skin does.
+        Rigidbody? body = other.attachedRigidbody;
+        BallContact(body is not null ? body.gameObject : other.gameObject);
     }
 
     private void FootballerContact()

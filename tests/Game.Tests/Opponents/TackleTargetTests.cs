@@ -226,6 +226,20 @@ public class TackleTargetTests
         Assert.Empty(s.Haptics.Played);
     }
 
+    [Fact]
+    public void A_double_tap_shot_in_flight_knocks_a_defender_over_when_the_ball_s_pick_up_shell_reaches_it_first()
+    {
+        (OpponentScene s, SelfDamageOnTouch d) = Ahead(requiredSkill: 80f, z: 20f);
+        using OpponentScene _ = s;
+        s.Start();
+        s.Score.shootPoints = 5f;
+        s.Wait(0.5f);
+        s.Host.Input.Tap(new Vector2(270f, 480f)).Wait(4).Tap(new Vector2(270f, 480f));
+        Assert.True(s.StepUntil(() => d.health!.isDead, 60));
+        Assert.True(s.Ball.isTargetingEnemy);
+        Assert.Equal(0f, d.GetComponent<RequireSkill>()!.requiredSkillPoints);
+    }
+
     private static int CountBursts()
     {
         int n = 0;
