@@ -16,10 +16,10 @@ namespace Zandoria.Content.Autoplay;
 /// <summary>What one level of autoplay came to.</summary>
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
-public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0)
+public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0, int beaten = 0, int followers = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, defenders beaten {beaten}, followers {followers}");
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public readonly record struct AutoplayResult(int level, bool won, long coins, fl
 /// waits for the arrow to point near the middle and taps. Each level's result is printed and kept;
 /// after the last one the runtime is asked to quit.
 /// </summary>
-public sealed class AutoplayBot : ScriptBehaviour
+public sealed partial class AutoplayBot : ScriptBehaviour
 {
     /// <summary>Longest level, in seconds of game time, before the bot gives it up as lost.</summary>
     public float levelTimeLimit = 150f;
@@ -132,6 +132,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         foreach (Health h in FindObjectsOfType<Health>())
             if (h.gameObject.name.Contains("Enemy", StringComparison.Ordinal)) _opponents.Add(h);
         _shot = FindObjectOfType<BallCheck>();
+        GatherDefenders();
         _levelStart = Time.time;
         _input.Release();
         _down = false;
@@ -191,7 +192,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         if (Busy || p.stop) return;
 
         Vector3 at = p.transform.position;
-        if (TryTackle(at) || TryShoot(p, at)) return;
+        if (MeetDefenders(p, at) || TryTackle(at) || TryShoot(p, at)) return;
         Steer(at.X, DesiredX(at));
     }
 
@@ -266,6 +267,7 @@ public sealed class AutoplayBot : ScriptBehaviour
 
     private bool Blocked(float x, float z0, float z1)
     {
+        if (DefenderInTheWay(x, z0, z1)) return true;
         const float Margin = 0.7f;
         for (int i = 0; i < _blockers.Count; i++)
         {
@@ -341,7 +343,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         int level = (int)_level!.currentLevel;
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
-        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
+        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason, 0, DefendersBeaten(), FollowersNow());
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed
         _unprinted = true;
@@ -380,7 +382,7 @@ public sealed class AutoplayBot : ScriptBehaviour
             paid += r.payout;
             earned += r.earned;
         }
-        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}"));
+        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}{DefenderSummary()}"));
     }
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>
