@@ -44,7 +44,7 @@ public class UiBench
     [GlobalSetup(Target = nameof(DrawFrame))]
     public void SetupWindow()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (Zandoria.Engine.Hosting.WindowHost.WhyNoDisplay() is null)
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitWindow(540, 960, "ui bench");

@@ -43,7 +43,7 @@ public sealed class Coroutine
     internal IEnumerator root = null!;
     internal readonly List<IEnumerator> stack = new(2);
     internal Wait wait;
-    internal float until;
+    internal double until;
     internal int readyFrame;
     internal Func<bool>? condition;
     internal bool conditionNegated;
@@ -168,9 +168,9 @@ internal sealed class CoroutineScheduler(Runtime runtime)
             case Coroutine.Wait.EndOfFrame:
                 return runtime.FrameCount >= c.readyFrame || c.wait != Coroutine.Wait.Frame;
             case Coroutine.Wait.Seconds:
-                return runtime.time.time >= c.until;
+                return runtime.time.timeAsDouble >= c.until - TimeState.Tolerance;
             case Coroutine.Wait.Realtime:
-                return runtime.time.realtimeSinceStartup >= c.until;
+                return runtime.time.realtimeAsDouble >= c.until - TimeState.Tolerance;
             case Coroutine.Wait.Condition:
                 return c.condition!() != c.conditionNegated;
             case Coroutine.Wait.Other:
@@ -219,11 +219,11 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                     return;
                 case WaitForSeconds w:
                     c.wait = Coroutine.Wait.Seconds;
-                    c.until = runtime.time.time + w.seconds;
+                    c.until = runtime.time.timeAsDouble + w.seconds;
                     return;
                 case WaitForSecondsRealtime r:
                     c.wait = Coroutine.Wait.Realtime;
-                    c.until = runtime.time.realtimeSinceStartup + r.seconds;
+                    c.until = runtime.time.realtimeAsDouble + r.seconds;
                     return;
                 case WaitForFixedUpdate:
                     c.wait = Coroutine.Wait.Fixed;

@@ -34,7 +34,7 @@ public sealed class Runtime : IDisposable
     private EngineSystem[] _systemArray = [];
 
     private readonly List<EngineObject> _pendingDestroy = new(32);
-    private readonly List<(EngineObject obj, float due)> _delayedDestroy = new();
+    private readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;
@@ -111,11 +111,11 @@ public sealed class Runtime : IDisposable
         FrameCount++;
         TimeState t = time;
         t.unscaledDeltaTime = realDelta;
-        t.unscaledTime += realDelta;
-        t.realtimeSinceStartup += realDelta;
+        t.unscaledTimeAsDouble += realDelta;
+        t.realtimeAsDouble += realDelta;
         float clamped = MathF.Min(realDelta, t.maximumDeltaTime);
         t.deltaTime = clamped * t.timeScale;
-        t.time += t.deltaTime;
+        t.timeAsDouble += t.deltaTime;
         EngineSystem[] systems = _systemArray;
 
         Stage = FrameStage.Input;
@@ -123,7 +123,7 @@ public sealed class Runtime : IDisposable
 
         Stage = FrameStage.Physics;
         t.fixedAccumulator += t.deltaTime;
-        while (t.fixedAccumulator >= t.fixedDeltaTime - 1e-7f && t.fixedDeltaTime > 0f)
+        while (t.fixedAccumulator >= t.fixedDeltaTime - TimeState.Tolerance && t.fixedDeltaTime > 0f)
         {
             t.fixedAccumulator -= t.fixedDeltaTime;
             FixedStep(systems);
@@ -166,7 +166,7 @@ public sealed class Runtime : IDisposable
     {
         TimeState t = time;
         t.inFixedStep = true;
-        t.fixedTime += t.fixedDeltaTime;
+        t.fixedTimeAsDouble += t.fixedDeltaTime;
         try
         {
             RunTicks(_fixedUpdate, TickList.Kind.FixedUpdate);
@@ -448,7 +448,7 @@ public sealed class Runtime : IDisposable
     {
         if (delay > 0f)
         {
-            _delayedDestroy.Add((obj, time.time + delay));
+            _delayedDestroy.Add((obj, time.timeAsDouble + delay));
             return;
         }
         if (obj.destroyRequested) return;
@@ -460,9 +460,9 @@ public sealed class Runtime : IDisposable
     {
         for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
         {
-            (EngineObject obj, float due) = _delayedDestroy[i];
+            (EngineObject obj, double due) = _delayedDestroy[i];
             if (!obj.IsAlive()) { _delayedDestroy.RemoveAt(i); continue; }
-            if (time.time >= due)
+            if (time.timeAsDouble >= due - TimeState.Tolerance)
             {
                 _delayedDestroy.RemoveAt(i);
                 if (!obj.destroyRequested)

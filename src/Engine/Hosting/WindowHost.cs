@@ -38,6 +38,13 @@ public sealed class WindowHost
     public static bool IsDisplayAvailable() => WindowDisplayProbe.WhyNot() is null;
 
     /// <summary>
+    /// Null when a window can open, else why not in one line. Anything that opens a raylib window
+    /// asks this first: it waits for a display that is slow to answer and keeps a connection to it
+    /// open, so the server cannot reset under the window.
+    /// </summary>
+    public static string? WhyNoDisplay() => WindowDisplayProbe.WhyNot();
+
+    /// <summary>
     /// Opens the window, calls <paramref name="onStart"/> (load the first scene there), runs frames
     /// until the window is closed, the game quits or the frame count is reached, then closes.
     /// Returns 0, or <see cref="ExitNoDisplay"/> without a window, or <see cref="ExitScreenshotFailed"/>
@@ -83,6 +90,7 @@ public sealed class WindowHost
     }
 
     private Runtime? _rt;
+    private IDisposable? _displayLock;
     private IInputSource? _previousSource;
 
     /// <summary>
@@ -105,9 +113,11 @@ public sealed class WindowHost
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        _displayLock = DisplayLock.Acquire();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            _displayLock.Dispose();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
@@ -169,11 +179,14 @@ public sealed class WindowHost
         Application.isFocused = true;
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
+        _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     private int FrameCap()

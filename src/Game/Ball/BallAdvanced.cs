@@ -55,6 +55,8 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     // No press yet: the first press of the level can never complete a double tap.
     public float lastClickTime = float.NegativeInfinity;
     public float timeSinceLastClick;
+    // the gap is taken from the engine's double clock: float times drift past 0.3 s at 18 frames
+    private double _lastClickExact = double.NegativeInfinity;
     public bool isTargetingEnemy;
     public bool stopAutoPick;
     public bool dead;
@@ -308,10 +310,12 @@ public class BallAdvanced : MSingleton<BallAdvanced>
         }
 
         if (!Input.GetMouseButtonDown(0)) return;
-        float now = Time.time;
-        timeSinceLastClick = now - lastClickTime;
-        lastClickTime = now;
-        if (!(timeSinceLastClick <= DOUBLE_CLICK_TIME)) return;
+        double now = Time.timeAsDouble;
+        double gap = now - _lastClickExact;
+        timeSinceLastClick = (float)gap;
+        lastClickTime = (float)now;
+        _lastClickExact = now;
+        if (!Time.AtMost(gap, DOUBLE_CLICK_TIME)) return;
 
         if (!IsOwned || stopAutoDetect || isTargetingEnemy || score.shootPoints < 5f) return;
         if (player is null || player.isJumping) return;

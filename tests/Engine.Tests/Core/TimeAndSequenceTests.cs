@@ -27,6 +27,32 @@ public class TimeAndSequenceTests
         then();
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 0.3f, 18)] // float frames sum to a hair over 0.3 s
+    [InlineData(0.02f, 0.3f, 15)]    // ...or a hair under: both must resume on the boundary frame
+    [InlineData(0.02f, 1f, 50)]
+    public void A_wait_of_exactly_n_frames_resumes_on_the_nth_frame(float frame, float seconds, int frames)
+    {
+        using var f = new EngineFixture();
+        int? firedAt = null;
+        var r = new GameObject("r").AddComponent<Runner>();
+        r.routine = _ => Wait(seconds, () => firedAt = Time.frameCount);
+        f.Frames(1, frame); // the sequence starts on its first frame
+        int start = Time.frameCount;
+        f.Frames(frames + 2, frame);
+        Assert.Equal(start + frames, firedAt);
+    }
+
+    [Fact]
+    public void An_hour_of_frames_keeps_the_clock_exact_to_the_millisecond()
+    {
+        using var f = new EngineFixture();
+        f.Frames(60 * 3600, 1f / 60f);
+        // a float sum of these frames is off by seconds after an hour
+        Assert.InRange(Time.time, 3600f - 0.001f, 3600f + 0.001f);
+        Assert.InRange(Time.timeAsDouble, 3600.0 - 0.001, 3600.0 + 0.001);
+    }
+
     [Fact]
     public void Realtime_waits_ignore_the_time_scale()
     {

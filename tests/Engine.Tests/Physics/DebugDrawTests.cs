@@ -14,9 +14,9 @@ public class DebugDrawTests(ITestOutputHelper output)
     [Fact]
     public unsafe void The_debug_view_draws_wires_in_each_state_colour()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (Zandoria.Engine.Hosting.WindowHost.WhyNoDisplay() is { } why)
         {
-            output.WriteLine("skipped: no display (run under xvfb-run to draw)");
+            output.WriteLine("skipped: " + why);
             return;
         }
         using var f = new PhysicsFixture();
@@ -34,6 +34,7 @@ public class DebugDrawTests(ITestOutputHelper output)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        using IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib.InitWindow(360, 640, "physics debug");
         try
         {

@@ -316,12 +316,13 @@ public sealed class DesktopClipboardWindowTests
     [Fact]
     public void With_a_window_the_copy_reaches_the_desktop_clipboard()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (Zandoria.Engine.Hosting.WindowHost.WhyNoDisplay() is { } why)
         {
-            Console.WriteLine("skipped: no display (run under xvfb-run to use the desktop clipboard)");
+            Console.WriteLine("skipped: " + why);
             return;
         }
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        using IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib_cs.Raylib.InitWindow(90, 160, "clipboard");
         try
         {

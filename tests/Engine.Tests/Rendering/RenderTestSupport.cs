@@ -21,7 +21,7 @@ internal static class RenderTestSupport
     }
 
     /// <summary>Why drawing tests cannot run here, or null when they can.</summary>
-    public static string? SkipReason => WindowHost.IsDisplayAvailable() ? null : "no display (DISPLAY/WAYLAND_DISPLAY unset): run under xvfb-run -a -s \"-screen 0 1280x1024x24\"";
+    public static string? SkipReason => WindowHost.WhyNoDisplay();
 
     public static GameObject AddCamera(Vector3 position, Vector3 lookAt, float fov = 55f)
     {

@@ -13,25 +13,33 @@ internal sealed class UiWindow : IDisposable
 {
     public static readonly string ArtefactDir = Path.Combine(AppContext.BaseDirectory, "artefacts");
 
-    private UiWindow() { }
+    private readonly IDisposable _lock;
+
+    private UiWindow(IDisposable held) => _lock = held;
 
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? Unavailable()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")";
-        return null;
+        return Zandoria.Engine.Hosting.WindowHost.WhyNoDisplay() is { } why
+            ? why + " (run under xvfb-run -a -s \"-screen 0 1280x1024x24 -noreset\")"
+            : null;
     }
 
     public static UiWindow? Open(int w, int h)
     {
+        if (Unavailable() is not null) return null;
+        IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(w, h, "ui check");
-        if (!Raylib.IsWindowReady()) return null;
+        if (!Raylib.IsWindowReady())
+        {
+            held.Dispose();
+            return null;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetViewSize(w, h, 96f);
-        return new UiWindow();
+        return new UiWindow(held);
     }
 
     /// <summary>Runs one frame with drawing; with <paramref name="capturePath"/> the frame is saved as a PNG and returned.</summary>
@@ -62,5 +70,6 @@ internal sealed class UiWindow : IDisposable
     {
         UiRenderer.ReleaseGpuResources();
         Raylib.CloseWindow();
+        _lock.Dispose();
     }
 }

@@ -50,6 +50,8 @@ public class ShootingTests
     [InlineData(4f, 12, false)] // too few shoot points
     [InlineData(5f, 24, false)] // presses 0.4 s apart
     [InlineData(5f, 12, true)]
+    [InlineData(5f, 18, true)]  // exactly 0.3 s apart is still a double tap
+    [InlineData(5f, 19, false)]
     public void A_shot_needs_two_presses_within_0_3_s_and_5_shoot_points(float points, int gap, bool shoots)
     {
         using var s = new BallScene();
