@@ -205,7 +205,7 @@ public static class OpponentContent
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.worldTarget = root.transform;
         canvas.worldOffset = new Vector3(0f, 2.7f, 0f);
-        widget.transform.localScale = new Vector3(0.0075f);
+        widget.transform.localScale = new Vector3(0.0095f);
 
         Image badge = UiElements.Create<Image>("Badge", widget.transform);
         badge.sprite = Sprites.RoundedRect;

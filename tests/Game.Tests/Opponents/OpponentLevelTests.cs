@@ -72,8 +72,8 @@ public class OpponentLevelTests(ITestOutputHelper output)
             Assert.Equal(13f, s.Score.score);
             Assert.All(tackled.rigidBodys, rb => Assert.False(rb.isKinematic));
             s.StepSeconds(1f);
-            // knocked on past where the lunge had carried it
-            Assert.True(tackled.transform.position.Z > before.Z + 2f, $"knocked from {before} to {tackled.transform.position}");
+            // knocked away from where he met it (which way depends on where he stood at the touch)
+            Assert.True(Vector3.Distance(tackled.transform.position, before) > 4f, $"knocked from {before} to {tackled.transform.position}");
 
             // 4. A double tap at the protected defender well ahead: the ball knocks it over, and the shot pays.
             s.Score.AddShootPoints(5);
