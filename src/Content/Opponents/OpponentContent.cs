@@ -123,7 +123,7 @@ public static class OpponentContent
         body.radius = BodyRadius;
         body.height = BodyHeight;
 
-        CharacterRig.Build(root.transform, CharacterLook.Defender(), new CharacterRigOptions { ragdollLayer = GameLayers.Ragdoll });
+        CharacterRig.Build(root.transform, CharacterLook.Defender(), Rig);
 
         Health health = root.AddComponent<Health>();
         health.health = 1f;
@@ -163,6 +163,15 @@ public static class OpponentContent
         }
     }
 
+    /// <summary>
+    /// Defenders and followers: the ragdoll's colliders wait switched off until it is freed, and far
+    /// down the track (in the fog) the body rests instead of being posed every frame.
+    /// </summary>
+    private static readonly CharacterRigOptions Rig = new() { ragdollLayer = GameLayers.Ragdoll, limbColliders = false, cullDistance = CullDistance };
+
+    /// <summary>Beyond this distance from the camera a character is not posed.</summary>
+    public const float CullDistance = 70f;
+
     private static NavMeshAgent Agent(GameObject root)
     {
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
@@ -187,7 +196,7 @@ public static class OpponentContent
         // Each keeps its own lane beside him; steering round one another (and him) at full speed
         // would hold them back for good.
         agent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
-        CharacterRig.Build(root.transform, CharacterLook.Follower(index), new CharacterRigOptions { ragdollLayer = GameLayers.Ragdoll });
+        CharacterRig.Build(root.transform, CharacterLook.Follower(index), Rig);
         Crowd crowd = root.AddComponent<Crowd>();
         // The footballer's jump arc, a little lower: a smaller build.
         crowd.jumpCarve = new Curve(new CurveKey(0f, 0f, 0f, 8f), new CurveKey(0.5f, 2.6f), new CurveKey(1f, 0f, -8f, 0f));

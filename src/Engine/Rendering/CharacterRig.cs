@@ -17,6 +17,13 @@ public sealed record CharacterRigOptions
     public bool keepMeshes { get; init; } = true;
     /// <summary>Give the limbs bodies and joints; the bodies start kinematic (animated).</summary>
     public bool ragdoll { get; init; } = true;
+    /// <summary>
+    /// Whether the limbs' colliders start enabled. A frozen ragdoll whose colliders are off costs the
+    /// physics nothing while the animation moves it; switch them on when it is freed.
+    /// </summary>
+    public bool limbColliders { get; init; } = true;
+    /// <summary>The animator's cull distance from the main camera (0: always posed).</summary>
+    public float cullDistance { get; init; }
     /// <summary>The controller; a fresh runner controller when null.</summary>
     public AnimatorController? controller { get; init; }
 }
@@ -48,6 +55,7 @@ public static class CharacterRig
         rig.Rebind();
         Animator animator = armature.AddComponent<Animator>();
         animator.controller = options.controller ?? HumanoidControllers.CreateRunner();
+        animator.cullDistance = options.cullDistance;
 
         Transform pelvis = rig.Bone(HumanoidBone.Pelvis)!;
         float hipHeight = pelvis.position.Y - (parent ?? armature.transform).position.Y;
@@ -76,6 +84,9 @@ public static class CharacterRig
             Bar(rig.Bone(HumanoidBone.LowerLegL)!, 0.9f, ull, s.lowerLegLength + 0.08f, s.lowerLegRadius, layer, bodies);
             Rigidbody ulr = Bar(rig.Bone(HumanoidBone.UpperLegR)!, 1.2f, hips, s.upperLegLength, s.upperLegRadius, layer, bodies);
             Bar(rig.Bone(HumanoidBone.LowerLegR)!, 0.9f, ulr, s.lowerLegLength + 0.08f, s.lowerLegRadius, layer, bodies);
+            if (!options.limbColliders)
+                foreach (Rigidbody rb in bodies)
+                    foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
         }
         return new CharacterRigParts(armature, rig, animator, bodies, s, hipHeight);
     }

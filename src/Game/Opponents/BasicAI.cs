@@ -66,9 +66,25 @@ public class BasicAI : SkillTemplate, IDrawGizmos
         {
             if (isAttacking) return;
             isWalking = MoveToTarget(initialPos);
-            if (!isWalking && transform.eulerAngles != initialRotation) transform.eulerAngles = initialRotation;
+            if (!isWalking && RotationDiffers()) RestoreRotation();
         }
         if (targetOnRage && !isWalking) Attack(target);
+    }
+
+    // Angles written and read back can differ in the last bit: what reads back after a restore
+    // counts as restored, or an idle defender would be turned (and its collider moved) every frame.
+    private Vector3 _restoredAngles = new(float.NaN);
+
+    private bool RotationDiffers()
+    {
+        Vector3 e = transform.eulerAngles;
+        return e != initialRotation && e != _restoredAngles;
+    }
+
+    private void RestoreRotation()
+    {
+        transform.eulerAngles = initialRotation;
+        _restoredAngles = transform.eulerAngles;
     }
 
     /// <summary>In range when the straight-line distance is at most <paramref name="range"/>.</summary>

@@ -97,6 +97,9 @@ public class SelfDamageOnTouch : SkillTemplate
     {
         base.OnDeath(health);
         GameManager.RefreashRageDoll(false, rigidBodys);
+        // A frozen ragdoll may carry its limbs' colliders switched off; loose, it needs them to land.
+        for (int i = 0; i < rigidBodys.Length; i++)
+            foreach (Collider c in rigidBodys[i].GetComponents<Collider>()) c.enabled = true;
 
         Vector3 here = transform.position;
         Player? player = LevelManager.Instance.player;

@@ -153,6 +153,20 @@ public class DefenderTests
     }
 
     [Fact]
+    public void At_home_and_turned_back_an_idle_defender_is_left_alone_frame_after_frame()
+    {
+        (OpponentScene s, BasicAI ai) = Defender(60f);
+        using OpponentScene _ = s;
+        ai.transform.eulerAngles = new Vector3(0f, 40f, 0f);
+        s.Start();
+        s.Step();
+        AssertFacing(ai.initialRotation, ai);
+        int version = ai.transform.version;
+        s.Step(10);
+        Assert.Equal(version, ai.transform.version);
+    }
+
+    [Fact]
     public void Death_stops_the_attack_sequence_where_it_stands()
     {
         (OpponentScene s, BasicAI ai) = Defender(8f);

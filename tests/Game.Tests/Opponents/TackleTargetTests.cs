@@ -133,8 +133,11 @@ public class TackleTargetTests
         Assert.Equal(11, d.rigidBodys.Length);
         Assert.All(d.rigidBodys, rb => Assert.True(rb.isKinematic));
         Assert.All(d.rigidBodys, rb => Assert.Equal(GameLayersRagdoll, rb.gameObject.layer));
+        // frozen, its limbs touch nothing: their colliders wait switched off
+        Assert.All(d.rigidBodys, rb => Assert.All(rb.GetComponents<Collider>(), c => Assert.False(c.enabled)));
         Vector3 headBefore = d.rigidBodys[2].transform.position;
         d.health!.Kill();
+        Assert.All(d.rigidBodys, rb => Assert.All(rb.GetComponents<Collider>(), c => Assert.True(c.enabled)));
         Assert.All(d.rigidBodys, rb => Assert.False(rb.isKinematic));
         Assert.All(d.rigidBodys, rb => Assert.Equal(CollisionDetectionMode.Continuous, rb.collisionDetectionMode));
         Assert.False(d.animator!.enabled);
