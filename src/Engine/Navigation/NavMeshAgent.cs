@@ -233,7 +233,9 @@ public sealed class NavMeshAgent : Behaviour
     private void WriteTransform()
     {
         Vector3 p = _pos + new Vector3(0f, baseOffset, 0f);
-        transform.position = p;
+        // A standing agent leaves its object alone: every write marks the whole tree under it as
+        // moved (bones, ragdoll bodies, colliders), which costs each idle character every frame.
+        if (!_wroteTransform || transform.position != p) transform.position = p;
         _lastWritten = transform.position;
         _wroteTransform = true;
     }

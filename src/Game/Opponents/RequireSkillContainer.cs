@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.UI;
 
@@ -11,6 +12,9 @@ public class RequireSkillContainer : ScriptBehaviour
 
     protected override void LateUpdate()
     {
-        if (target is not null && target.IsAlive()) transform.position = target.position;
+        if (target is null || !target.IsAlive()) return;
+        // Only when it moved: a write would mark the label's widgets for layout every frame.
+        Vector3 at = target.position;
+        if (transform.position != at) transform.position = at;
     }
 }

@@ -33,6 +33,29 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void A_standing_agent_leaves_its_object_and_the_tree_under_it_alone_and_a_walking_one_moves_it()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        NavMeshSurface s = Surface();
+        Ground(s, -5f, 5f, -2f, 10f);
+        s.BuildNavMesh();
+        NavMeshAgent a = Agent(new Vector3(0f, 0f, 0f));
+        var limb = new GameObject("Limb");
+        limb.transform.SetParent(a.transform, false);
+        rt.Frame(Dt);
+        int own = a.transform.version, child = limb.transform.version;
+        for (int i = 0; i < 5; i++) rt.Frame(Dt);
+        Assert.Equal(own, a.transform.version);
+        Assert.Equal(child, limb.transform.version);
+
+        a.SetDestination(new Vector3(0f, 0f, 8f));
+        rt.Frame(Dt);
+        rt.Frame(Dt);
+        Assert.True(a.transform.position.Z > 0f);
+        Assert.NotEqual(child, limb.transform.version);
+    }
+
+    [Fact]
     public void Path_between_two_platforms_crosses_the_bridge_and_never_the_gap()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
