@@ -85,24 +85,30 @@ public partial class QuickPressTests(ITestOutputHelper output)
         IntPtr x;
         try { x = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!); }
         catch (DllNotFoundException) { output.WriteLine("not run: libXtst is missing"); return; }
+        // a hidden window before this one must not leave it hidden
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, VSync = false, FixedDelta = 1f / 60f, Msaa = false });
         Assert.Equal(WindowHost.ExitOk, host.Open(rt));
         try
         {
+            Assert.False(Raylib_cs.Raylib.IsWindowHidden(), "the window opened hidden");
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
-            (int wx, int wy) = ((int)at.X, (int)at.Y);
             // off the window first: a pointer already resting where the window opened sends no enter
             XTestFakeMotionEvent(x, -1, 1, 1, 0);
             XSync(x, 0);
             host.Step(1f / 60f);
-            XTestFakeMotionEvent(x, -1, wx + 135, wy + 240, 0);
-            XSync(x, 0);
-            for (int i = 0; i < 30 && !InputApi.mousePresent; i++)
+            // a busy machine may map the window late: keep nudging the pointer until it is seen
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; !InputApi.mousePresent && waited.Elapsed < TimeSpan.FromSeconds(10); i++)
             {
-                Thread.Sleep(5);
-                host.Step(1f / 60f); // until the window sees the pointer over it
+                at = Raylib_cs.Raylib.GetWindowPosition();
+                XTestFakeMotionEvent(x, -1, (int)at.X + 135 + (i & 1), (int)at.Y + 240, 0);
+                XSync(x, 0);
+                Thread.Sleep(20);
+                host.Step(1f / 60f);
             }
+            Assert.True(InputApi.mousePresent, "the window never saw the pointer over it");
             Assert.False(InputApi.GetMouseButton(0));
 
             XTestFakeButtonEvent(x, 1, 1, 0);
