@@ -59,6 +59,13 @@ public class OpponentWindowTests(ITestOutputHelper output)
             StepUntil(() => chase.isWalking && chase.targetOnRage && chaser.transform.position.Z - s.FootballerPosition.Z < 9f, 60 * 20);
             Assert.True(chase.targetOnRage);
             Capture("defender-chasing.png");
+            // the debug view draws the circle of its detection range
+            s.Host.Input.KeyTapWithinFrame(KeyCode.F3);
+            window.Step(1f / 60f);
+            window.Step(1f / 60f);
+            Capture("defender-debug-range.png");
+            s.Host.Input.KeyTapWithinFrame(KeyCode.F3);
+            window.Step(1f / 60f);
 
             StepUntil(() => guard.transform.position.Z - s.FootballerPosition.Z < 14f, 60 * 20);
             Assert.True(guard.health!.invincible);
