@@ -31,6 +31,8 @@ public sealed class HeadlessHost
         Runtime = runtime;
         Screen.SetViewSize(_options.ViewWidth, _options.ViewHeight, 96f);
         InputSystem.For(runtime).State.Source = Input;
+        // Nobody sits at a headless run: links the game asks for are logged, not opened.
+        if (Application.UrlOpener is SystemUrlOpener) Application.UrlOpener = new HeadlessUrlOpener();
     }
 
     /// <summary>Advances one frame.</summary>
