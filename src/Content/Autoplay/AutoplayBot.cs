@@ -16,10 +16,11 @@ namespace Zandoria.Content.Autoplay;
 /// <summary>What one level of autoplay came to.</summary>
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
-public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0, int beaten = 0, int followers = 0)
+public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0,
+    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0, int beaten = 0, int followers = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, defenders beaten {beaten}, followers {followers}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}, defenders beaten {beaten}, followers {followers}");
 }
 
 /// <summary>
@@ -132,6 +133,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         foreach (Health h in FindObjectsOfType<Health>())
             if (h.gameObject.name.Contains("Enemy", StringComparison.Ordinal)) _opponents.Add(h);
         _shot = FindObjectOfType<BallCheck>();
+        BeginGates();
         GatherDefenders();
         _levelStart = Time.time;
         _input.Release();
@@ -193,7 +195,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
 
         Vector3 at = p.transform.position;
         if (MeetDefenders(p, at) || TryTackle(at) || TryShoot(p, at)) return;
-        Steer(at.X, DesiredX(at));
+        Steer(at.X, GateX(at, DesiredX(at)));
     }
 
     /// <summary>An opponent close ahead in the lane: swipe down.</summary>
@@ -343,7 +345,8 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         int level = (int)_level!.currentLevel;
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
-        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason, 0, DefendersBeaten(), FollowersNow());
+        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
+        result = CountGates(result) with { beaten = DefendersBeaten(), followers = FollowersNow() };
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed
         _unprinted = true;
@@ -374,15 +377,17 @@ public sealed partial class AutoplayBot : ScriptBehaviour
 
     private void PrintSummary()
     {
-        int wins = 0;
+        int wins = 0, bought = 0, refused = 0;
         long paid = 0, earned = 0;
         foreach (AutoplayResult r in Results)
         {
             if (r.won) wins++;
             paid += r.payout;
             earned += r.earned;
+            bought += r.gatesBought;
+            refused += r.gatesRefused;
         }
-        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}{DefenderSummary()}"));
+        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}, gates bought {bought}, refused {refused}{DefenderSummary()}"));
     }
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>

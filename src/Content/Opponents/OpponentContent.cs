@@ -196,6 +196,9 @@ public static class OpponentContent
         // Each keeps its own lane beside him; steering round one another (and him) at full speed
         // would hold them back for good.
         agent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
+        // Nor does anyone steer round them: the footballer's walk to the shooting spot must arrive
+        // even with the crowd at his heels.
+        agent.avoidedByOthers = false;
         CharacterRig.Build(root.transform, CharacterLook.Follower(index), Rig);
         Crowd crowd = root.AddComponent<Crowd>();
         // The footballer's jump arc, a little lower: a smaller build.

@@ -5,8 +5,8 @@ using Zandoria.Engine.Core;
 namespace Zandoria.Content.Track;
 
 /// <summary>
-/// The defenders of each road segment, in the segment's own space. Protected ones stand after a
-/// skill gate of their segment (one gate's skill lifts the protection); the unreachable ones must
+/// The defenders of each road segment, in the segment's own space. Protected ones stand after the
+/// gate slots of their segment (any skill gate, 10 points at least, lifts the protection); the unreachable ones must
 /// be tackled, shot or dodged. More of them join as the levels rise; the first level has none.
 /// </summary>
 public static class SegmentOpponents
@@ -14,11 +14,11 @@ public static class SegmentOpponents
     private static void At(Transform t, DefenderKind kind, float x, float z, int fromLevel, float requiredSkill = 0f, float top = 0f) =>
         OpponentContent.Place(t, kind, new Vector3(x, top, z), requiredSkill, fromLevel);
 
-    /// <summary>After the first gate a protected lunger in the middle; late on, a chaser near the end.</summary>
+    /// <summary>After both gate slots a protected lunger in the middle; later on, a chaser between them.</summary>
     public static void OpenPitch(Transform t)
     {
-        At(t, DefenderKind.Lunger, 0f, 28f, fromLevel: 2, requiredSkill: OpponentContent.GateSkill);
-        At(t, DefenderKind.Chaser, 1.5f, 47f, fromLevel: 8);
+        At(t, DefenderKind.Lunger, 0f, 47f, fromLevel: 2, requiredSkill: OpponentContent.GateSkill);
+        At(t, DefenderKind.Chaser, 1.5f, 28f, fromLevel: 8);
     }
 
     /// <summary>Where the pass opens out again: a defender no skill gets past.</summary>

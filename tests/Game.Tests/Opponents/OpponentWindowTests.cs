@@ -54,6 +54,8 @@ public class OpponentWindowTests(ITestOutputHelper output)
             // plenty of score, so the chaser's hit costs a point and nothing more
             window.Step(1f / 60f);
             s.Score.AddScore(8);
+            // coins enough for the gate pairs he runs through
+            CurrencyEvent.Trigger(CurrencyType.InGame, CurrencyMethods.Add, 200);
 
             BasicAI chase = chaser.GetComponent<BasicAI>()!;
             StepUntil(() => chase.isWalking && chase.targetOnRage && chaser.transform.position.Z - s.FootballerPosition.Z < 9f, 60 * 20);
