@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     public int? BenchRenderFrames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    public bool Monkey { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message says what is wrong.</summary>
@@ -43,6 +46,10 @@ public static class CommandLine
           --autoplay          a bot plays the game
           --levels N          with --autoplay: play N levels, print a summary line each, exit
           --bench-render N    window only: draw N frames of the benchmark scene and report timings
+          --monkey            random input (taps, drags, swipes, Escape, buttons); prints what
+                              it found and exits non-zero on any exception, non-finite pose or stall
+          --record FILE       record this run (seed, level, save, every frame's length and input)
+          --replay FILE       play a recording back and check its state hashes
           --dump-save         print every stored setting and saved object as JSON and exit
           --help              show this text
         """;
@@ -59,6 +66,9 @@ public static class CommandLine
                 case "--dump-save": o = o with { DumpSave = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--monkey": o = o with { Monkey = true }; break;
+                case "--record": o = o with { Record = FilePath(a, Value(args, ref i, a)) }; break;
+                case "--replay": o = o with { Replay = FilePath(a, Value(args, ref i, a)) }; break;
                 case "--frames": o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) }; break;
                 case "--levels": o = o with { Levels = PositiveInt(a, Value(args, ref i, a)) }; break;
                 case "--bench-render": o = o with { BenchRenderFrames = PositiveInt(a, Value(args, ref i, a)) }; break;
@@ -115,6 +125,11 @@ public static class CommandLine
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.BenchRenderFrames is not null) throw new UsageException("--bench-render needs the window; it cannot be used with --headless");
         if (o.Levels is not null && !o.Autoplay) throw new UsageException("--levels is used with --autoplay");
+        if (o.Monkey && o.Autoplay) throw new UsageException("--monkey and --autoplay both drive the input; choose one");
+        if (o.Monkey && o.Headless && o.Frames is null) throw new UsageException("--monkey --headless needs --frames");
+        if (o.Record is not null && o.Replay is not null) throw new UsageException("--record and --replay cannot be used together");
+        if (o.Replay is not null && (o.Monkey || o.Autoplay || o.Seed is not null || o.Level is not null || o.Scene is not null || o.Language is not null))
+            throw new UsageException("--replay takes the seed, level, scene, language and input from the recording");
         return o;
     }
 
@@ -134,6 +149,12 @@ public static class CommandLine
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new UsageException($"{flag} needs a value");
         return args[++i];
+    }
+
+    private static string FilePath(string flag, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{flag} needs a file");
+        return Path.GetFullPath(v);
     }
 
     private static int PositiveInt(string flag, string v)

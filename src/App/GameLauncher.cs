@@ -5,6 +5,7 @@ using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 
@@ -45,6 +46,7 @@ public static class GameLauncher
 
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
+        if (o.Replay is not null) return Replay(o);
         IStore store;
         try
         {
@@ -70,8 +72,27 @@ public static class GameLauncher
         }
     }
 
-    private static int RunGame(LaunchOptions o)
+    /// <summary>Plays a recording back on a copy of its starting save; a file that cannot be played exits 2.</summary>
+    private static int Replay(LaunchOptions o)
     {
+        RecordingReader? reader = RecordReplayRun.Open(o.Replay!);
+        if (reader is null) return 2;
+        try
+        {
+            RecordReplayRun.InstallSave(reader.Header);
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine($"zandoria: cannot replay '{o.Replay}': {e.Message}");
+            return 2;
+        }
+        return RunGame(RecordReplayRun.AsRecorded(o, reader.Header), reader);
+    }
+
+    private static int RunGame(LaunchOptions o, RecordingReader? replay = null)
+    {
+        // the starting save goes into a recording before the game first touches the store
+        var save = o.Record is not null ? RecordReplayRun.SnapshotSave() : default;
 
         if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
         if (o.BenchRenderFrames is { } benchFrames)
@@ -82,6 +103,8 @@ public static class GameLauncher
             return 0;
         }
 
+        // runs that must come out the same in another process meet contact pairs in a fixed order
+        if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         // Disposed before the runtime: a signal during shutdown ends the process at once.
@@ -101,14 +124,30 @@ public static class GameLauncher
             return 2;
         }
 
+        if (replay is not null && !o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay);
         if (o.Headless)
         {
             var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
             runtime.LoadSceneNow(firstScene);
+            if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
             if (o.Autoplay) AttachBot(runtime, host.Input, o);
-            return host.Run();
+            MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
+            InputRecorder? recorder = null;
+            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
+            int code;
+            using (recorder) code = host.Run();
+            if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+            return o.Autoplay ? AutoplayExit(runtime, code) : code;
         }
-        return WindowLauncher.Run(runtime, o, firstScene);
+        return WindowLauncher.Run(runtime, o, firstScene, seed, save);
+    }
+
+    /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>
+    internal static int AutoplayExit(Runtime runtime, int code)
+    {
+        if (runtime.ExceptionsCaught == 0) return code;
+        Console.WriteLine($"autoplay: {runtime.ExceptionsCaught} exceptions caught");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>The bot plays through the scripted input: N levels with --levels, else until the game is closed.</summary>

@@ -167,7 +167,11 @@ public static class OpponentContent
     /// Defenders and followers: the ragdoll's colliders wait switched off until it is freed, and far
     /// down the track (in the fog) the body rests instead of being posed every frame.
     /// </summary>
-    private static readonly CharacterRigOptions Rig = new() { ragdollLayer = GameLayers.Ragdoll, limbColliders = false, cullDistance = CullDistance };
+    private static readonly CharacterRigOptions Rig = new()
+    {
+        ragdollLayer = GameLayers.Ragdoll, limbColliders = false, cullDistance = CullDistance,
+        maxLimbSpeed = Runner.RunnerContent.LimbMaxSpeed, maxLimbTurn = Runner.RunnerContent.LimbMaxTurn,
+    };
 
     /// <summary>Beyond this distance from the camera a character is not posed.</summary>
     public const float CullDistance = 70f;

@@ -30,6 +30,8 @@ public static class RunnerContent
     public const int PlayerLayer = GameLayers.Player;
     /// <summary>The ragdoll limbs' layer: they rest on the ground and meet nothing else.</summary>
     public const int RagdollLayer = GameLayers.Ragdoll;
+    /// <summary>Limits of a ragdoll limb's speed (m/s) and turning speed (rad/s).</summary>
+    public const float LimbMaxSpeed = 30f, LimbMaxTurn = 40f;
 
     /// <summary>
     /// "Mouse X" is pixels × this. With the footballer's 0.12 units per axis unit, a drag across a
@@ -218,7 +220,7 @@ public static class RunnerContent
     /// </summary>
     private static HumanoidRig BuildSkeleton(Transform root, out float hipHeight)
     {
-        CharacterRigParts parts = CharacterRig.Build(root, CharacterLook.Footballer(0), new CharacterRigOptions { ragdollLayer = RagdollLayer, keepMeshes = false });
+        CharacterRigParts parts = CharacterRig.Build(root, CharacterLook.Footballer(0), new CharacterRigOptions { ragdollLayer = RagdollLayer, keepMeshes = false, maxLimbSpeed = LimbMaxSpeed, maxLimbTurn = LimbMaxTurn });
         LeaningAnimator lean = parts.Armature.AddComponent<LeaningAnimator>();
         lean.leanTarget = parts.Armature.transform;
         hipHeight = parts.HipHeight;

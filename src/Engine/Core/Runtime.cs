@@ -22,6 +22,8 @@ public sealed class Runtime : IDisposable
 
     public readonly TimeState time = new();
     public readonly RandomSource random;
+    /// <summary>The looks' own random stream (see <see cref="Random.Looks"/>), seeded from the same seed.</summary>
+    public readonly RandomSource looks;
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
@@ -49,6 +51,10 @@ public sealed class Runtime : IDisposable
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int FrameCount { get; private set; }
+    /// <summary>Exceptions caught and logged by the frame loop (and the engine's other guarded calls) so far.</summary>
+    public int ExceptionsCaught => _exceptionsCaught;
+    private int _exceptionsCaught;
+    internal void NoteCaughtException() => Interlocked.Increment(ref _exceptionsCaught);
     public Scene ActiveScene { get; private set; }
     internal Scene SceneForNewObjects => ActiveScene;
     // set from a signal handler's thread as well as the game's
@@ -62,6 +68,7 @@ public sealed class Runtime : IDisposable
     {
         int seed = options?.Seed ?? Environment.TickCount;
         random = new RandomSource(seed);
+        looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
         _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
         ActiveScene = NewScene("Untitled", -1);

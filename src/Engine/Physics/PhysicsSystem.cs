@@ -30,6 +30,11 @@ internal sealed class BodyEntry
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
+    /// <summary>The last pose found sound after a step, for putting a body back that blew up.</summary>
+    public Vector3 goodPosition;
+    public Quaternion goodRotation = Quaternion.Identity;
+    public bool hasGoodPose;
+    public int lastResetStep = int.MinValue / 2;
 
     public BodyEntry(RigidBody body, Rigidbody? rigidbody, Transform transform)
     {
@@ -86,7 +91,7 @@ internal sealed class ContactPair
 /// transforms, steps the world once per physics tick, and reports contacts (begin, every step while
 /// lasting, end) to the behaviours of both objects.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
 {
     internal const float MinExtent = 1e-4f;
 
@@ -661,9 +666,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
         _step++;
         if (_jointsDirty) BuildJoints();
         Push(dt);
+        // a body made unsound between steps (a pose set from a broken value) must not reach the solver
+        GuardBodies();
         poseEpoch++;
         world.Step(dt, false);
         poseEpoch++;
+        GuardBodies();
         WriteBack();
         Evaluate();
         Dispatch();

@@ -19,6 +19,8 @@ public sealed class Rigidbody : Component
     private CollisionDetectionMode _ccd;
     private RigidbodyConstraints _constraints;
     internal Vector3 pendingVelocity, pendingAngularVelocity;
+    private float _maxLinearVelocity = float.PositiveInfinity;
+    private float _maxAngularVelocity = float.PositiveInfinity;
 
     internal BodyEntry? entry;
     internal PhysicsSystem? system;
@@ -81,6 +83,23 @@ public sealed class Rigidbody : Component
         get => _angularDrag;
         set { _angularDrag = float.IsFinite(value) && value > 0f ? value : 0f; if (entry is not null) system!.ApplyDamping(entry); }
     }
+
+    /// <summary>Speed (m/s) a dynamic body is held to after every step; no limit by default.</summary>
+    public float maxLinearVelocity
+    {
+        get => _maxLinearVelocity;
+        set => _maxLinearVelocity = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a speed limit must be above zero");
+    }
+
+    /// <summary>Turning speed (rad/s) a dynamic body is held to after every step; no limit by default.</summary>
+    public float maxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a speed limit must be above zero");
+    }
+
+    /// <summary>How often the world found this body's pose or speed not a number (or flung out of range) and put it back.</summary>
+    public int poseResets { get; internal set; }
 
     public CollisionDetectionMode collisionDetectionMode
     {

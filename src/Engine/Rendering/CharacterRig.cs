@@ -22,6 +22,12 @@ public sealed record CharacterRigOptions
     /// physics nothing while the animation moves it; switch them on when it is freed.
     /// </summary>
     public bool limbColliders { get; init; } = true;
+    /// <summary>
+    /// Speed caps of the freed limbs: a fall flings them at a few units a second; far more is a
+    /// joint fighting the solver, and left alone it grows until the pose is no longer a number.
+    /// </summary>
+    public float maxLimbSpeed { get; init; } = float.PositiveInfinity;
+    public float maxLimbTurn { get; init; } = float.PositiveInfinity;
     /// <summary>The animator's cull distance from the main camera (0: always posed).</summary>
     public float cullDistance { get; init; }
     /// <summary>The controller; a fresh runner controller when null.</summary>
@@ -84,9 +90,13 @@ public static class CharacterRig
             Bar(rig.Bone(HumanoidBone.LowerLegL)!, 0.9f, ull, s.lowerLegLength + 0.08f, s.lowerLegRadius, layer, bodies);
             Rigidbody ulr = Bar(rig.Bone(HumanoidBone.UpperLegR)!, 1.2f, hips, s.upperLegLength, s.upperLegRadius, layer, bodies);
             Bar(rig.Bone(HumanoidBone.LowerLegR)!, 0.9f, ulr, s.lowerLegLength + 0.08f, s.lowerLegRadius, layer, bodies);
-            if (!options.limbColliders)
-                foreach (Rigidbody rb in bodies)
+            foreach (Rigidbody rb in bodies)
+            {
+                rb.maxLinearVelocity = options.maxLimbSpeed;
+                rb.maxAngularVelocity = options.maxLimbTurn;
+                if (!options.limbColliders)
                     foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
+            }
         }
         return new CharacterRigParts(armature, rig, animator, bodies, s, hipHeight);
     }
