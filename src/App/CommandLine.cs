@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     public int? BenchRenderFrames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    /// <summary>How the ad service behaves this run (<c>--ads</c>); null keeps the default.</summary>
+    public Zandoria.Engine.Services.AdSettings? Ads { get; init; }
+    public bool DumpEvents { get; init; }
     public bool Monkey { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
@@ -51,6 +54,11 @@ public static class CommandLine
           --record FILE       record this run (seed, level, save, every frame's length and input)
           --replay FILE       play a recording back and check its state hashes
           --dump-save         print every stored setting and saved object as JSON and exit
+          --dump-events       print the analytics event log (one JSON object a line) and exit
+          --ads SETTINGS      ads for this run: off (nothing ever loads), on (the default: every
+                              load fills after 1 s), or fill=F,latency=S,error=NAME,seed=N
+                              (fill 0 to 1, latency in seconds, error NoFill, NetworkError,
+                              Timeout or InternalError)
           --help              show this text
         """;
 
@@ -64,6 +72,8 @@ public static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
+                case "--dump-events": o = o with { DumpEvents = true }; break;
+                case "--ads": o = o with { Ads = AdsOption(Value(args, ref i, a)) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--monkey": o = o with { Monkey = true }; break;
@@ -131,6 +141,13 @@ public static class CommandLine
         if (o.Replay is not null && (o.Monkey || o.Autoplay || o.Seed is not null || o.Level is not null || o.Scene is not null || o.Language is not null))
             throw new UsageException("--replay takes the seed, level, scene, language and input from the recording");
         return o;
+    }
+
+    private static Zandoria.Engine.Services.AdSettings AdsOption(string v)
+    {
+        if (!Zandoria.Engine.Services.AdSettings.TryParse(v, out Zandoria.Engine.Services.AdSettings ads, out string error))
+            throw new UsageException($"--ads: {error}");
+        return ads;
     }
 
     /// <summary>The folder may be missing (it is made), but neither it nor any folder above it may be a file.</summary>

@@ -64,6 +64,11 @@ public static class GameLauncher
                 Console.WriteLine(StoreDump.ToJson(store));
                 return 0;
             }
+            if (o.DumpEvents)
+            {
+                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
+                return 0;
+            }
             return RunGame(o);
         }
         finally
@@ -106,9 +111,12 @@ public static class GameLauncher
         // runs that must come out the same in another process meet contact pairs in a fixed order
         if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
+        Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         // Disposed before the runtime: a signal during shutdown ends the process at once.
         using QuitSignals signals = QuitSignals.Install(runtime);
+        // reminders that fell due while the game was closed show from the first frame
+        Zandoria.Engine.Services.NotificationService.For(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions
