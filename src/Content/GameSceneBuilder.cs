@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zandoria.Content.Ball;
+using Zandoria.Content.Opponents;
 using Zandoria.Content.Runner;
 using Zandoria.Content.Screens;
 using Zandoria.Content.Track;
@@ -10,6 +11,7 @@ using Zandoria.Engine.Rendering;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
+using Zandoria.Game.Opponents;
 using Image = Zandoria.Engine.UI.Image;
 using Sprite = Zandoria.Engine.UI.Sprite;
 
@@ -53,6 +55,8 @@ public static class GameSceneBuilder
 
         ScoreManager score = level.AddComponent<ScoreManager>();
         score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
+
+        level.AddComponent<CrowdManager>().crowdTemplates = OpponentContent.FollowerTemplates;
 
         RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
         BallTemplate.Place(rig.Player);

@@ -25,7 +25,7 @@ public class AutoplayTests
         {
             Assert.Equal(0, code);
             MatchCollection lines = Regex.Matches(output.ToString(),
-                @"^level (\d+): (won|lost), coins \d+, multiplier [\d.]+, payout (\d+), earned (-?\d+), .*, gates bought (\d+) for (\d+), refused (\d+)$", RegexOptions.Multiline);
+                @"^level (\d+): (won|lost), coins \d+, multiplier [\d.]+, payout (\d+), earned (-?\d+), .*, gates bought (\d+) for (\d+), refused (\d+)(?:, video [^,]+)?, defenders beaten (\d+), followers (\d+)$", RegexOptions.Multiline);
             Assert.Equal(3, lines.Count);
             // every level's line says what it earned (pickups, targets and the claimed payout, less the gates it bought)
             long paid = lines.Sum(m => long.Parse(m.Groups[4].Value));

@@ -17,10 +17,10 @@ namespace Zandoria.Content.Autoplay;
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
 public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0,
-    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0, string video = "")
+    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0, string video = "", int beaten = 0, int followers = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}{(video.Length > 0 ? ", video " + video : "")}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}{(video.Length > 0 ? ", video " + video : "")}, defenders beaten {beaten}, followers {followers}");
 }
 
 /// <summary>
@@ -134,6 +134,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
             if (h.gameObject.name.Contains("Enemy", StringComparison.Ordinal)) _opponents.Add(h);
         _shot = FindObjectOfType<BallCheck>();
         BeginGates();
+        GatherDefenders();
         _levelStart = Time.time;
         _input.Release();
         _down = false;
@@ -194,7 +195,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         if (Busy || p.stop) return;
 
         Vector3 at = p.transform.position;
-        if (TryTackle(at) || TryShoot(p, at)) return;
+        if (MeetDefenders(p, at) || TryTackle(at) || TryShoot(p, at)) return;
         Steer(at.X, GateX(at, DesiredX(at)));
     }
 
@@ -269,6 +270,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
 
     private bool Blocked(float x, float z0, float z1)
     {
+        if (DefenderInTheWay(x, z0, z1)) return true;
         const float Margin = 0.7f;
         for (int i = 0; i < _blockers.Count; i++)
         {
@@ -345,7 +347,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
         var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason, video: _videoOutcome);
-        result = CountGates(result);
+        result = CountGates(result) with { beaten = DefendersBeaten(), followers = FollowersNow() };
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed
         _unprinted = true;
@@ -386,7 +388,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
             bought += r.gatesBought;
             refused += r.gatesRefused;
         }
-        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}, gates bought {bought}, refused {refused}"));
+        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}, gates bought {bought}, refused {refused}{DefenderSummary()}"));
     }
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>

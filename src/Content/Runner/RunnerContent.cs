@@ -220,78 +220,11 @@ public static class RunnerContent
     /// </summary>
     private static HumanoidRig BuildSkeleton(Transform root, out float hipHeight)
     {
-        GameObject armature = CharacterBuilder.Build(root, CharacterLook.Footballer(0));
-        armature.name = "Armature";
-        CharacterBody measured = armature.GetComponent<CharacterBody>()!;
-        LimbSizes s = measured.sizes;
-        foreach (MeshRenderer r in armature.GetComponentsInChildren<MeshRenderer>(true)) EngineObject.DestroyImmediate(r.gameObject);
-        EngineObject.DestroyImmediate(measured);
-        EngineObject.DestroyImmediate(armature.GetComponent<BlobShadow>());
-
-        HumanoidRig rig = armature.GetComponent<HumanoidRig>()!;
-        rig.Rebind();
-        Animator animator = armature.AddComponent<Animator>();
-        animator.controller = HumanoidControllers.CreateRunner();
-        LeaningAnimator lean = armature.AddComponent<LeaningAnimator>();
-        lean.leanTarget = armature.transform;
-
-        Transform pelvis = rig.Bone(HumanoidBone.Pelvis)!;
-        hipHeight = pelvis.position.Y - root.position.Y;
-
-        Rigidbody hips = Limb(pelvis, 3f, null);
-        pelvis.gameObject.AddComponent<BoxCollider>().size = s.pelvis;
-        Rigidbody chest = Limb(rig.Bone(HumanoidBone.Chest)!, 3f, hips);
-        BoxCollider chestBox = chest.gameObject.AddComponent<BoxCollider>();
-        chestBox.size = s.chest;
-        chestBox.center = new Vector3(0f, s.chest.Y * 0.5f, 0f);
-        Rigidbody head = Limb(rig.Bone(HumanoidBone.Head)!, 1f, chest);
-        SphereCollider skull = head.gameObject.AddComponent<SphereCollider>();
-        skull.radius = s.headRadius;
-        skull.center = new Vector3(0f, s.headRadius * 0.95f, 0f);
-
-        Rigidbody ual = Bar(rig.Bone(HumanoidBone.UpperArmL)!, 0.6f, chest, s.upperArmLength, s.upperArmRadius);
-        Bar(rig.Bone(HumanoidBone.LowerArmL)!, 0.5f, ual, s.lowerArmLength, s.lowerArmRadius);
-        Rigidbody uar = Bar(rig.Bone(HumanoidBone.UpperArmR)!, 0.6f, chest, s.upperArmLength, s.upperArmRadius);
-        Bar(rig.Bone(HumanoidBone.LowerArmR)!, 0.5f, uar, s.lowerArmLength, s.lowerArmRadius);
-        Rigidbody ull = Bar(rig.Bone(HumanoidBone.UpperLegL)!, 1.2f, hips, s.upperLegLength, s.upperLegRadius);
-        Bar(rig.Bone(HumanoidBone.LowerLegL)!, 0.9f, ull, s.lowerLegLength + 0.08f, s.lowerLegRadius);
-        Rigidbody ulr = Bar(rig.Bone(HumanoidBone.UpperLegR)!, 1.2f, hips, s.upperLegLength, s.upperLegRadius);
-        Bar(rig.Bone(HumanoidBone.LowerLegR)!, 0.9f, ulr, s.lowerLegLength + 0.08f, s.lowerLegRadius);
-        return rig;
-    }
-
-    private static Rigidbody Limb(Transform bone, float mass, Rigidbody? connectTo)
-    {
-        bone.gameObject.layer = RagdollLayer;
-        Rigidbody rb = bone.gameObject.AddComponent<Rigidbody>();
-        rb.mass = mass;
-        rb.isKinematic = true;
-        rb.angularDrag = 0.4f;
-        // a fall flings limbs at a few m/s; far more than this is a joint fighting the solver, and
-        // left alone it grows step by step until the pose is no longer a number
-        rb.maxLinearVelocity = LimbMaxSpeed;
-        rb.maxAngularVelocity = LimbMaxTurn;
-        if (connectTo is not null)
-        {
-            CharacterJoint joint = bone.gameObject.AddComponent<CharacterJoint>();
-            joint.swingLimit = 50f;
-            joint.lowTwistLimit = -25f;
-            joint.highTwistLimit = 25f;
-            joint.connectedBody = connectTo;
-        }
-        return rb;
-    }
-
-    /// <summary>An arm or leg bone: a capsule hanging down from the joint.</summary>
-    private static Rigidbody Bar(Transform bone, float mass, Rigidbody parent, float length, float radius)
-    {
-        Rigidbody rb = Limb(bone, mass, parent);
-        CapsuleCollider c = bone.gameObject.AddComponent<CapsuleCollider>();
-        c.direction = 1;
-        c.radius = radius;
-        c.height = length + radius * 2f;
-        c.center = new Vector3(0f, -length * 0.5f, 0f);
-        return rb;
+        CharacterRigParts parts = CharacterRig.Build(root, CharacterLook.Footballer(0), new CharacterRigOptions { ragdollLayer = RagdollLayer, keepMeshes = false, maxLimbSpeed = LimbMaxSpeed, maxLimbTurn = LimbMaxTurn });
+        LeaningAnimator lean = parts.Armature.AddComponent<LeaningAnimator>();
+        lean.leanTarget = parts.Armature.transform;
+        hipHeight = parts.HipHeight;
+        return parts.Rig;
     }
 
     /// <summary>The floating skill widget: bar frame, fill, level badge with its number, and the skill text above.</summary>

@@ -12,8 +12,8 @@ namespace Zandoria.Content.Track;
 /// The road segments of the game scene: the first segment that stands in the scene, the random
 /// pool (each 50 units long, each a small challenge of its own), the hand-made layouts of the
 /// first levels and the final segment before the goal. Each segment carries its coins, pickups
-/// and hazards, always with a lane to dodge through, and most carry gates; opponents come later,
-/// and the "Opponent" slot markers are kept for them.
+/// and hazards, always with a lane to dodge through; most carry gates, and many carry defenders
+/// (<see cref="SegmentOpponents"/>).
 /// </summary>
 public static class Segments
 {
@@ -125,6 +125,7 @@ public static class Segments
         RagdollProp(t, new Vector3(3.8f, 0f, 46f));
         BallTarget(t, new Vector3(-4.3f, 0f, 47f));
         Dress(t, 0f, Length, -1, Color.Hex("#3D8BFF"));
+        SegmentOpponents.OpenPitch(t);
     });
 
     /// <summary>Narrow pass: the pitch closes to four units between two walls; coins lead in on the left, a pickup and a late barrier on the right.</summary>
@@ -137,7 +138,6 @@ public static class Segments
         Wall(t, -HalfWidth, -2f, 15f, 35f);
         Wall(t, 2f, HalfWidth, 15f, 35f);
         Slot(t, "Pickup", 25f);
-        Slot(t, "Opponent", 44f);
         // Red blocks on both corners of the mouth punish cutting in late.
         LoseOnTouchHazard(t, new Vector3(-4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
         LoseOnTouchHazard(t, new Vector3(4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
@@ -146,6 +146,7 @@ public static class Segments
         Hard(t, 1.5f, 29f, 1f);
         RagdollProp(t, new Vector3(3.5f, 0f, 38f));
         Dress(t, 0f, Length, 1, Color.Hex("#FF8A3D"));
+        SegmentOpponents.NarrowPass(t);
     });
 
     /// <summary>Gap jump: coins line the footballer up, a pad throws him over a ten-unit hole along an arc of coins, a deadly barrier waits on the left after it.</summary>
@@ -183,6 +184,7 @@ public static class Segments
         Pickup(t, -2.6f, 27f, top: 1.5f);
         LoseOnTouchHazard(t, new Vector3(3.8f, 0f, 46f), new Vector3(1.6f, 1f, 1.4f));
         Dress(t, 0f, Length, 0, Color.Hex("#FFD23F"));
+        SegmentOpponents.RampUp(t);
     });
 
     /// <summary>Two lanes: a divider splits the pitch; coins in one lane, a pickup in the other, and after the gates a hazard on each lane's outside. From level 12 the lanes narrow at their ends.</summary>
@@ -205,6 +207,7 @@ public static class Segments
         RagdollProp(t, new Vector3(3.2f, 0f, 46f));
         BallTarget(t, new Vector3(-4.3f, 0f, 46f));
         Dress(t, 0f, Length, -1, Color.Hex("#2BC24A"));
+        SegmentOpponents.TwoLanes(t);
     });
 
     /// <summary>Slalom: walls from alternate sides and a trail of coins through the openings; a fourth wall joins from level 8.</summary>
@@ -222,6 +225,7 @@ public static class Segments
         Pickup(t, -3.5f, 16f);
         Pickup(t, 3.5f, 28f);
         Dress(t, 0f, Length, 1, Color.Hex("#3D8BFF"));
+        SegmentOpponents.Slalom(t);
     });
 
     /// <summary>Double jump: two short holes, each with its pad and an arc of coins; a red block after the landing.</summary>
@@ -253,8 +257,6 @@ public static class Segments
         Floor(t, 0f, Length);
         CrossLine(t, 10f);
         PassTarget(t, 38f);
-        Slot(t, "Opponent", 20f, -2f);
-        Slot(t, "Opponent", 26f, 2f);
         CoinRow(t, new Vector3(0f, 0f, 2f), 3, 2.5f);
         Pickup(t, -3.2f, 13f);
         Pickup(t, 3.2f, 13f);
@@ -264,6 +266,7 @@ public static class Segments
         BallTarget(t, new Vector3(4.3f, 0f, 30f));
         BallTarget(t, new Vector3(-4.3f, 0f, 44f), diffecltyObstacle: true);
         Dress(t, 0f, Length, 1, Color.Hex("#FF8A3D"));
+        SegmentOpponents.PassField(t);
     });
 
     /// <summary>Side step: the pitch shifts to the left half, then to the right half; coins trace the way, pickups sit in the far corners.</summary>
@@ -282,6 +285,7 @@ public static class Segments
         Deadly(t, -3.6f, 39.5f, 2f);
         RagdollProp(t, new Vector3(3.6f, 0f, 46f));
         Dress(t, 0f, Length, -1, Color.Hex("#2BC24A"));
+        SegmentOpponents.SideStep(t);
     });
 
     /// <summary>Where a pad at <paramref name="padZ"/> catches the footballer: the near edge of its trigger, less his radius.</summary>

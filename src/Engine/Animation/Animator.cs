@@ -355,7 +355,18 @@ public sealed class Animator : Behaviour
         return v > 0f && float.IsFinite(v) ? v : 0f;
     }
 
-    internal void Step(float deltaTime)
+    /// <summary>
+    /// Beyond this distance from the main camera the pose is not written: the state machine runs on
+    /// (times, fades, triggers), the bones keep their last pose. 0 never culls.
+    /// </summary>
+    public float cullDistance;
+
+    /// <summary>Whether the latest step left the bones alone because the camera was beyond <see cref="cullDistance"/>.</summary>
+    public bool isCulled { get; private set; }
+
+    internal void Step(float deltaTime) => Step(deltaTime, false, default);
+
+    internal void Step(float deltaTime, bool haveCamera, System.Numerics.Vector3 camera)
     {
         AnimatorController? c = _controller;
         if (c is null) return;
@@ -390,7 +401,8 @@ public sealed class Animator : Behaviour
         }
 
         TryTransitions(c);
-        WritePose(c);
+        isCulled = cullDistance > 0f && haveCamera && System.Numerics.Vector3.DistanceSquared(transform.position, camera) > cullDistance * cullDistance;
+        if (!isCulled) WritePose(c);
     }
 
     private void TryTransitions(AnimatorController c)

@@ -20,6 +20,7 @@ internal sealed class DebugViewSystem : EngineSystem
     public bool Visible { get; set; }
 
     private readonly List<DebugShape> _shapes = new();
+    private readonly List<GizmoLine> _gizmos = new();
     private readonly Vector3[] _corners = new Vector3[256];
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
@@ -51,6 +52,7 @@ internal sealed class DebugViewSystem : EngineSystem
             PhysicsDebug.Collect(_shapes);
             PhysicsDebug.Draw(_shapes);
             DrawNavigation();
+            DrawGizmos();
 
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
@@ -60,6 +62,20 @@ internal sealed class DebugViewSystem : EngineSystem
         Raylib.DrawRectangle(8, 8, 250, 58, new RlColor(0, 0, 0, 160));
         Raylib.DrawText($"{_smoothedMs:F2} ms  ({1000f / MathF.Max(_smoothedMs, 0.01f):F0} fps)", 16, 14, 20, new RlColor(255, 255, 255, 255));
         Raylib.DrawText($"colliders {_shapes.Count}  frame {Runtime.FrameCount}", 16, 40, 16, new RlColor(200, 220, 255, 255));
+    }
+
+    /// <summary>The components' own aids (ranges, paths), lifted a little off the ground.</summary>
+    private void DrawGizmos()
+    {
+        _gizmos.Clear();
+        Gizmos.Collect(_gizmos);
+        var lift = new Vector3(0f, 0.06f, 0f);
+        for (int i = 0; i < _gizmos.Count; i++)
+        {
+            GizmoLine g = _gizmos[i];
+            var c = new RlColor((byte)(Math.Clamp(g.color.r, 0f, 1f) * 255f), (byte)(Math.Clamp(g.color.g, 0f, 1f) * 255f), (byte)(Math.Clamp(g.color.b, 0f, 1f) * 255f), (byte)(Math.Clamp(g.color.a, 0f, 1f) * 255f));
+            Raylib.DrawLine3D(g.from + lift, g.to + lift, c);
+        }
     }
 
     private void DrawNavigation()

@@ -103,6 +103,24 @@ public static class LocalizationManager
         return term;
     }
 
+    /// <summary>
+    /// The text of <paramref name="term"/> in the language named (or coded) <paramref name="language"/>,
+    /// whatever the current one; else in English, else the term itself. An unknown language reads English.
+    /// </summary>
+    public static string GetTranslation(string term, string language)
+    {
+        if (string.IsNullOrEmpty(term)) return "";
+        Language lang = Find(language) ?? s_english;
+        if (TableOf(lang).TryGetValue(term, out string? text)) return text;
+        if (lang != s_english && TableOf(s_english).TryGetValue(term, out text))
+        {
+            WarnOnce(lang, term, englishShown: true);
+            return text;
+        }
+        WarnOnce(lang, term, englishShown: false);
+        return term;
+    }
+
     /// <summary>The text of <paramref name="term"/> in the current language only, without fallback or warning.</summary>
     public static bool TryGetTranslation(string term, out string text)
     {

@@ -23,6 +23,8 @@ public sealed class NavMeshAgent : Behaviour
     public bool updateRotation = true;
     public bool autoBraking = true;
     public ObstacleAvoidanceType obstacleAvoidanceType = ObstacleAvoidanceType.Simple;
+    /// <summary>Whether other agents steer round this one and keep out of it; off for companions that may crowd another.</summary>
+    public bool avoidedByOthers = true;
 
     private bool _isStopped;
     private NavigationSystem? _system;
@@ -233,7 +235,9 @@ public sealed class NavMeshAgent : Behaviour
     private void WriteTransform()
     {
         Vector3 p = _pos + new Vector3(0f, baseOffset, 0f);
-        transform.position = p;
+        // A standing agent leaves its object alone: every write marks the whole tree under it as
+        // moved (bones, ragdoll bodies, colliders), which costs each idle character every frame.
+        if (!_wroteTransform || transform.position != p) transform.position = p;
         _lastWritten = transform.position;
         _wroteTransform = true;
     }
@@ -381,7 +385,7 @@ public sealed class NavMeshAgent : Behaviour
         for (int i = 0; i < agents.Count; i++)
         {
             NavMeshAgent o = agents[i];
-            if (o == this || o._mesh != _mesh || o._tri < 0) continue;
+            if (o == this || !o.avoidedByOthers || o._mesh != _mesh || o._tri < 0) continue;
             if (MathF.Abs(o._pos.Y - _pos.Y) > MathF.Max(height, o.height)) continue;
             Vector2 away = p - new Vector2(o._pos.X, o._pos.Z);
             float dist = away.Length();
@@ -429,7 +433,7 @@ public sealed class NavMeshAgent : Behaviour
         for (int i = 0; i < agents.Count; i++)
         {
             NavMeshAgent o = agents[i];
-            if (o == this || o._mesh != _mesh || o._tri < 0) continue;
+            if (o == this || !o.avoidedByOthers || o._mesh != _mesh || o._tri < 0) continue;
             if (MathF.Abs(o._pos.Y - p3.Y) > MathF.Max(height, o.height)) continue;
             Vector2 away = p - new Vector2(o._pos.X, o._pos.Z);
             float dist = away.Length();

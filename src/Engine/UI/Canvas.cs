@@ -93,7 +93,12 @@ public sealed class Canvas : Behaviour
             canvasToScreen = Matrix4x4.Identity;
             return;
         }
-        if (worldTarget is not null && worldTarget.IsAlive()) t.position = worldTarget.position + worldOffset;
+        if (worldTarget is not null && worldTarget.IsAlive())
+        {
+            // Written only when it moved: a write marks the whole widget tree for layout again.
+            Vector3 at = worldTarget.position + worldOffset;
+            if (t.position != at) t.position = at;
+        }
         Camera? cam = worldCamera is not null && worldCamera.IsAlive() ? worldCamera : UiSystem.MainCamera();
         if (cam is null) { visible = false; return; }
         if (!WorldProjection.TryProject(cam, t.position, Screen.width, Screen.height, out Vector2 screen, out float pixelsPerUnit))

@@ -204,3 +204,38 @@ public class AnimatorRigTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class AnimatorCullingTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Theory]
+    // beyond the distance the bones rest; within it, or with no cull distance, they are posed
+    [InlineData(30f, 20f, false)]
+    [InlineData(30f, 40f, true)]
+    [InlineData(0f, 400f, false)]
+    public void Beyond_its_cull_distance_from_the_main_camera_an_animator_leaves_the_bones_but_keeps_its_states(float cull, float cameraDistance, bool culled)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Zandoria.Engine.Rendering.Camera>();
+        cam.transform.position = new Vector3(0f, 0f, -cameraDistance);
+        GameObject go = TestRig.Build(controller: HumanoidControllers.CreateRunner());
+        Animator a = go.GetComponent<Animator>()!;
+        a.cullDistance = cull;
+        a.SetBool("Run", true);
+        TestRig.Frames(rt, 2);
+        Transform leg = TestRig.Get(go, HumanoidBone.UpperLegL);
+        Quaternion before = leg.localRotation;
+        TestRig.Frames(rt, 20);
+        Assert.Equal(culled, a.isCulled);
+        Assert.Equal(culled, before == leg.localRotation);
+        // the state machine ran on either way
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+
+        cam.transform.position = go.transform.position + new Vector3(0f, 0f, -5f);
+        TestRig.Frames(rt, 2);
+        Assert.False(a.isCulled);
+        Assert.NotEqual(before, leg.localRotation);
+    }
+}

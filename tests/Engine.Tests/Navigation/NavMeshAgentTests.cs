@@ -33,6 +33,47 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void A_standing_agent_leaves_its_object_and_the_tree_under_it_alone_and_a_walking_one_moves_it()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        NavMeshSurface s = Surface();
+        Ground(s, -5f, 5f, -2f, 10f);
+        s.BuildNavMesh();
+        NavMeshAgent a = Agent(new Vector3(0f, 0f, 0f));
+        var limb = new GameObject("Limb");
+        limb.transform.SetParent(a.transform, false);
+        rt.Frame(Dt);
+        int own = a.transform.version, child = limb.transform.version;
+        for (int i = 0; i < 5; i++) rt.Frame(Dt);
+        Assert.Equal(own, a.transform.version);
+        Assert.Equal(child, limb.transform.version);
+
+        a.SetDestination(new Vector3(0f, 0f, 8f));
+        rt.Frame(Dt);
+        rt.Frame(Dt);
+        Assert.True(a.transform.position.Z > 0f);
+        Assert.NotEqual(child, limb.transform.version);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void An_agent_standing_on_the_goal_keeps_a_walker_off_it_unless_it_is_not_avoided(bool avoided, bool arrives)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        NavMeshSurface s = Surface();
+        Ground(s, -5f, 5f, -2f, 10f);
+        s.BuildNavMesh();
+        NavMeshAgent walker = Agent(new Vector3(0f, 0f, 0f));
+        NavMeshAgent crowd = Agent(new Vector3(0f, 0f, 4f));
+        crowd.avoidedByOthers = avoided;
+        walker.SetDestination(new Vector3(0f, 0f, 4f));
+        for (int i = 0; i < 240; i++) rt.Frame(Dt);
+        Assert.Equal(arrives, walker.remainingDistance == 0f);
+        Assert.Equal(arrives, Vector3.Distance(walker.transform.position, new Vector3(0f, 0f, 4f)) < 1e-3f);
+    }
+
+    [Fact]
     public void Path_between_two_platforms_crosses_the_bridge_and_never_the_gap()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });

@@ -203,6 +203,11 @@ public class LayoutTests
         f.Frames(1);
         Near(2 * focal / 20f, bar.screenRect.width, 0.05f);
 
+        // a target standing still leaves the widget tree alone: no write, no new layout
+        int version = barGo.transform.version;
+        f.Frames(3);
+        Assert.Equal(version, barGo.transform.version);
+
         player.transform.position = new Vector3(0, 0, -5); // behind the camera: neither drawn nor hit
         f.Frames(1);
         Assert.False(world.visible);

@@ -22,7 +22,8 @@ public class BotVideoTests(ITestOutputHelper output)
         foreach (string l in lines) output.WriteLine(l);
 
         AutoplayResult r = Assert.Single(bot.Results);
-        Assert.EndsWith(said, lines[0], StringComparison.Ordinal);
+        // after the gates, before the defenders and followers that close the line
+        Assert.Contains(", " + said + ", defenders beaten ", lines[0], StringComparison.Ordinal);
         // revived, he runs on to the goal; without a video the level is lost and retried
         Assert.Equal(!adsOff, r.won);
         Assert.Null(AdService.For(f.Rt).Card);

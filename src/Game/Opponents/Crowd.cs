@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Numerics;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Navigation;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+using Zandoria.Game.Runner;
+using Camera = Zandoria.Engine.Rendering.Camera;
+
+namespace Zandoria.Game.Opponents;
+
+/// <summary>
+/// One follower of the crowd: runs beside the footballer through its agent, jumps when he jumps,
+/// cheers at the shot, stops at his death and comes back at his revival; a hit taken while his
+/// skill is below this follower's own requirement makes it walk away.
+/// </summary>
+public class Crowd : SkillTemplate
+{
+    /// <summary>Height above the straight jump line over normalised time 0..1.</summary>
+    public Curve jumpCarve = new();
+    public bool stop;
+    public float runTime;
+    public float randomX;
+    public float requiredSkillPoint;
+    public NavMeshAgent? agent;
+    public Animator? anim;
+
+    /// <summary>Followers far behind catch up fast and slow down as they arrive: 6 × distance, at most 30.</summary>
+    public const float CatchUpFactor = 6f, MaxSpeed = 30f;
+    /// <summary>Run time during which a hit never drives a follower away.</summary>
+    public const float LoyalTime = 10f;
+    public const float JumpDuration = 0.8f;
+    public const float LeaveSpeed = 5f;
+    public const float ReviveBehind = 3f;
+
+    protected override void Start()
+    {
+        agent = GetComponent<NavMeshAgent>();
+        anim = GetComponentInChildren<Animator>();
+        // Method groups: the bus sees this component as the target and skips it once destroyed.
+        EventPool.OptIn<Vector3>("PlayerJump", Jump);
+        EventPool.OptIn("PlayerHit", LoseIntrest);
+        EventPool.OptIn("PlayerRevive", PlayerRevive);
+        EventPool.OptIn("ShootStart", ShootStart);
+        EventPool.OptIn("PlayerDead", PlayerDead);
+        randomX = Random.Range(-1.5f, 1.5f);
+        requiredSkillPoint = Random.Range(5f, ScoreManager.Instance.skillPoint);
+    }
+
+    public override void ProcessAbility()
+    {
+        base.ProcessAbility();
+        runTime += Time.deltaTime;
+        if (stop) return;
+        Player? player = LevelManager.Instance.player;
+        if (!player.IsAlive()) return;
+        Vector3 goal = player!.transform.position + randomX * Vector3.UnitX;
+        if (agent is not null && agent.isActiveAndEnabled)
+        {
+            agent.speed = MathF.Min(CatchUpFactor * Vector3.Distance(transform.position, goal), MaxSpeed);
+            agent.destination = goal;
+        }
+        anim?.SetBool(HumanoidControllers.Run, true);
+    }
+
+    /// <summary>Heard on "PlayerJump" with his landing point; ignored while stopped.</summary>
+    public void Jump(Vector3 endPoint)
+    {
+        if (stop) return;
+        StartCoroutine(JumpSequence(endPoint, JumpDuration));
+    }
+
+    private IEnumerator JumpSequence(Vector3 endPoint, float duration)
+    {
+        if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position;
+        yield return new WaitForSeconds(1f);
+
+        anim?.SetTrigger(HumanoidControllers.Jump);
+        stop = true;
+        if (agent is not null) agent.enabled = false;
+        yield return new WaitForSeconds(0.5f);
+
+        Vector3 from = transform.position;
+        // The follower keeps its own lane.
+        Vector3 to = new Vector3(from.X, endPoint.Y, endPoint.Z) + (agent?.baseOffset ?? 0f) * Vector3.UnitY;
+        float t = 0f;
+        while (t < 1f)
+        {
+            transform.position = from + (to - from) * Mathf.Clamp01(t) + jumpCarve.Evaluate(t) * Vector3.UnitY;
+            t += Time.deltaTime / duration;
+            yield return null;
+        }
+        yield return new WaitForSeconds(0.5f);
+        if (agent is not null) agent.enabled = true;
+        yield return new WaitForSeconds(0.8f);
+        stop = false;
+    }
+
+    /// <summary>Heard on "PlayerHit": leaves when his skill has fallen below this follower's requirement, after its first 10 s.</summary>
+    public void LoseIntrest()
+    {
+        if (stop || runTime < LoyalTime || ScoreManager.Instance.skillPoint >= requiredSkillPoint) return;
+        Leave();
+    }
+
+    /// <summary>The level manager's punishment: leaves unless already stopped.</summary>
+    public void ForceLoseIntrest()
+    {
+        if (stop) return;
+        Leave();
+    }
+
+    private void Leave()
+    {
+        stop = true;
+        if (agent is not null && agent.isActiveAndEnabled)
+        {
+            agent.speed = LeaveSpeed;
+            Camera? cam = Camera.main;
+            Vector3 c = cam is not null ? cam.transform.position : transform.position;
+            agent.destination = new Vector3(c.X, CrowdManager.SpawnHeight, c.Z - CrowdManager.SpawnBehindCamera);
+        }
+        CrowdManager.Instance.currentCrowdAmount -= 1;
+        Destroy(gameObject, 1f);
+    }
+
+    public void PlayerDead()
+    {
+        stop = true;
+        anim?.SetBool(HumanoidControllers.Run, false);
+        if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position + Vector3.UnitZ;
+    }
+
+    public void ShootStart()
+    {
+        stop = true;
+        anim?.SetBool(HumanoidControllers.Run, false);
+        anim?.SetTrigger(HumanoidControllers.Win);
+        if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position + Vector3.UnitZ;
+    }
+
+    public void PlayerRevive()
+    {
+        Player? player = LevelManager.Instance.player;
+        if (player.IsAlive())
+        {
+            Vector3 at = player!.transform.position - ReviveBehind * Vector3.UnitZ;
+            transform.position = at;
+            if (agent is not null && agent.isActiveAndEnabled) agent.Warp(at);
+        }
+        stop = false;
+    }
+}
