@@ -70,7 +70,7 @@ public sealed class DeviceFinger : IInputSource
         _padState = default;
         _pad?.Poll(ref _padState);
         GamepadState pad = _padState;
-        bool keyBack = frame.keysDown.Contains(KeyCode.Escape);
+        bool anyKey = frame.keysDown.Count > 0;
         if (pad.connected && pad.start) frame.keysDown.Add(KeyCode.Escape);
 
         float stick = pad.connected ? DeadZone(pad.leftStick.X) : 0f;
@@ -83,7 +83,7 @@ public sealed class DeviceFinger : IInputSource
         _tapWas = tap;
         _tackleWas = tackle;
 
-        NoteDevice(frame, keyLeft || keyRight || keyTap || keyTackle || keyBack,
+        NoteDevice(frame, anyKey,
             stick != 0f || padTap || padTackle || (pad.connected && pad.start));
 
         if (tackleEdge) _pending = Pending.Swipe;

@@ -39,7 +39,11 @@ public class KeyboardLevelTests(ITestOutputHelper output)
         s.Step(30);
         // Enter shoots at the arrow
         s.At(s.Frame, i => i.Key(KeyCode.Return));
+        Zandoria.Content.Ball.GoalConfetti confetti = EngineObject.FindObjectOfType<Zandoria.Content.Ball.GoalConfetti>()!;
         Assert.True(s.StepUntil(() => shot.actionEnded, 60 * 30), "the ball came to rest");
+        s.Step(2);
+        // a short shot stops in the first zone: the goal's confetti still celebrates the win
+        Assert.True(confetti.Burst);
         Assert.True(s.StepUntil(() => s.Screens.winPanel!.activeSelf, 60 * 5), "the win panel opened");
         output.WriteLine($"won at frame {s.Frame}: multiplier {s.Score.scoreMultiplayer}, payout {s.Score.totalClaimCoin}");
         Assert.True(s.Score.totalClaimCoin > 0);
