@@ -2,6 +2,7 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
+using Zandoria.Game.Services;
 using Image = Zandoria.Engine.UI.Image;
 
 namespace Zandoria.Content.Screens;
@@ -77,5 +78,55 @@ public sealed class ControlsHint : ScriptBehaviour
     private static void Set(GameObject? o, bool on)
     {
         if (o.IsAlive() && o!.activeSelf != on) o.SetActive(on);
+    }
+}
+
+/// <summary>
+/// After a claim the win panel's card shows the payout counting up from 0 to the claimed amount
+/// while it is on its way to the balances, instead of an empty card.
+/// </summary>
+public sealed class PayoutCountUp : ScriptBehaviour
+{
+    public const float Seconds = 1.6f;
+
+    public GameObject? claimPanel;
+    /// <summary>The node shown while counting (the coin and the amount).</summary>
+    public GameObject? shown;
+    public Text? amount;
+
+    private long _target;
+    private long _shownValue = -1;
+    private float _t;
+    private bool _counting;
+
+    public long Target => _target;
+    public long Shown => _shownValue < 0 ? 0 : _shownValue;
+
+    protected override void OnEnable()
+    {
+        _counting = false;
+        _shownValue = -1;
+        if (shown.IsAlive()) shown!.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!_counting)
+        {
+            if (!claimPanel.IsAlive() || claimPanel!.activeSelf) return;
+            PendingPayout payout = PendingPayout.For(Runtime.Current);
+            if (!payout.IsPending) return;
+            _target = payout.Value;
+            _t = 0f;
+            _counting = true;
+            if (shown.IsAlive()) shown!.SetActive(true);
+        }
+        _t = MathF.Min(Seconds, _t + Time.unscaledDeltaTime);
+        float k = _t / Seconds;
+        float eased = 1f - (1f - k) * (1f - k) * (1f - k);
+        long value = (long)MathF.Round(eased * _target);
+        if (value == _shownValue || amount is null) return;
+        _shownValue = value;
+        amount.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -356,6 +356,18 @@ public static class GameScreens
         doubled.onClick.AddListener(ui.ShowRewardedAD_ClaimVideo);
         ui.coinVideoBtn = twice;
 
+        // After a claim: the payout counting up where the buttons were.
+        RectTransform counting = b.Node("Payout", body, new Vector2(0.5f, 1), new Vector2(0, -460), new Vector2(700, 200));
+        Image payoutCoin = b.Img("Coin", counting, Sprites.Coin, Color.white, new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(130, 130));
+        payoutCoin.raycastTarget = false;
+        Text payoutAmount = b.Label("Amount", counting, null, "+0", 110, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(420, 150), outline: false);
+        payoutAmount.alignment = TextAnchor.MiddleLeft;
+        counting.gameObject.SetActive(false);
+        PayoutCountUp countUp = panel.AddComponent<PayoutCountUp>();
+        countUp.claimPanel = claims.gameObject;
+        countUp.shown = counting.gameObject;
+        countUp.amount = payoutAmount;
+
         Button share = b.IconButton("Share Button", body, ScreenArt.ShareIcon, Sprites.Secondary, new Vector2(0.5f, 0), new Vector2(0, 110), 120);
         share.onClick.AddListener(ui.ShareReward);
 
