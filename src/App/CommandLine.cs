@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zandoria.Content;
 
 namespace Zandoria.App;
 
@@ -75,10 +76,24 @@ public static class CommandLine
                 {
                     string v = Value(args, ref i, a);
                     if (string.IsNullOrWhiteSpace(v)) throw new UsageException("--data-dir needs a folder");
-                    o = o with { DataDir = Path.GetFullPath(v) };
+                    string full;
+                    try { full = Path.GetFullPath(v); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                    {
+                        throw new UsageException($"--data-dir '{v}' is not a usable path");
+                    }
+                    CheckDataFolder(v, full);
+                    o = o with { DataDir = full };
                     break;
                 }
-                case "--scene": o = o with { Scene = Value(args, ref i, a) }; break;
+                case "--scene":
+                {
+                    string v = Value(args, ref i, a);
+                    if (!GameContent.SceneNames.Contains(v, StringComparer.Ordinal))
+                        throw new UsageException($"--scene has no scene named '{v}' (scenes: {string.Join(", ", GameContent.SceneNames)})");
+                    o = o with { Scene = v };
+                    break;
+                }
                 case "--screenshot":
                 {
                     string v = Value(args, ref i, a);
@@ -101,6 +116,17 @@ public static class CommandLine
         if (o.Headless && o.BenchRenderFrames is not null) throw new UsageException("--bench-render needs the window; it cannot be used with --headless");
         if (o.Levels is not null && !o.Autoplay) throw new UsageException("--levels is used with --autoplay");
         return o;
+    }
+
+    /// <summary>The folder may be missing (it is made), but neither it nor any folder above it may be a file.</summary>
+    private static void CheckDataFolder(string given, string full)
+    {
+        if (File.Exists(full)) throw new UsageException($"--data-dir '{given}' is a file, not a folder");
+        for (string? up = Path.GetDirectoryName(full); up is not null; up = Path.GetDirectoryName(up))
+        {
+            if (Directory.Exists(up)) return;
+            if (File.Exists(up)) throw new UsageException($"--data-dir '{given}' lies under '{up}', which is a file, not a folder");
+        }
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i, string flag)

@@ -20,6 +20,9 @@ public static class GameContent
 
     public static ContentOptions Options { get; private set; } = new();
 
+    /// <summary>Every scene <see cref="Register"/> adds, so a wrong scene name is refused before anything starts.</summary>
+    public static readonly IReadOnlyList<string> SceneNames = [SplashScene, GameScene, ShowroomScene.Name];
+
     public static void Register(Runtime runtime, ContentOptions? options = null)
     {
         Options = options ?? new ContentOptions();

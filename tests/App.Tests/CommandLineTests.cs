@@ -34,6 +34,7 @@ public class CommandLineTests
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--levels is used with --autoplay", "--levels", "3")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
+    [InlineData("--scene has no scene named 'Gmae' (scenes: Splash, Game, Showroom)", "--scene", "Gmae")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
@@ -56,6 +57,41 @@ public class CommandLineTests
         }
         Assert.Contains("--frames needs a whole number", err.ToString());
         Assert.Contains("Usage: Zandoria", err.ToString());
+    }
+
+    [Theory]
+    [InlineData("", "is a file, not a folder")]
+    [InlineData("saves", "which is a file, not a folder")]
+    [InlineData("saves/deeper", "which is a file, not a folder")]
+    public void A_data_folder_on_a_file_exits_2_with_one_line_and_the_usage(string below, string says)
+    {
+        string dir = Directory.CreateTempSubdirectory("zandoria-datadir").FullName;
+        string file = Path.Combine(dir, "plain.txt");
+        File.WriteAllText(file, "not a folder");
+        var err = new StringWriter();
+        TextWriter old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--data-dir", below.Length == 0 ? file : Path.Combine(file, below)]));
+        }
+        finally
+        {
+            Console.SetError(old);
+            Directory.Delete(dir, true);
+        }
+        string[] lines = err.ToString().Split('\n');
+        Assert.StartsWith("zandoria: --data-dir", lines[0]);
+        Assert.Contains(says, lines[0]);
+        Assert.Contains("Usage: Zandoria", err.ToString());
+    }
+
+    [Fact]
+    public void The_scene_list_the_command_line_checks_is_the_one_registered()
+    {
+        using var rt = new Zandoria.Engine.Core.Runtime(new Zandoria.Engine.Core.RuntimeOptions { Seed = 1 });
+        Zandoria.Content.GameContent.Register(rt);
+        Assert.Equal(Zandoria.Content.GameContent.SceneNames.Order(), rt.Scenes.All.Select(s => s.Name).Order());
     }
 
     [Fact]

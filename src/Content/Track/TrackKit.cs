@@ -147,7 +147,22 @@ internal static class TrackKit
 
     /// <summary>A wall standing on the pitch; its top is too high to step on and it is not walkable.</summary>
     public static GameObject Wall(Transform parent, float x0, float x1, float z0, float z1, float height = 1.6f, float top = 0f)
-        => Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
+    {
+        GameObject wall = Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
+        // Its near face bumps whoever runs into it. The face reaches a body's half-width past the
+        // wall's sides, so a footballer who only catches the corner is bumped too, not held. It is
+        // the wall's child (in the wall's scaled units), so it comes and goes with the wall.
+        float w = x1 - x0, d = z1 - z0;
+        var face = new GameObject("Wall face");
+        face.transform.SetParent(wall.transform, false);
+        face.transform.localPosition = new Vector3(0f, 0f, -0.5f - 0.25f / d);
+        face.layer = GameLayers.Triggers;
+        BoxCollider box = face.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
+        face.AddComponent<Zandoria.Game.Track.WallBump>();
+        return wall;
+    }
 
     /// <summary>A pass target: a marker the level manager's overlap query finds on the pass-target layer.</summary>
     public static GameObject PassTarget(Transform parent, float z, float x = 0f, float top = 0f)

@@ -56,7 +56,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            NativeAudioQuiet.SilenceAlsa();
+            // raylib's own warning says the same as our line below, so it is held back here
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Debug.LogWarning("No audio device could be opened; the game plays without sound.");
         }

@@ -91,6 +91,7 @@ public sealed class WindowHost
     }
 
     private Runtime? _rt;
+    private IDisposable? _displayLock;
     private IInputSource? _previousSource;
 
     /// <summary>
@@ -113,9 +114,11 @@ public sealed class WindowHost
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        _displayLock = DisplayLock.Acquire();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
+            _displayLock.Dispose();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
@@ -177,11 +180,14 @@ public sealed class WindowHost
         Application.isFocused = true;
         ScreenCapture.DropPending();
         if (_rt is not null) InputSystem.For(_rt).State.Source = _previousSource;
+        _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     private int FrameCap()

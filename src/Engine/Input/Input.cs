@@ -32,10 +32,16 @@ public sealed class InputFrame
     public bool pointerPresent;
     public Vector2 pointer;          // pixels, y up
     public bool primaryDown;         // held now
+    /// <summary>The primary button went down since the last frame, even if it is up again now.</summary>
+    public bool primaryPressed;
     public readonly HashSet<KeyCode> keysDown = new();
+    /// <summary>Keys that went down since the last frame, even if they are up again now.</summary>
+    public readonly HashSet<KeyCode> keysPressed = new();
     public void Clear()
     {
+        primaryPressed = false;
         keysDown.Clear();
+        keysPressed.Clear();
     }
 }
 
@@ -59,6 +65,7 @@ public sealed class InputState
     private bool _prevDown;
     private Vector2 _prevPointer;
     private bool _hadPointer;
+    private bool _tapShown;
 
     public IInputSource? Source { get; set; }
     /// <summary>Multiplies the pointer's horizontal movement for the "Mouse X" axis.</summary>
@@ -84,6 +91,8 @@ public sealed class InputState
         foreach (KeyCode k in _keys) _prevKeys.Add(k);
         _keys.Clear();
         foreach (KeyCode k in _frame.keysDown) _keys.Add(k);
+        // a key tapped between two frames is held for this one, so it reads as down, then up
+        foreach (KeyCode k in _frame.keysPressed) _keys.Add(k);
 
         PointerPresent = _frame.pointerPresent;
         Vector2 p = _frame.pointerPresent ? _frame.pointer : _prevPointer;
@@ -93,6 +102,17 @@ public sealed class InputState
         _prevPointer = p;
 
         bool down = _frame.primaryDown;
+        if (_tapShown)
+        {
+            // the quick tap shown as held last frame ends now, unless the button is down again
+            _tapShown = false;
+        }
+        else if (!down && !_prevDown && _frame.primaryPressed)
+        {
+            // pressed and released between two frames: held for this frame, released on the next
+            down = true;
+            _tapShown = true;
+        }
         Pressed = down && !_prevDown;
         Released = !down && _prevDown;
         Down = down;

@@ -7,14 +7,25 @@ namespace Zandoria.Engine.Input;
 /// Input from the window: the mouse is finger 0, mapped to view pixels with y up (outside the
 /// letterboxed view the pointer is absent), and the keyboard keys the game knows.
 /// </summary>
-public sealed class RaylibInputSource : IInputSource
+public sealed class RaylibInputSource : IInputSource, IDisposable
 {
     /// <summary>The game view in window pixels from the top-left; the host keeps it current.</summary>
     public (int x, int y, int width, int height) View { get; set; } = (0, 0, 540, 960);
 
     private bool _holding;
+    private X11PressWatcher? _presses;
+    private bool _watcherTried;
 
     private static readonly (KeyCode code, KeyboardKey key)[] s_keys = BuildKeys();
+    private static readonly KeyCode[] s_codeOfKey = BuildCodeOfKey();
+
+    private static KeyCode[] BuildCodeOfKey()
+    {
+        var map = new KeyCode[400];
+        foreach ((KeyCode code, KeyboardKey key) in s_keys)
+            if ((int)key >= 0 && (int)key < map.Length) map[(int)key] = code;
+        return map;
+    }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()
     {
@@ -46,12 +57,34 @@ public sealed class RaylibInputSource : IInputSource
     {
         bool inside = Raylib.IsCursorOnScreen() & MapToView(View, Raylib.GetMousePosition(), out Vector2 p);
         bool button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!_watcherTried)
+        {
+            _watcherTried = true;
+            _presses = X11PressWatcher.TryStart();
+        }
+        // raylib keeps only the button's state: a click that began and ended since the last
+        // frame shows up only in the events read beside it
+        bool pressed = _presses?.Drain() ?? false;
         // a press counts only when it starts over the view; a drag that leaves it keeps holding
         _holding = button && (_holding || inside);
         frame.pointerPresent = inside;
         frame.pointer = p;
         frame.primaryDown = _holding;
+        // "inside" needs the cursor on our window (not on another window above it) and over the view
+        frame.primaryPressed = pressed && inside;
         foreach ((KeyCode code, KeyboardKey key) in s_keys)
             if (Raylib.IsKeyDown(key)) frame.keysDown.Add(code);
+        // raylib queues every key pressed since the last frame, even one already let go
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (k > 0 && k < s_codeOfKey.Length && s_codeOfKey[k] != KeyCode.None) frame.keysPressed.Add(s_codeOfKey[k]);
+        }
+    }
+
+    public void Dispose()
+    {
+        _presses?.Dispose();
+        _presses = null;
+        _watcherTried = false;
     }
 }

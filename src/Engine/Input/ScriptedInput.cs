@@ -14,7 +14,7 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<KeyCode> _held = new();
     private readonly HashSet<KeyCode> _tapped = new();
 
-    private readonly record struct Step(Vector2? Pointer, bool? Down, KeyCode Key, bool KeyHeld);
+    private readonly record struct Step(Vector2? Pointer, bool? Down, KeyCode Key, bool KeyHeld, bool Quick = false);
 
     public Vector2 Pointer => _pointer;
     public bool IsDown => _down;
@@ -48,6 +48,12 @@ public sealed class ScriptedInput : IInputSource
         }
         return this;
     }
+
+    /// <summary>A click at <paramref name="p"/> pressed and released between two frames, as on a slow frame.</summary>
+    public ScriptedInput TapWithinFrame(Vector2 p) => Enqueue(new Step(p, null, KeyCode.None, false, Quick: true));
+
+    /// <summary>A key pressed and released between two frames.</summary>
+    public ScriptedInput KeyTapWithinFrame(KeyCode key) => Enqueue(new Step(null, null, key, false, Quick: true));
 
     /// <summary>Press, hold for a frame, release.</summary>
     public ScriptedInput Tap(Vector2 p) => Press(p).Wait().Release();
@@ -89,6 +95,12 @@ public sealed class ScriptedInput : IInputSource
         if (_steps.TryDequeue(out Step s))
         {
             if (s.Pointer is { } p) _pointer = p;
+            if (s.Quick)
+            {
+                if (s.Key != KeyCode.None) frame.keysPressed.Add(s.Key);
+                else frame.primaryPressed = true;
+                s = s with { Key = KeyCode.None };
+            }
             if (s.Down is { } d) _down = d;
             if (s.Key != KeyCode.None)
             {

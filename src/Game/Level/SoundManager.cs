@@ -35,15 +35,42 @@ public class SoundManager : GeneralSingleton<SoundManager>
     /// <summary>The buttons that were given the click sound.</summary>
     public Button[] sceneButtons = [];
 
+    private Action<Scene, LoadSceneMode>? _onSceneLoaded;
+    private bool _started, _listening;
+
     protected override void Start()
     {
+        _started = true;
         if (btnClick is not null) AttachClickSoundToSceneButtons();
+    }
+
+    protected override void OnEnable()
+    {
+        // only the surviving player listens; a copy a reloaded scene brings is on its way out
+        if (_listening || !_enabled) return;
+        _onSceneLoaded ??= OnSceneLoaded;
+        SceneManager.sceneLoaded += _onSceneLoaded;
+        _listening = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_listening) return;
+        if (Runtime.HasCurrent) SceneManager.sceneLoaded -= _onSceneLoaded;
+        _listening = false;
+    }
+
+    // The player outlives the scene whose first frame it attached the clicks in: the buttons of
+    // every scene loaded after that get them as the scene arrives.
+    private void OnSceneLoaded(Scene scene, LoadSceneMode mode)
+    {
+        if (_started && btnClick is not null) AttachClickSoundToSceneButtons();
     }
 
     /// <summary>
     /// Gives every active button of the scene, except those tagged <see cref="NoSoundTag"/>, the click
-    /// sound, and keeps them in <see cref="sceneButtons"/>. Runs once, on the first frame: buttons made
-    /// later get none.
+    /// sound, and keeps them in <see cref="sceneButtons"/>. Runs on the first frame and on every later
+    /// scene load: buttons made later within a scene get none.
     /// </summary>
     public void AttachClickSoundToSceneButtons()
     {

@@ -34,6 +34,7 @@ public class DebugDrawTests(ITestOutputHelper output)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        using IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib.InitWindow(360, 640, "physics debug");
         try
         {

@@ -322,6 +322,7 @@ public sealed class DesktopClipboardWindowTests
             return;
         }
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        using IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib_cs.Raylib.InitWindow(90, 160, "clipboard");
         try
         {

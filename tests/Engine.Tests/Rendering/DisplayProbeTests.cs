@@ -98,3 +98,27 @@ public class DisplayProbeTests(ITestOutputHelper output)
         return null;
     }
 }
+
+public class DisplayLockTests
+{
+    [Fact]
+    public void While_a_window_holds_the_display_no_other_holder_can_take_it()
+    {
+        bool was = DisplayLock.Enabled;
+        DisplayLock.Enabled = true;
+        string path = DisplayLock.PathFor(Environment.GetEnvironmentVariable("DISPLAY") ?? "none");
+        try
+        {
+            using (DisplayLock.Acquire())
+            {
+                using (DisplayLock.Acquire()) { } // nested in one process: still held after the inner one ends
+                Assert.Throws<IOException>(() => new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None).Dispose());
+            }
+            using var free = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        finally
+        {
+            DisplayLock.Enabled = was;
+        }
+    }
+}

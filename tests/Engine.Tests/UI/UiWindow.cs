@@ -13,7 +13,9 @@ internal sealed class UiWindow : IDisposable
 {
     public static readonly string ArtefactDir = Path.Combine(AppContext.BaseDirectory, "artefacts");
 
-    private UiWindow() { }
+    private readonly IDisposable _lock;
+
+    private UiWindow(IDisposable held) => _lock = held;
 
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string? Unavailable()
@@ -26,13 +28,18 @@ internal sealed class UiWindow : IDisposable
     public static UiWindow? Open(int w, int h)
     {
         if (Unavailable() is not null) return null;
+        IDisposable held = Zandoria.Engine.Hosting.DisplayLock.Acquire();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
         Raylib.InitWindow(w, h, "ui check");
-        if (!Raylib.IsWindowReady()) return null;
+        if (!Raylib.IsWindowReady())
+        {
+            held.Dispose();
+            return null;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetViewSize(w, h, 96f);
-        return new UiWindow();
+        return new UiWindow(held);
     }
 
     /// <summary>Runs one frame with drawing; with <paramref name="capturePath"/> the frame is saved as a PNG and returned.</summary>
@@ -63,5 +70,6 @@ internal sealed class UiWindow : IDisposable
     {
         UiRenderer.ReleaseGpuResources();
         Raylib.CloseWindow();
+        _lock.Dispose();
     }
 }

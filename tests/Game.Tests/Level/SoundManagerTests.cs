@@ -217,6 +217,27 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_buttons_of_every_reloaded_scene_click_once()
+    {
+        _f.Rt.Scenes.Register("Game", 1, () =>
+        {
+            BuildManager(click: Click);
+            NewButton("Claim");
+        });
+        _f.Rt.LoadSceneNow("Game");
+        _f.Frames(1);
+        for (int reload = 0; reload < 2; reload++)
+        {
+            SceneManager.LoadScene("Game");
+            _f.Frames(2);
+            _sink.Events.Clear();
+            Button claim = Assert.Single(EngineObject.FindObjectsOfType<Button>());
+            claim.onClick.Invoke();
+            Assert.Single(_sink.Events, e => e.Kind == AudioEventKind.OneShot && e.Clip == "click");
+        }
+    }
+
+    [Fact]
     public void With_the_silent_backend_every_call_is_harmless()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 2 });
