@@ -70,7 +70,7 @@ public sealed class DeviceFinger : IInputSource
         _padState = default;
         _pad?.Poll(ref _padState);
         GamepadState pad = _padState;
-        bool anyKey = frame.keysDown.Count > 0;
+        bool anyKey = frame.keysDown.Count > 0 || frame.keysPressed.Count > 0;
         if (pad.connected && pad.start) frame.keysDown.Add(KeyCode.Escape);
 
         float stick = pad.connected ? DeadZone(pad.leftStick.X) : 0f;
@@ -155,11 +155,13 @@ public sealed class DeviceFinger : IInputSource
         frame.pointerPresent = true;
         frame.pointer = _pos;
         frame.primaryDown = _down;
+        // the virtual finger speaks for this frame: a quick click of the mouse does not slip in
+        frame.primaryPressed = false;
     }
 
     private void NoteDevice(InputFrame frame, bool keyboard, bool gamepad)
     {
-        bool pressed = frame.primaryDown && !_innerWasDown;
+        bool pressed = (frame.primaryDown && !_innerWasDown) || frame.primaryPressed;
         bool moved = frame.pointerPresent && _innerHadPointer && Vector2.DistanceSquared(frame.pointer, _innerLast) >= 16f;
         _innerWasDown = frame.primaryDown;
         _innerHadPointer = frame.pointerPresent;
@@ -176,9 +178,11 @@ public sealed class DeviceFinger : IInputSource
         return MathF.Sign(v) * MathF.Min(1f, (a - StickDeadZone) / (1f - StickDeadZone));
     }
 
+    /// <summary>Held now, or pressed and let go since the last frame (a quick tap still counts).</summary>
     private static bool AnyHeld(InputFrame frame, KeyCode[] keys)
     {
-        for (int i = 0; i < keys.Length; i++) if (frame.keysDown.Contains(keys[i])) return true;
+        for (int i = 0; i < keys.Length; i++)
+            if (frame.keysDown.Contains(keys[i]) || frame.keysPressed.Contains(keys[i])) return true;
         return false;
     }
 }

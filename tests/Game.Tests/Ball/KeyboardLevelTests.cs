@@ -30,6 +30,14 @@ public class KeyboardLevelTests(ITestOutputHelper output)
         s.At(s.Frame, i => i.KeyDown(KeyCode.RightArrow).Wait(20).KeyUp(KeyCode.RightArrow));
         s.Step(40);
         Assert.True(s.FootballerPosition.X > xLeft + 1f, $"the right arrow steered back: {xLeft} -> {s.FootballerPosition.X}");
+        // back to the middle of the pitch with short presses, as a player would
+        for (int n = 0; n < 12 && MathF.Abs(s.FootballerPosition.X - x0) > 0.4f; n++)
+        {
+            KeyCode key = s.FootballerPosition.X > x0 ? KeyCode.A : KeyCode.D;
+            s.At(s.Frame, i => i.KeyDown(key).Wait(5).KeyUp(key));
+            s.Step(24);
+        }
+        Assert.Equal(x0, s.FootballerPosition.X, 0);
         s.At(s.Frame, i => i.Key(KeyCode.S));
         s.Step(6);
         Assert.True(s.Level.player!.isTackleing, "S tackled");

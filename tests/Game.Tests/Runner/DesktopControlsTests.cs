@@ -75,7 +75,7 @@ public class DesktopControlsTests
         Assert.Equal(1, presses);
     }
 
-    public static TheoryData<string> TapControls => new() { "Space", "Return", "pad" };
+    public static TheoryData<string> TapControls => new() { "Space", "Return", "pad", "quick Space" };
 
     [Theory]
     [MemberData(nameof(TapControls))]
@@ -92,6 +92,12 @@ public class DesktopControlsTests
                 s.Step(2);
                 s.Host.Pad.State = new GamepadState { connected = true };
                 s.Step(6);
+            }
+            else if (control == "quick Space")
+            {
+                // pressed and let go between two frames
+                s.Host.Input.KeyTapWithinFrame(KeyCode.Space);
+                s.Step(8);
             }
             else
             {
