@@ -78,6 +78,28 @@ public class PolishWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_debug_view_text_sits_clear_of_the_counters()
+    {
+        if (NoDisplay()) return;
+        using var w = new GameWindow(1);
+        w.Input.Key(KeyCode.F3);
+        w.Step(5);
+        string png = w.Capture("polish-debug-view");
+        int top = Screen.height - DebugViewLayout.TextBoxHeight - DebugViewLayout.BottomMargin;
+        Rect box = new(8, Screen.height - top - DebugViewLayout.TextBoxHeight, 250, DebugViewLayout.TextBoxHeight);
+        foreach (string name in (ReadOnlySpan<string>)["In-Game Coins", "Coins", "Version"])
+        {
+            Rect counter = GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
+            bool overlap = counter.xMin < box.xMax && counter.xMax > box.xMin && counter.yMin < box.yMax && counter.yMax > box.yMin;
+            Assert.False(overlap, $"{name} {counter} overlaps the debug text {box}");
+        }
+        // the box's white text is drawn there
+        int white = GameWindow.Count(png, box, White);
+        output.WriteLine($"{png}: debug box {box}, white {white}");
+        Assert.True(white > 100, $"the debug text shows ({white})");
+    }
+
+    [Fact]
     public void A_tackle_slides_low_and_a_hit_flashes_the_view_red()
     {
         if (NoDisplay()) return;
