@@ -10,9 +10,11 @@ using Zandoria.Engine.Storage;
 namespace Zandoria.Bench;
 
 /// <summary>
-/// The cost of one write to the real save file (WAL, full sync): a stored setting (a coin pickup
-/// saves the balance) and a saved object (the balance record as JSON). Every measured iteration is
-/// exactly one write, so the percentile columns are those of single writes.
+/// The cost of one write to the real save file (WAL; synced to the disk at checkpoints and backups): a stored setting and a saved
+/// object (the balance record as JSON), each committed at once as outside a frame; and a frame in
+/// which a coin pickup saves its two balances and the level, coalesced into the one commit at the
+/// end of the frame (budget: 0 B allocated, p99 under 2 ms). Every measured iteration is exactly
+/// one write or one frame, so the percentile columns are those of single writes.
 /// Run: dotnet run -c Release --project bench/Zandoria.Bench -- --filter '*StorageBench*'
 /// </summary>
 [MemoryDiagnoser]
@@ -31,6 +33,23 @@ public class StorageBench
     private readonly Balance _balance = new();
     private long _n;
 
+    /// <summary>What a coin pickup writes: both balances (two saves of the record) in one frame.</summary>
+    public sealed class Pickup : Zandoria.Engine.Core.ScriptBehaviour
+    {
+        public readonly Balance balance = new();
+
+        protected internal override void Update()
+        {
+            balance.coins++;
+            SaveStore.Save("Currency", balance);
+            balance.inGame++;
+            SaveStore.Save("Currency", balance);
+            StoredSettings.SetFloat("LevelNumber", balance.coins);
+        }
+    }
+
+    private Zandoria.Engine.Core.Runtime _rt = null!;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -38,15 +57,24 @@ public class StorageBench
         _store = new SqliteStore(_folder);
         StoredSettings.Store = _store;
         for (int i = 0; i < 50; i++) StoredSettings.SetInt("other" + i, i); // a save file of a realistic size
+        _rt = new Zandoria.Engine.Core.Runtime(new Zandoria.Engine.Core.RuntimeOptions { Seed = 1 });
+        Zandoria.Engine.Core.Log.SetSinks();
+        new Zandoria.Engine.Core.GameObject("pickup").AddComponent<Pickup>();
+        for (int i = 0; i < 60; i++) _rt.Frame(1f / 60f);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        _rt.Dispose();
         StoredSettings.Store = new MemoryStore();
         _store.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
+
+    /// <summary>One frame of a pickup: the writes wait in memory, the end of the frame commits them as one.</summary>
+    [Benchmark]
+    public void CoalescedFrameWithPickup() => _rt.Frame(1f / 60f);
 
     [Benchmark]
     public void StoredSettingWrite() => StoredSettings.SetInt("coins", (int)++_n);

@@ -40,10 +40,21 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Exit code of a run refused because another copy holds the data folder.</summary>
+    public const int ExitFolderInUse = 2;
+
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
-
-        IStore store = StorageService.Open(dataDir);
+        IStore store;
+        try
+        {
+            store = StorageService.Open(dataDir);
+        }
+        catch (StoreInUseException e)
+        {
+            Console.Error.WriteLine($"zandoria: {e.Message}; close it first, or give this one another folder with --data-dir.");
+            return ExitFolderInUse;
+        }
         try
         {
             if (o.DumpSave)
@@ -73,6 +84,8 @@ public static class GameLauncher
 
         int seed = o.Seed ?? Environment.TickCount;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+        // Disposed before the runtime: a signal during shutdown ends the process at once.
+        using QuitSignals signals = QuitSignals.Install(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions

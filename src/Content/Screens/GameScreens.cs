@@ -71,6 +71,7 @@ public static class GameScreens
         BuildWinPanel(b, root, ui);
         Setting setting = BuildSettings(b, root, ui);
         BuildWinEffect(ui);
+        BuildSaveNotice(b, root);
 
         settingsButton.onClick.AddListener(setting.ShowSetting);
         DesktopControls keys = root.gameObject.AddComponent<DesktopControls>();
@@ -89,6 +90,20 @@ public static class GameScreens
         flash.raycastTarget = false;
         flash.gameObject.SetActive(false);
         root.gameObject.AddComponent<HitFlash>().flash = flash;
+    }
+
+    // ---- one line about the save file (damaged and restored, not kept...), shown once for a while ----
+
+    private static void BuildSaveNotice(Builder b, RectTransform root)
+    {
+        RectTransform node = b.Node("Save Notice", root, new Vector2(0.5f, 1f), new Vector2(0, -260), new Vector2(1000, 130));
+        Image panel = b.Img("Panel", node, Sprites.RoundedRect, Sprites.Ink.WithAlpha(0.88f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 130));
+        panel.type = ImageType.Sliced;
+        Text line = b.Label("Text", panel, null, "", 36, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(940, 110), outline: false);
+        SaveNoticeLine notice = node.gameObject.AddComponent<SaveNoticeLine>();
+        notice.line = line;
+        notice.panel = panel.gameObject;
+        panel.gameObject.SetActive(false);
     }
 
     // ---- the run's heads-up display: balances, settings and retry, dots, energy bar, pass, card, version ----

@@ -22,6 +22,8 @@ public abstract class EngineSystem
     protected internal virtual void Draw() { }
     /// <summary>Stage 8, after the end-of-frame waits (screen capture).</summary>
     protected internal virtual void EndOfFrame() { }
+    /// <summary>Last of the frame, after deferred destroys and a scene load: what the frame wrote is committed here.</summary>
+    protected internal virtual void FrameEnd() { }
     /// <summary>An object is about to be destroyed; drop anything that refers to it.</summary>
     protected internal virtual void OnObjectDestroyed(GameObject go) { }
     /// <summary>An object's layer changed.</summary>

@@ -101,11 +101,16 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends to a log file with a time stamp and the level of each line.</summary>
+/// <summary>
+/// Appends to a log file with a time stamp and the level of each line. A disk that refuses the
+/// file (full, failing) loses log lines, never the game: writing and closing never throw.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
     private readonly Lock _lock = new();
+    private bool _failing;
+    private bool _disposed;
     public string Path { get; }
 
     public FileLogSink(string path)
@@ -121,15 +126,36 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (_lock)
         {
-            if (!_fold.Admit(level, message, out string? note)) return;
-            if (note is not null) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogLevel.Info,-7} {note}");
-            _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+            if (_disposed || !_fold.Admit(level, message, out string? note)) return;
+            try
+            {
+                if (note is not null) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogLevel.Info,-7} {note}");
+                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+                _failing = false;
+            }
+            catch (IOException e)
+            {
+                if (_failing) return;
+                _failing = true;
+                // said on the console only: the file is what fails
+                Console.Error.WriteLine($"zandoria: the log file '{Path}' cannot be written ({e.Message}); lines go to the console only until it can.");
+            }
         }
     }
 
     public void Dispose()
     {
-        lock (_lock) _writer.Dispose();
+        lock (_lock)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            try { _writer.Dispose(); }
+            catch (IOException)
+            {
+                // the buffered tail cannot be written; the stream is closed regardless
+                try { _writer.BaseStream.Dispose(); } catch (IOException) { }
+            }
+        }
     }
 }
 

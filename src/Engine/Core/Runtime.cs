@@ -51,7 +51,9 @@ public sealed class Runtime : IDisposable
     public int FrameCount { get; private set; }
     public Scene ActiveScene { get; private set; }
     internal Scene SceneForNewObjects => ActiveScene;
-    public bool QuitRequested { get; private set; }
+    // set from a signal handler's thread as well as the game's
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
     public bool IsPlaying { get; private set; } = true;
     /// <summary>The frame stage running now, for diagnostics and tests.</summary>
     public FrameStage Stage { get; private set; } = FrameStage.Idle;
@@ -76,7 +78,8 @@ public sealed class Runtime : IDisposable
 
     internal bool IsSceneLoaded(Scene s) => s.handle == -1 || _loadedHandles.Contains(s.handle);
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the host to leave after this frame; safe from any thread.</summary>
+    public void Quit() => _quitRequested = true;
 
     public IReadOnlyList<GameObject> Objects => _objects;
     public int RunningCoroutines => coroutines.RunningCount;
@@ -159,6 +162,8 @@ public sealed class Runtime : IDisposable
             LoadSceneNow(def);
             ProcessDestroys();
         }
+        Stage = FrameStage.FrameEnd;
+        foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
         Stage = FrameStage.Idle;
     }
 
@@ -649,4 +654,4 @@ public sealed class Runtime : IDisposable
     }
 }
 
-public enum FrameStage { Idle, Input, Physics, Start, Update, Sequences, LateUpdate, Draw, EndOfFrame, Destroy }
+public enum FrameStage { Idle, Input, Physics, Start, Update, Sequences, LateUpdate, Draw, EndOfFrame, Destroy, FrameEnd }

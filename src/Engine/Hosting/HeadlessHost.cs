@@ -35,6 +35,8 @@ public sealed class HeadlessHost
         Screen.SetViewSize(_options.ViewWidth, _options.ViewHeight, 96f);
         Finger = new DeviceFinger(Input, Pad);
         InputSystem.For(runtime).State.Source = Finger;
+        // Nobody sits at a headless run: links the game asks for are logged, not opened.
+        if (Application.UrlOpener is SystemUrlOpener) Application.UrlOpener = new HeadlessUrlOpener();
     }
 
     /// <summary>Advances one frame.</summary>

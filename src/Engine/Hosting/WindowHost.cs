@@ -122,6 +122,9 @@ public sealed class WindowHost
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
+        // raylib adds configuration flags to those of earlier windows of the process and never
+        // forgets them: a window opened after a hidden one would stay hidden
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;

@@ -59,15 +59,22 @@ public static class Application
         set => s_dataPath = value;
     }
 
-    /// <summary>A per-user temporary folder of the game (created on first use).</summary>
+    private static string? s_cachePath;
+
+    /// <summary>
+    /// The game's temporary cache folder, the user's own (created on first use, readable by the
+    /// user alone): <c>$XDG_CACHE_HOME/zandoria</c>, else <c>~/.cache/zandoria</c>; on Windows the
+    /// user's temporary folder. Never a fixed name in a folder other users can write to.
+    /// </summary>
     public static string temporaryCachePath
     {
         get
         {
-            string p = Path.Combine(Path.GetTempPath(), "zandoria-" + Environment.UserName);
-            Directory.CreateDirectory(p);
+            string p = s_cachePath ?? DataPaths.DefaultCacheFolder();
+            SafeFile.CreatePrivateDirectory(p);
             return p;
         }
+        set => s_cachePath = value;
     }
 
     public static int targetFrameRate { get; set; } = -1;
@@ -120,7 +127,19 @@ public sealed class SystemUrlOpener : IUrlOpener
     }
 }
 
-/// <summary>Records links instead of opening them (tests, headless runs).</summary>
+/// <summary>The opener of headless runs: a link is logged and recorded, never opened on the desktop.</summary>
+public sealed class HeadlessUrlOpener : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+
+    public void Open(Uri uri)
+    {
+        Opened.Add(uri);
+        Debug.Log($"Headless run: not opening {uri.AbsoluteUri}");
+    }
+}
+
+/// <summary>Records links instead of opening them (tests).</summary>
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<Uri> Opened { get; } = new();
@@ -129,6 +148,16 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
 public static class DataPaths
 {
+    /// <summary>$XDG_CACHE_HOME/zandoria, else ~/.cache/zandoria (on Windows: the user's temporary folder).</summary>
+    public static string DefaultCacheFolder()
+    {
+        if (OperatingSystem.IsWindows()) return Path.Combine(Path.GetTempPath(), "zandoria");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zandoria");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".cache", "zandoria");
+    }
+
     /// <summary>$XDG_DATA_HOME/zandoria, else ~/.local/share/zandoria.</summary>
     public static string DefaultDataFolder()
     {

@@ -90,11 +90,8 @@ public static class ScreenCapture
             }
             try
             {
-                // write beside and move into place so a reader never sees half a file
-                string tmp = path + ".tmp";
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
-                    fs.Write(new ReadOnlySpan<byte>(data, size));
-                File.Move(tmp, path, true);
+                // never half a file, never through a link planted at or beside the path
+                SafeFile.WriteAllBytes(path, new ReadOnlySpan<byte>(data, size));
             }
             finally { Raylib_cs.Raylib.MemFree(data); }
             CapturesWritten++;

@@ -17,6 +17,28 @@ public interface IStore
     KeyValuePair<string, StoredValue>[] AllSettings();
     /// <summary>A snapshot of every saved object as its JSON text.</summary>
     KeyValuePair<string, string>[] AllObjects();
+
+    /// <summary>Saves an object given as UTF-8 JSON (the save store's path; a file store keeps the bytes as they are).</summary>
+    void SetObjectUtf8(string key, ReadOnlySpan<byte> utf8Json) => SetObject(key, System.Text.Encoding.UTF8.GetString(utf8Json));
+
+    /// <summary>Removes one saved object.</summary>
+    void DeleteObject(string key) => throw new NotSupportedException($"{GetType().Name} cannot delete one saved object");
+
+    /// <summary>Holds writes to the file until the matching <see cref="EndBatch"/>, so they land as one (see <see cref="StoreBatch"/>).</summary>
+    void BeginBatch() { }
+
+    void EndBatch() { }
+
+    /// <summary>
+    /// The saved object under <paramref name="key"/> cannot be read (<paramref name="why"/>). A store
+    /// that keeps a backup puts one in place when its value is <paramref name="readable"/> and returns
+    /// true (read the key again); otherwise the caller uses its default. Either way it says so once.
+    /// </summary>
+    bool RecoverUnreadableObject(string key, string why, Func<string, bool> readable)
+    {
+        Debug.LogWarning($"Saved object '{key}' could not be read ({why}); using the default.");
+        return false;
+    }
 }
 
 public enum StoredKind { Int, Float, String }
@@ -36,6 +58,7 @@ public sealed class MemoryStore : IStore
     public bool TryGetObject(string key, out string json) => _objects.TryGetValue(key, out json!);
     public void SetObject(string key, string json) => _objects[key] = json;
     public void DeleteAllObjects() => _objects.Clear();
+    public void DeleteObject(string key) => _objects.Remove(key);
     public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
     public KeyValuePair<string, string>[] AllObjects() => [.. _objects];
 }
@@ -73,25 +96,61 @@ public static class SaveStore
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public static void Save<T>(string key, T value) => StoredSettings.Store.SetObject(key, System.Text.Json.JsonSerializer.Serialize(value, s_json));
+    // One buffer and writer per thread, reused: saving a small object allocates nothing.
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static System.Text.Json.Utf8JsonWriter? t_writer;
 
-    /// <summary>The object under <paramref name="key"/>, or <paramref name="defaultValue"/> when none (or an unreadable one) is stored.</summary>
-    public static T Load<T>(string key, T defaultValue)
+    public static void Save<T>(string key, T value)
+    {
+        System.Buffers.ArrayBufferWriter<byte> buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        System.Text.Json.Utf8JsonWriter writer = t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        System.Text.Json.JsonSerializer.Serialize(writer, value, s_json);
+        writer.Flush();
+        StoredSettings.Store.SetObjectUtf8(key, buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The object under <paramref name="key"/>, or <paramref name="defaultValue"/> when none is stored.
+    /// A stored one that cannot be read (not JSON of that shape, null, or refused by
+    /// <paramref name="isSound"/>) counts as damage: the store offers its backup first, and only when
+    /// that cannot help is the default used.
+    /// </summary>
+    public static T Load<T>(string key, T defaultValue, Func<T, bool>? isSound = null)
     {
         if (!StoredSettings.Store.TryGetObject(key, out string json)) return defaultValue;
+        if (TryRead(json, isSound, out T value, out string why)) return value;
+        bool Readable(string text) => TryRead<T>(text, isSound, out _, out _);
+        if (StoredSettings.Store.RecoverUnreadableObject(key, why, Readable)
+            && StoredSettings.Store.TryGetObject(key, out json) && TryRead(json, isSound, out value, out _))
+            return value;
+        return defaultValue;
+    }
+
+    private static bool TryRead<T>(string json, Func<T, bool>? isSound, out T value, out string why)
+    {
+        value = default!;
         try
         {
             T? v = System.Text.Json.JsonSerializer.Deserialize<T>(json, s_json);
-            return v is null ? defaultValue : v;
+            if (v is null) { why = "it is null"; return false; }
+            if (isSound is not null && !isSound(v)) { why = "its values are out of range"; return false; }
+            value = v;
+            why = "";
+            return true;
         }
-        catch (System.Text.Json.JsonException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
-            Debug.LogWarning($"Saved object '{key}' could not be read; using the default.");
-            return defaultValue;
+            why = e.Message.ReplaceLineEndings(" ");
+            return false;
         }
     }
 
     public static bool KeyExists(string key) => StoredSettings.Store.TryGetObject(key, out _);
+
+    /// <summary>Removes the object under <paramref name="key"/>.</summary>
+    public static void Delete(string key) => StoredSettings.Store.DeleteObject(key);
 
     /// <summary>Clears every saved object.</summary>
     public static void DeleteAll() => StoredSettings.Store.DeleteAllObjects();

@@ -1,13 +1,14 @@
+using System.Text.Json.Serialization;
 using Zandoria.Engine.Platform;
 
 namespace Zandoria.Game.Level;
 
-/// <summary>The saved balances.</summary>
+/// <summary>The saved balances. A saved record lacking one of them is a damaged one.</summary>
 public class Currency
 {
-    public long coins;
-    public long gems;
-    public long InGame;
+    [JsonRequired] public long coins;
+    [JsonRequired] public long gems;
+    [JsonRequired] public long InGame;
 }
 
 public enum CurrencyType

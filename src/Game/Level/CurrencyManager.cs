@@ -12,6 +12,12 @@ public class CurrencyManager : PersistentSingleton<CurrencyManager>
 {
     public const string SaveKey = "Currency";
 
+    /// <summary>
+    /// A claimed payout not yet added to the balances, saved with the level it raised: a game that
+    /// ends inside the claim's wait pays it at the next start.
+    /// </summary>
+    public const string PendingPayoutKey = "PendingPayout";
+
     public Currency currency = new();
 
     public Currency Currency
@@ -65,24 +71,35 @@ public class CurrencyManager : PersistentSingleton<CurrencyManager>
         switch (e.currencyType)
         {
             case CurrencyType.InGame:
-                if (e.currencyMethod == CurrencyMethods.Add) currency.InGame += e.currency;
+                if (e.currencyMethod == CurrencyMethods.Add) currency.InGame = Add(currency.InGame, e.currency);
                 else if (e.currencyMethod == CurrencyMethods.Sub) currency.InGame = Subtract(currency.InGame, e.currency);
-                else if (e.currencyMethod == CurrencyMethods.Set) currency.InGame = e.currency;
+                else if (e.currencyMethod == CurrencyMethods.Set) currency.InGame = Math.Max(0, e.currency);
                 break;
             case CurrencyType.Gems:
-                if (e.currencyMethod == CurrencyMethods.Add) currency.gems += e.currency;
+                if (e.currencyMethod == CurrencyMethods.Add) currency.gems = Add(currency.gems, e.currency);
                 else if (e.currencyMethod == CurrencyMethods.Sub) currency.gems = Subtract(currency.gems, e.currency);
                 break;
             case CurrencyType.Coins:
-                if (e.currencyMethod == CurrencyMethods.Add) currency.coins += e.currency;
+                if (e.currencyMethod == CurrencyMethods.Add) currency.coins = Add(currency.coins, e.currency);
                 else if (e.currencyMethod == CurrencyMethods.Sub) currency.coins = Subtract(currency.coins, e.currency);
                 break;
         }
         Save();
     }
 
-    /// <summary>A subtraction never leaves a negative balance.</summary>
-    private static long Subtract(long balance, long amount) => balance - amount <= 0 ? 0 : balance - amount;
+    /// <summary>An addition stops at the largest balance instead of wrapping to a negative one.</summary>
+    public static long Add(long balance, long amount)
+    {
+        if (amount < 0) return Subtract(balance, amount == long.MinValue ? long.MaxValue : -amount);
+        return balance > long.MaxValue - amount ? long.MaxValue : balance + amount;
+    }
+
+    /// <summary>A subtraction never leaves a negative balance (nor wraps when the amount is negative).</summary>
+    public static long Subtract(long balance, long amount)
+    {
+        if (amount < 0) return Add(balance, amount == long.MinValue ? long.MaxValue : -amount);
+        return balance - amount <= 0 ? 0 : balance - amount;
+    }
 
     public bool CanPurchase(CurrencyType currencyType, long value)
     {
@@ -111,7 +128,33 @@ public class CurrencyManager : PersistentSingleton<CurrencyManager>
 
     public void Save() => SaveStore.Save(SaveKey, currency);
 
-    public void Load() => currency = SaveStore.Load(SaveKey, currency);
+    /// <summary>A record that holds a negative balance was not written by the game.</summary>
+    private static bool IsSound(Currency c) => c.coins >= 0 && c.gems >= 0 && c.InGame >= 0;
+
+    /// <summary>Reads the saved balances, then pays a payout claimed before the game last ended.</summary>
+    public void Load()
+    {
+        currency = SaveStore.Load(SaveKey, currency, IsSound);
+        PayPendingPayout();
+    }
+
+    private void PayPendingPayout()
+    {
+        if (!SaveStore.KeyExists(PendingPayoutKey)) return;
+        long value = SaveStore.Load(PendingPayoutKey, -1L, static v => v >= 0);
+        // The payout, its balances and the removal of the record land together.
+        using (StoreBatch.Begin())
+        {
+            if (value > 0)
+            {
+                currency.coins = Add(currency.coins, value);
+                currency.InGame = Add(currency.InGame, value);
+                Save();
+                Debug.Log($"Paid the {value} coins claimed before the game last ended.");
+            }
+            SaveStore.Delete(PendingPayoutKey);
+        }
+    }
 
     /// <summary>Deletes all progress: every stored setting and every saved object.</summary>
     public void Delete()

@@ -85,11 +85,14 @@ public partial class QuickPressTests(ITestOutputHelper output)
         IntPtr x;
         try { x = XOpenDisplay(Environment.GetEnvironmentVariable("DISPLAY")!); }
         catch (DllNotFoundException) { output.WriteLine("not run: libXtst is missing"); return; }
+        // a hidden window before this one must not leave it hidden
+        Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var host = new WindowHost(new WindowHostOptions { Width = 270, Height = 480, VSync = false, FixedDelta = 1f / 60f, Msaa = false });
         Assert.Equal(WindowHost.ExitOk, host.Open(rt));
         try
         {
+            Assert.False(Raylib_cs.Raylib.IsWindowHidden(), "the window opened hidden");
             Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
             // off the window first: a pointer already resting where the window opened sends no enter
             XTestFakeMotionEvent(x, -1, 1, 1, 0);

@@ -37,6 +37,7 @@ internal sealed class UiWindow : IDisposable
             held.Dispose();
             return null;
         }
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.SetViewSize(w, h, 96f);
         return new UiWindow(held);
