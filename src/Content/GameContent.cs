@@ -21,13 +21,14 @@ public static class GameContent
     public static ContentOptions Options { get; private set; } = new();
 
     /// <summary>Every scene <see cref="Register"/> adds, so a wrong scene name is refused before anything starts.</summary>
-    public static readonly IReadOnlyList<string> SceneNames = [SplashScene, GameScene, ShowroomScene.Name];
+    public static readonly IReadOnlyList<string> SceneNames = [SplashScene, GameScene, ExampleScene.Name, ShowroomScene.Name];
 
     public static void Register(Runtime runtime, ContentOptions? options = null)
     {
         Options = options ?? new ContentOptions();
         runtime.Scenes.Register(SplashScene, 0, SplashSceneBuilder.Build);
         runtime.Scenes.Register(GameScene, 1, GameSceneBuilder.Build);
+        runtime.Scenes.Register(ExampleScene.Name, ExampleScene.BuildIndex, ExampleScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Zandoria.Content.Screens;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Level;
+using Zandoria.Game.UI;
 using Image = Zandoria.Engine.UI.Image;
 
 namespace Zandoria.Content;
@@ -41,7 +41,9 @@ internal static class SplashSceneBuilder
         ball.raycastTarget = false;
         ball.rectTransform.At(new Vector2(0.5f, 0f), new Vector2(0, pitch + 40f), new Vector2(220, 220));
         ball.gameObject.AddComponent<Shadow>().effectDistance = new Vector2(0, -10);
-        ball.gameObject.AddComponent<Pulse>().amount = 0.05f;
+        UIExpand bob = ball.gameObject.AddComponent<UIExpand>();
+        bob.duration = 0.5f;
+        bob.toSize = new Vector3(1.06f, 1.06f, 1f);
 
         Text title = UiElements.Create<Text>("Title", canvas.transform);
         title.text = "ZANDORIA";

@@ -34,7 +34,7 @@ public class CommandLineTests
     [InlineData("--screenshot needs the window; it cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--levels is used with --autoplay", "--levels", "3")]
     [InlineData("--data-dir needs a value", "--data-dir", "--headless")]
-    [InlineData("--scene has no scene named 'Gmae' (scenes: Splash, Game, Showroom)", "--scene", "Gmae")]
+    [InlineData("--scene has no scene named 'Gmae' (scenes: Splash, Game, Example, Showroom)", "--scene", "Gmae")]
     public void Bad_command_lines_say_what_is_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -9,6 +9,7 @@ using Zandoria.Engine.UI;
 using Zandoria.Game.Ball;
 using Zandoria.Game.Level;
 using Zandoria.Game.Track;
+using Zandoria.Game.UI;
 using static Zandoria.Content.Track.TrackKit;
 using Image = Zandoria.Engine.UI.Image;
 using Sprite = Zandoria.Engine.UI.Sprite;
@@ -64,6 +65,11 @@ public static class FinalSegment
         Block(t, "Board R", new Vector3(HalfWidth + 0.4f, 0.5f, Length * 0.5f + 5f), new Vector3(0.3f, 1f, Length - 10f), Solid("board " + "#2B3A55", KerbEdge), GameLayers.Scenery);
         Stand(t, -1, 4f, Length - 4f);
         Stand(t, 1, 4f, Length - 4f);
+        // The end of the track: no decoration is wanted beyond it.
+        var clear = new GameObject("Decoration End");
+        clear.transform.SetParent(t, false);
+        clear.transform.localPosition = new Vector3(0f, 0f, Length);
+        clear.AddComponent<DistanceDestroy>();
 
         ActionManager actions = root.AddComponent<ActionManager>();
         ShootPoint walk = BuildDoorAndSpot(t);

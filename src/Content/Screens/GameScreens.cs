@@ -5,6 +5,7 @@ using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Level;
+using Zandoria.Game.UI;
 using Image = Zandoria.Engine.UI.Image;
 using Sprite = Zandoria.Engine.UI.Sprite;
 
@@ -71,12 +72,17 @@ public static class GameScreens
         BuildWinPanel(b, root, ui);
         Setting setting = BuildSettings(b, root, ui);
         BuildWinEffect(ui);
+        // Coins fly into the in-game coin counter, over every panel.
+        ScreenEffects.Build(root, root.transform.Find("HUD")!.Find("In-Game Coins")!.Find("Icon")!.GetComponent<RectTransform>()!);
+        ScreenEffects.KeepPanelsSafe(root);
+        // the save notice stays readable over everything, flying coins included
         BuildSaveNotice(b, root);
 
         settingsButton.onClick.AddListener(setting.ShowSetting);
         DesktopControls keys = root.gameObject.AddComponent<DesktopControls>();
         keys.ui = ui;
         keys.settings = setting;
+        ScreenEffects.PressOnEveryButton(root.transform);
 
         Last = new GameScreensParts(ui, setting, language, canvas, settingsButton);
         return ui;
@@ -223,7 +229,7 @@ public static class GameScreens
         controls.pointer = drag.gameObject;
         controls.keyboard = keys.gameObject;
         controls.gamepad = pad.gameObject;
-        hint.gameObject.AddComponent<Pulse>();
+        Prompt(hint);
 
         // The language button: always offers the other language.
         Button button = b.TextButton("Language Button", panel, Sprites.Button("button-language", Sprites.Ink), null, new Vector2(0, 0), new Vector2(170, 140), new Vector2(280, 100), 40);
@@ -261,13 +267,14 @@ public static class GameScreens
         ui.lastRewardContainer = RewardSlot(b, bar, "Last Reward", new Vector2(340, -20), out Image lastIcon);
         ui.lastRewardIcon = lastIcon;
 
+        RectTransform row = RewardsRow(b, bar, 3);
         Text[] counts = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float x = (i - 1) * 150f;
-            Image icon = b.Img("Reward Icon " + (i + 1), bar, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 20), new Vector2(86, 86));
+            float x = (i - 1) * RewardSpacing;
+            Image icon = b.Img("Reward Icon " + (i + 1), row, Sprites.Reward(i), Color.white, new Vector2(0.5f, 0.5f), new Vector2(x, 32), new Vector2(86, 86));
             icon.raycastTarget = false;
-            counts[i] = b.Label("Reward Count " + (i + 1), bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -45), new Vector2(140, 50), outline: false);
+            counts[i] = b.Label("Reward Count " + (i + 1), row, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(x, -33), new Vector2(140, 50), outline: false);
         }
         ui.rewardText1 = counts[0];
         ui.rewardText2 = counts[1];
@@ -277,6 +284,40 @@ public static class GameScreens
         Text total = b.Label("Total", bar, null, "0", 40, Sprites.Ink, new Vector2(0.5f, 0), new Vector2(105, 30), new Vector2(120, 44), outline: false);
         total.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
         ui.totalRewardText = total;
+    }
+
+    private const float RewardSpacing = 150f, RewardsView = 410f;
+
+    /// <summary>
+    /// The row the reward counts sit in, between the two reward slots: a view that scrolls, by drag
+    /// or held arrows, when the row is wider than it.
+    /// </summary>
+    private static RectTransform RewardsRow(Builder b, RectTransform bar, int items)
+    {
+        RectTransform view = b.Node("Rewards Row", bar, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(RewardsView, 160));
+        view.gameObject.AddComponent<RectMask2D>();
+        RectTransform content = UiElements.Create("Content", view.transform);
+        content.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(items * RewardSpacing, 160));
+        ScrollRect scroll = view.gameObject.AddComponent<ScrollRect>();
+        scroll.content = content;
+        scroll.viewport = view;
+        scroll.vertical = false;
+
+        bool overflows = items * RewardSpacing > RewardsView;
+        // It starts at the reading start: the left end in English, the right end in Arabic.
+        if (overflows) content.anchoredPosition = new Vector2((b.Rtl ? -0.5f : 0.5f) * (items * RewardSpacing - RewardsView), 0f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            // Sides are the screen's: the left arrow scrolls towards the left end in either language.
+            Image arrow = b.Img(side < 0 ? "Scroll Left" : "Scroll Right", bar, Sprites.Arrow, Sprites.Ink.WithAlpha(0.75f), new Vector2(0.5f, 0.5f), new Vector2(side * (RewardsView / 2f + 26f), 8), new Vector2(44, 34));
+            bool left = b.Rtl ? side > 0 : side < 0;
+            if (left) arrow.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            ScrollButton hold = arrow.gameObject.AddComponent<ScrollButton>();
+            hold.scrollRect = scroll;
+            hold.speedX = left ? -1.5f : 1.5f;
+            arrow.gameObject.SetActive(overflows);
+        }
+        return content;
     }
 
     private static Image RewardSlot(Builder b, RectTransform bar, string name, Vector2 pos, out Image icon)
@@ -296,7 +337,7 @@ public static class GameScreens
         RectTransform panel = UiElements.Create("Shoot Panel", root.transform).Stretch();
         RectTransform hint = b.Node("Hint", panel, new Vector2(0.5f, 0), new Vector2(0, 520), new Vector2(900, 140));
         b.Label("Tap To Shoot", hint, "shoot.tapToShoot", "", 92, Color.white, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 130), outline: true);
-        hint.gameObject.AddComponent<Pulse>();
+        Prompt(hint);
         panel.gameObject.SetActive(false);
         ui.shootPanel = panel.gameObject;
     }
@@ -324,6 +365,7 @@ public static class GameScreens
 
         Button retry = b.TextButton("Retry Button", body, Sprites.ButtonDanger, "lose.retry", new Vector2(0.5f, 1), new Vector2(0, -820), new Vector2(520, 150), 52);
         retry.onClick.AddListener(ui.RestartLevel);
+        ScreenEffects.NoThanks(body, ui, new Vector2(0, 62));
 
         panel.SetActive(false);
         ui.losePanel = panel;
@@ -363,6 +405,7 @@ public static class GameScreens
         Button claim = b.TextButton("Claim Button", claims, Sprites.ButtonPrimary, "win.claim", new Vector2(0.5f, 1), new Vector2(0, -570), new Vector2(560, 190), 50, labelY: 40);
         PriceRow(b, claim.transform, out Text payout, -40);
         claim.onClick.AddListener(ui.ClaimBtn);
+        Prompt(claim.transform.Find("Label")!);
         ui.coinClaimBtn = payout;
         Button doubled = b.TextButton("Claim Video Button", claims, Sprites.ButtonSecondary, "win.claimDouble", new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(700, 210), 52, labelY: 44);
         PriceRow(b, doubled.transform, out Text twice, -44);
@@ -476,22 +519,23 @@ public static class GameScreens
         handler.onSwitchOff.AddListener(() => apply(false));
     }
 
+    /// <summary>A prompt waiting for a tap: it pulses.</summary>
+    private static void Prompt(Component target)
+    {
+        UIExpand pulse = target.gameObject.AddComponent<UIExpand>();
+        pulse.duration = 0.55f;
+        pulse.delay = 0.2f;
+        pulse.toSize = new Vector3(1.08f, 1.08f, 1f);
+    }
+
     private static UiBurst Burst(Builder b, RectTransform parent, string name, Sprite sprite, int count, Vector2 anchor, Vector2 pos, float size, Color[] palette)
     {
         RectTransform origin = b.Node(name, parent, anchor, pos, new Vector2(10, 10));
-        var pieces = new Image[count];
-        for (int i = 0; i < count; i++)
-        {
-            Image piece = UiElements.Create<Image>("Piece", origin.transform);
-            float s = size * (0.7f + 0.6f * (i % 5) / 4f);
-            piece.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, sprite == Sprites.RoundedRect ? s * 0.55f : s));
-            piece.sprite = sprite;
-            piece.color = palette[i % palette.Length];
-            piece.raycastTarget = false;
-            pieces[i] = piece;
-        }
         UiBurst burst = origin.gameObject.AddComponent<UiBurst>();
-        burst.pieces = pieces;
+        burst.count = count;
+        burst.sprite = sprite;
+        burst.size = size;
+        burst.palette = palette;
         origin.gameObject.SetActive(false);
         return burst;
     }
@@ -562,7 +606,7 @@ public static class GameScreens
             return button;
         }
 
-        /// <summary>A full-screen dim that takes the pointer, with a white card on it; fades and grows in when shown.</summary>
+        /// <summary>A full-screen dim that takes the pointer, with a white card on it; fades in when shown.</summary>
         public (GameObject panel, RectTransform body) Panel(string name, Component parent, Vector2 bodySize, Vector2 bodyPos, bool dim = true)
         {
             RectTransform root = UiElements.Create(name, parent.transform).Stretch();
@@ -577,9 +621,9 @@ public static class GameScreens
             card.sprite = Sprites.Panel;
             card.type = ImageType.Sliced;
             card.color = PanelWhite;
-            PanelPop pop = root.gameObject.AddComponent<PanelPop>();
-            pop.group = group;
-            pop.body = body.transform;
+            // Real time for the dimmed panels: they also show while the run is paused.
+            if (dim) root.gameObject.AddComponent<CanvasGroubAlphaAnim>().canvasGroup = group;
+            else root.gameObject.AddComponent<FadePanel>().canvas = group;
             return (root.gameObject, body);
         }
     }

@@ -6,59 +6,33 @@ using Zandoria.Engine.Rendering;
 using Zandoria.Engine.Tweening;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Level;
+using Zandoria.Game.Pool;
 using Image = Zandoria.Engine.UI.Image;
+using Sprite = Zandoria.Engine.UI.Sprite;
 
 namespace Zandoria.Content.Screens;
 
-/// <summary>Fades a panel in and scales its body up each time it is shown.</summary>
-public sealed class PanelPop : ScriptBehaviour
-{
-    public const float Seconds = 0.25f;
-
-    public CanvasGroup? group;
-    /// <summary>The part that grows (the white card); the dim behind it only fades.</summary>
-    public Transform? body;
-    public float fromScale = 0.86f;
-
-    protected override void OnEnable()
-    {
-        if (group is not null)
-        {
-            Tweens.Kill(group);
-            group.alpha = 0f;
-            group.FadeTo(1f, Seconds).SetUnscaledTime().SetTarget(group);
-        }
-        if (body is not null)
-        {
-            body.KillTweens();
-            body.localScale = new Vector3(fromScale, fromScale, 1f);
-            body.ScaleTo(new Vector3(1f, 1f, 1f), Seconds).SetEase(Ease.OutBack).SetUnscaledTime();
-        }
-    }
-
-    protected override void OnDisable()
-    {
-        // Shown again later, it starts from the beginning; hidden, it must not be left half faded.
-        if (group is not null)
-        {
-            Tweens.Kill(group);
-            group.alpha = 1f;
-        }
-        if (body is not null)
-        {
-            body.KillTweens();
-            body.localScale = Vector3.One;
-        }
-    }
-}
-
 /// <summary>
 /// A burst of small pictures over the interface (confetti falling, hearts rising), played each time
-/// its object is shown. The pieces are made once; a running burst allocates nothing.
+/// its object is shown. The pieces come from the pool while the burst plays and go back when it
+/// ends; a running burst allocates nothing.
 /// </summary>
 public sealed class UiBurst : ScriptBehaviour
 {
-    public Image[] pieces = [];
+    public const string PiecePool = "Burst Piece";
+
+    /// <summary>One interface picture, the piece every burst is made of.</summary>
+    public static readonly Prefab Piece = new("Burst Piece", go =>
+    {
+        Image img = go.AddComponent<Image>();
+        img.raycastTarget = false;
+    });
+
+    public int count = 20;
+    public Sprite? sprite;
+    public Color[] palette = [Color.white];
+    /// <summary>Size of the largest pieces, canvas units; they vary down to 0.7 of it.</summary>
+    public float size = 30f;
     /// <summary>Canvas units per second squared; positive pulls the pieces down, negative up.</summary>
     public float gravity = 900f;
     public float minSpeed = 500f, maxSpeed = 1100f;
@@ -67,51 +41,104 @@ public sealed class UiBurst : ScriptBehaviour
     public float lifetime = 2.2f;
     public bool loop;
 
+    private Image?[] _pieces = [];
     private Vector2[] _velocity = [];
     private float[] _spin = [];
     private float _age;
+    private bool _playing;
+
+    /// <summary>The pieces of the burst now playing (none when it is over).</summary>
+    public int LiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _pieces.Length; i++) if (_pieces[i] is not null) n++;
+            return n;
+        }
+    }
 
     protected override void OnEnable() => Launch();
 
+    // Hidden mid-burst, the pieces stay with it (switched off with it) and play again when it shows.
+
     private void Launch()
     {
-        if (_velocity.Length != pieces.Length)
+        if (_pieces.Length != count)
         {
-            _velocity = new Vector2[pieces.Length];
-            _spin = new float[pieces.Length];
+            Release();
+            _pieces = new Image?[count];
+            _velocity = new Vector2[count];
+            _spin = new float[count];
         }
         _age = 0f;
-        for (int i = 0; i < pieces.Length; i++)
+        _playing = true;
+        for (int i = 0; i < count; i++)
         {
+            Image? piece = _pieces[i] ??= Take(i);
+            if (piece is null) continue;
             float a = (90f + Random.Range(-spread, spread)) * MathF.PI / 180f;
             float s = Random.Range(minSpeed, maxSpeed);
             _velocity[i] = new Vector2(MathF.Cos(a) * s, MathF.Sin(a) * s);
             _spin[i] = Random.Range(-360f, 360f);
-            RectTransform rt = pieces[i].rectTransform;
-            rt.anchoredPosition = new Vector2(Random.Range(-60f, 60f), Random.Range(-30f, 30f));
-            pieces[i].alpha = 1f;
+            piece.rectTransform.anchoredPosition = new Vector2(Random.Range(-60f, 60f), Random.Range(-30f, 30f));
+            piece.alpha = 1f;
+        }
+    }
+
+    /// <summary>A piece from the pool (or, with no pool in the scene, a new one), dressed as piece <paramref name="i"/> of this burst.</summary>
+    private Image? Take(int i)
+    {
+        ObjectPooler? pooler = ObjectPooler.Current;
+        GameObject? go = pooler is not null && pooler.poolDictionary.ContainsKey(PiecePool)
+            ? pooler.GetFromPool(PiecePool, transform.position, Quaternion.Identity)
+            : Instantiate(Piece, transform);
+        if (go is null) return null;
+        go.transform.SetParent(transform, false);
+        go.transform.localScale = Vector3.One;
+        Image img = go.GetComponent<Image>()!;
+        RectTransform rt = img.rectTransform;
+        rt.ForceUpdate();
+        float s = size * (0.7f + 0.6f * (i % 5) / 4f);
+        rt.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(s, sprite == Sprites.RoundedRect ? s * 0.55f : s));
+        img.sprite = sprite;
+        img.color = palette.Length > 0 ? palette[i % palette.Length] : Color.white;
+        return img;
+    }
+
+    private void Release()
+    {
+        _playing = false;
+        for (int i = 0; i < _pieces.Length; i++)
+        {
+            Image? piece = _pieces[i];
+            _pieces[i] = null;
+            if (piece.IsAlive()) ObjectPooler.Discard(piece!.gameObject);
         }
     }
 
     protected override void Update()
     {
+        if (!_playing) return;
         float dt = Time.unscaledDeltaTime;
         _age += dt;
         if (_age > lifetime)
         {
             if (loop) Launch();
+            else Release();
             return;
         }
         float fade = Mathf.Clamp01((lifetime - _age) / 0.5f);
-        for (int i = 0; i < pieces.Length; i++)
+        for (int i = 0; i < _pieces.Length; i++)
         {
+            Image? piece = _pieces[i];
+            if (piece is null) continue;
             _velocity[i].Y -= gravity * dt;
             _velocity[i] *= 1f - 0.6f * dt;
-            RectTransform rt = pieces[i].rectTransform;
+            RectTransform rt = piece.rectTransform;
             rt.anchoredPosition += _velocity[i] * dt;
-            Transform t = pieces[i].transform;
-            t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _spin[i] * _age * MathF.PI / 180f);
-            pieces[i].alpha = fade;
+            piece.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _spin[i] * _age * MathF.PI / 180f);
+            piece.alpha = fade;
         }
     }
 }
@@ -182,24 +209,6 @@ public sealed class EnergyFill : ScriptBehaviour
     protected override void Update()
     {
         if (fill is not null) fill.fillAmount = ScoreManager.Instance.energy;
-    }
-}
-
-/// <summary>A gentle breathing scale, for hints that wait for a tap.</summary>
-public sealed class Pulse : ScriptBehaviour
-{
-    public float amount = 0.06f;
-    public float period = 1.1f;
-
-    private float _t;
-
-    protected override void OnEnable() => _t = 0f;
-
-    protected override void Update()
-    {
-        _t += Time.unscaledDeltaTime;
-        float s = 1f + amount * MathF.Sin(_t * MathF.PI * 2f / period);
-        transform.localScale = new Vector3(s, s, 1f);
     }
 }
 

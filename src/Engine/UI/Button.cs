@@ -142,6 +142,15 @@ public sealed class ButtonClickedEvent
         _dirty = true;
     }
 
+    /// <summary>Hands every listener over to <paramref name="other"/> (after its own), leaving this one empty.</summary>
+    public void MoveListenersTo(ButtonClickedEvent other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (ReferenceEquals(other, this)) return;
+        foreach (Action call in _listeners) other.AddListener(call);
+        RemoveAllListeners();
+    }
+
     public void RemoveAllListeners()
     {
         _listeners.Clear();

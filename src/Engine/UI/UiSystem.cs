@@ -8,7 +8,7 @@ namespace Zandoria.Engine.UI;
 
 /// <summary>
 /// Runs the interface each frame: pointer events right after input is read, layout after the
-/// late ticks (safe areas, scroll views, control looks, rectangles following their parents),
+/// late ticks (scroll views, control looks, rectangles following their parents),
 /// and the canvas drawn over the 3D view in the draw stage (order 100: after the 3D renderer,
 /// before the frame ends). The per-frame walk allocates nothing.
 /// </summary>
@@ -20,7 +20,6 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> _canvases = new(8);
     private readonly List<Selectable> _selectables = new(32);
     private readonly List<ScrollRect> _scrolls = new(4);
-    private readonly List<SafeArea> _safeAreas = new(2);
     private readonly List<EventSystem> _eventSystems = new(1);
     private bool _orderDirty;
     private int _registrations;
@@ -72,8 +71,6 @@ public sealed class UiSystem : EngineSystem
     internal void Unregister(Selectable s) => _selectables.Remove(s);
     internal void Register(ScrollRect s) { if (!_scrolls.Contains(s)) _scrolls.Add(s); }
     internal void Unregister(ScrollRect s) => _scrolls.Remove(s);
-    internal void Register(SafeArea s) { if (!_safeAreas.Contains(s)) _safeAreas.Add(s); }
-    internal void Unregister(SafeArea s) => _safeAreas.Remove(s);
     internal void RegisterEventSystem(EventSystem e) { _eventSystems.Remove(e); _eventSystems.Add(e); }
     internal bool HasCanvases => _canvases.Count > 0;
     internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
@@ -140,16 +137,14 @@ public sealed class UiSystem : EngineSystem
         _canvases.Clear();
         _selectables.Clear();
         _scrolls.Clear();
-        _safeAreas.Clear();
         _eventSystems.Clear();
     }
 
-    /// <summary>Brings every canvas up to date: safe areas, scroll views, control looks, then rectangles top-down.</summary>
+    /// <summary>Brings every canvas up to date: scroll views, control looks, then rectangles top-down.</summary>
     public void Layout(float unscaledDeltaTime)
     {
         SortCanvases();
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRoot();
-        for (int i = 0; i < _safeAreas.Count; i++) _safeAreas[i].Apply();
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Tick(unscaledDeltaTime);
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].Animate(unscaledDeltaTime);
         for (int i = 0; i < _canvases.Count; i++)

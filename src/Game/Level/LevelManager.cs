@@ -4,6 +4,7 @@ using System.Numerics;
 using Zandoria.Engine.Audio;
 using Zandoria.Engine.Cameras;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.UI;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Navigation;
@@ -117,8 +118,8 @@ public class LevelManager : MSingleton<LevelManager>
             WriteLanguage();
             if (Input.GetMouseButtonDown(0))
             {
-                // The tap belongs to a button.
-                if (GameManager.TouchOnUI()) return;
+                // The tap belongs to a button, also while a button's press holds interface input off.
+                if (GameManager.TouchOnUI() || !EventSystem.current.isActiveAndEnabled) return;
                 ui.startPanel.SetActive(false);
                 if (ui.rewardBar.IsAlive()) ui.rewardBar!.SetActive(false);
                 if (player.IsAlive() && player!.skillContainer.IsAlive()) player.skillContainer!.SetActive(true);

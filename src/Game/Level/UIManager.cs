@@ -8,6 +8,7 @@ using Zandoria.Engine.Storage;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Services;
+using Zandoria.Game.UI;
 using Image = Zandoria.Engine.UI.Image;
 using Sprite = Zandoria.Engine.UI.Sprite;
 
@@ -157,9 +158,20 @@ public class UIManager : MSingleton<UIManager>
     /// <summary>The doubled claim: a rewarded video that, once watched, calls <see cref="ClaimVideoBtn"/>.</summary>
     public void ShowRewardedAD_ClaimVideo() => MaxManager.Instance.ShowRewardedAd(RewardType.doubleCoins);
 
-    public void ClaimVideoBtn() => Claim(2 * ScoreManager.Instance.totalClaimCoin);
+    public void ClaimVideoBtn()
+    {
+        long value = 2 * ScoreManager.Instance.totalClaimCoin;
+        // The coins fly into the counter while the payout is on its way.
+        UiEffects.FlyCoins(coinVideoBtn, value);
+        Claim(value);
+    }
 
-    public void ClaimBtn() => Claim(ScoreManager.Instance.totalClaimCoin);
+    public void ClaimBtn()
+    {
+        long value = ScoreManager.Instance.totalClaimCoin;
+        UiEffects.FlyCoins(coinClaimBtn, value);
+        Claim(value);
+    }
 
     /// <summary>The revive by video: once watched, the ads manager revives the footballer.</summary>
     public void ShowRewardedAD_Revive() => MaxManager.Instance.ShowRewardedAd(RewardType.takechance);

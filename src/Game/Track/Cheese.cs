@@ -2,6 +2,7 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Platform;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
+using Zandoria.Game.UI;
 
 namespace Zandoria.Game.Track;
 
@@ -19,6 +20,7 @@ public class Cheese : CollisionComponent
         LevelManager level = LevelManager.Instance;
         SoundManager.Instance.PlaySFX(level.collectRightSFX, false);
         if (level.player.IsAlive()) level.player!.collectVFX?.Play();
+        UiEffects.FloatTextAtWorld(transform.position, UiEffects.Plus(scoreValue));
         Destroy(gameObject);
     }
 }

@@ -3,6 +3,7 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Platform;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
+using Zandoria.Game.UI;
 
 namespace Zandoria.Game.Track;
 
@@ -20,6 +21,7 @@ public class CoinCollect : CollisionComponent
         Haptics.Vibrate();
         CurrencyEvent.Trigger(CurrencyType.Coins, CurrencyMethods.Add, value);
         CurrencyEvent.Trigger(CurrencyType.InGame, CurrencyMethods.Add, value);
+        UiEffects.CoinsPickedUp(transform.position, value);
         Destroy(gameObject);
     }
 }

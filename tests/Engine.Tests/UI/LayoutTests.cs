@@ -98,24 +98,6 @@ public class LayoutTests
         Assert.False(a.ContainsScreenPoint(new Vector2(330, 480)));
     }
 
-    [Fact]
-    public void SafeAreaFitsThePanelAndFollowsChanges()
-    {
-        using var f = new UiFixture(540, 960);
-        Canvas canvas = f.Canvas();
-        RectTransform panel = UiElements.Create("safe", canvas.transform);
-        panel.gameObject.AddComponent<SafeArea>();
-        f.Frames(1);
-        Assert.Equal(Vector2.Zero, panel.anchorMin);
-        Assert.Equal(Vector2.One, panel.anchorMax);
-        Near(new Rect(0, 0, 540, 960), panel.screenRect);
-
-        Screen.safeArea = new Rect(0, 34, 540, 880); // a notch on top, a bar at the bottom
-        f.Frames(1);
-        Near(new Rect(0, 34, 540, 880), panel.screenRect, 0.02f);
-        Near(34f / 960f, panel.anchorMin.Y, 1e-5f);
-    }
-
     [Theory]
     [InlineData(FillMethod.Horizontal, FillOrigin.Left, 0.25f, 0, 0, 25, 40)]
     [InlineData(FillMethod.Horizontal, FillOrigin.Right, 0.25f, 75, 0, 25, 40)]

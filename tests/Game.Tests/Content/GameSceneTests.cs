@@ -18,7 +18,8 @@ public class GameSceneTests
         s.Step(3);
         GameObject settings = s.Screens.settingBtn!;
         s.Tap(s.Frame, GameSession.CentreOf(settings));
-        s.Step(4);
+        // the button acts once its press has played out
+        s.Step(4 + Screens.ScreensFixture.PressFrames);
         Assert.False(s.Level.gameStart);
         Assert.True(s.Screens.startPanel!.activeSelf);
         // the button opened the settings; closed again, the start panel waits as before

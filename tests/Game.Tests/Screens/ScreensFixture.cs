@@ -71,12 +71,15 @@ public sealed class ScreensFixture : IDisposable
 
     public void Seconds(float s) => Host.Step((int)MathF.Round(s * 60f));
 
-    /// <summary>Clicks the middle of an interface object with the scripted pointer.</summary>
+    /// <summary>Frames a button's press animation takes before its action runs.</summary>
+    public const int PressFrames = 12;
+
+    /// <summary>Clicks the middle of an interface object with the scripted pointer, and lets a button's press play out.</summary>
     public void Click(Component target)
     {
         Vector2 p = target.gameObject.GetComponent<RectTransform>()!.screenRect.center;
         Host.Input.Press(p).Wait().Release();
-        Host.Step(4);
+        Host.Step(4 + PressFrames);
     }
 
     /// <summary>What the shot sequence does when the ball rests: the payout and the win panel.</summary>

@@ -163,7 +163,7 @@ public class ScreensWindowTests(ITestOutputHelper output)
         Button button = w.Screens.SettingsButton;
         Vector2 at = button.rectTransform.screenRect.center;
         w.Input.Press(at).Wait().Release();
-        w.Step(4);
+        w.Step(4 + ScreensFixture.PressFrames);
         Assert.True(w.Screens.Setting.gameObject.activeSelf);
         Assert.False(LevelManager.Instance.gameStart);
         string png = w.Capture("screens-settings-en");

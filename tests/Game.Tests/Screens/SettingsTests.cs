@@ -84,7 +84,7 @@ public class SettingsTests
         Setting setting = f.Screens.Setting;
         Assert.True(Input.backButtonLeavesApp);
         f.Screens.SettingsButton.Press();
-        f.Host.Step();
+        f.Host.Step(1 + ScreensFixture.PressFrames);
         Assert.False(Input.backButtonLeavesApp);
         f.Host.Input.Key(KeyCode.Escape);
         f.Host.Step(2);
