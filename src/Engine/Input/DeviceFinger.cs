@@ -53,6 +53,12 @@ public sealed class DeviceFinger : IInputSource
     }
 
     public IInputSource Inner => _inner;
+    /// <summary>
+    /// Whether keys and the pad drive the finger; a game turns it on while its scene wants them
+    /// (other scenes may read the same keys for their own ends). Off, the wrapped source passes
+    /// through untouched.
+    /// </summary>
+    public bool enabled { get; set; }
     public InputDevice LastUsed { get; private set; }
     /// <summary>True while the keys or the pad hold the finger.</summary>
     public bool Active => _mode != Mode.Idle || _pending != Pending.None;
@@ -67,6 +73,11 @@ public sealed class DeviceFinger : IInputSource
     public void Poll(InputFrame frame)
     {
         _inner.Poll(frame);
+        if (!enabled)
+        {
+            Reset();
+            return;
+        }
         _padState = default;
         _pad?.Poll(ref _padState);
         GamepadState pad = _padState;
@@ -132,6 +143,23 @@ public sealed class DeviceFinger : IInputSource
         _linger -= dt;
         if (_linger > 0f) return true;
         return Release();
+    }
+
+    /// <summary>Lets go of everything (the finger, pending presses, edges) without a word to the game.</summary>
+    private void Reset()
+    {
+        _mode = Mode.Idle;
+        _pending = Pending.None;
+        _down = false;
+        _linger = 0f;
+        _swipeLeft = 0;
+        _tapWas = _tackleWas = false;
+    }
+
+    /// <summary>Turns the mapping on or off for <paramref name="rt"/>'s input, when it goes through a device finger.</summary>
+    public static void Enable(Runtime rt, bool on)
+    {
+        if (InputSystem.For(rt).State.Source is DeviceFinger f) f.enabled = on;
     }
 
     private bool PressAtRest()

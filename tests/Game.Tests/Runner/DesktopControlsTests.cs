@@ -16,6 +16,7 @@ public class DesktopControlsTests
     private static float DraggedX(int side)
     {
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         s.Start();
         s.Step();
         Vector2 at = DeviceFinger.RestPoint;
@@ -38,6 +39,7 @@ public class DesktopControlsTests
         Assert.True(side * dragged > 3f, $"the drag moved him to {dragged}");
 
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         s.Start();
         s.Step();
         bool stick = control.StartsWith("stick", StringComparison.Ordinal);
@@ -63,6 +65,7 @@ public class DesktopControlsTests
     public void Quick_changes_of_steer_keys_stay_one_drag_and_never_make_a_tap()
     {
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         s.Start();
         s.Step();
         int presses = 0;
@@ -82,6 +85,7 @@ public class DesktopControlsTests
     public void Two_quick_taps_of_Space_Enter_or_the_face_button_make_the_double_tap_that_shoots(string control)
     {
         using var s = new BallScene();
+        s.Host.Finger.enabled = true;
         s.Score.shootPoints = 5;
         GameObject target = s.Enemy("Enemy keeper", new Vector3(2, 0, 30));
         for (int i = 0; i < 2; i++)
@@ -116,6 +120,7 @@ public class DesktopControlsTests
     public void S_Down_or_the_other_face_button_swipe_down_and_tackle(string control)
     {
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         s.Start();
         s.Step();
         float x = s.Pos.X;
@@ -137,6 +142,7 @@ public class DesktopControlsTests
     public void The_pad_start_button_is_the_back_action_and_a_missing_pad_does_nothing()
     {
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         int backs = 0;
         InputSystem.For(s.F.Rt).AddBackHandler(() => { backs++; return true; });
         // buttons of a pad that is not connected are ignored
@@ -159,9 +165,32 @@ public class DesktopControlsTests
     }
 
     [Fact]
+    public void Switched_off_the_keys_and_pad_leave_the_pointer_alone()
+    {
+        using var s = new RunnerScene();
+        Assert.False(s.Host.Finger.enabled);
+        s.Start();
+        s.Step();
+        var at = new Vector2(12f, 34f);
+        s.Host.Input.MoveTo(at);
+        s.Host.Pad.State = new GamepadState { connected = true, faceDown = true, leftStick = Vector2.UnitX };
+        s.Host.Input.Key(KeyCode.S).Key(KeyCode.D).Key(KeyCode.Space);
+        for (int i = 0; i < 4; i++)
+        {
+            s.Step();
+            InputState state = InputSystem.For(s.F.Rt).State;
+            Assert.False(state.Down);
+            Assert.Equal(at, state.Pointer);
+        }
+        Assert.False(s.Player.isTackleing);
+        Assert.True(s.Player.autoMove);
+    }
+
+    [Fact]
     public void A_small_stick_drift_inside_the_dead_zone_does_not_steer()
     {
         using var s = new RunnerScene();
+        s.Host.Finger.enabled = true;
         s.Start();
         s.Step();
         s.Host.Pad.State = new GamepadState { connected = true, leftStick = new Vector2(0.2f, 0.1f) };
