@@ -78,6 +78,27 @@ public class PolishWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_start_panel_shows_the_keys_once_the_keyboard_was_used()
+    {
+        if (NoDisplay()) return;
+        using var w = new GameWindow(3);
+        GameObject drag = GameObject.Find("Drag Hint")!;
+        Assert.True(drag.activeInHierarchy);
+        w.Input.Key(KeyCode.LeftShift);
+        w.Step(3);
+        Assert.False(LevelManager.Instance.gameStart);
+        GameObject keys = GameObject.Find("Keys Hint")!;
+        Assert.True(keys.activeInHierarchy);
+        Assert.False(drag.activeInHierarchy);
+        w.Step(20);
+        string png = w.Capture("polish-start-keys");
+        Rect line = keys.GetComponent<RectTransform>()!.screenRect;
+        int white = GameWindow.Count(png, line, White);
+        output.WriteLine($"{png}: keys line {line}, white {white}");
+        Assert.True(white > 150, $"the keys line is drawn ({white})");
+    }
+
+    [Fact]
     public void The_debug_view_text_sits_clear_of_the_counters()
     {
         if (NoDisplay()) return;
