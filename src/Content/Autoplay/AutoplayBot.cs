@@ -16,10 +16,11 @@ namespace Zandoria.Content.Autoplay;
 /// <summary>What one level of autoplay came to.</summary>
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
-public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0)
+public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0,
+    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0)
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}");
 }
 
 /// <summary>
@@ -29,7 +30,7 @@ public readonly record struct AutoplayResult(int level, bool won, long coins, fl
 /// waits for the arrow to point near the middle and taps. Each level's result is printed and kept;
 /// after the last one the runtime is asked to quit.
 /// </summary>
-public sealed class AutoplayBot : ScriptBehaviour
+public sealed partial class AutoplayBot : ScriptBehaviour
 {
     /// <summary>Longest level, in seconds of game time, before the bot gives it up as lost.</summary>
     public float levelTimeLimit = 150f;
@@ -132,6 +133,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         foreach (Health h in FindObjectsOfType<Health>())
             if (h.gameObject.name.Contains("Enemy", StringComparison.Ordinal)) _opponents.Add(h);
         _shot = FindObjectOfType<BallCheck>();
+        BeginGates();
         _levelStart = Time.time;
         _input.Release();
         _down = false;
@@ -192,7 +194,7 @@ public sealed class AutoplayBot : ScriptBehaviour
 
         Vector3 at = p.transform.position;
         if (TryTackle(at) || TryShoot(p, at)) return;
-        Steer(at.X, DesiredX(at));
+        Steer(at.X, GateX(at, DesiredX(at)));
     }
 
     /// <summary>An opponent close ahead in the lane: swipe down.</summary>
@@ -342,6 +344,7 @@ public sealed class AutoplayBot : ScriptBehaviour
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
         var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
+        result = CountGates(result);
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed
         _unprinted = true;
@@ -372,15 +375,17 @@ public sealed class AutoplayBot : ScriptBehaviour
 
     private void PrintSummary()
     {
-        int wins = 0;
+        int wins = 0, bought = 0, refused = 0;
         long paid = 0, earned = 0;
         foreach (AutoplayResult r in Results)
         {
             if (r.won) wins++;
             paid += r.payout;
             earned += r.earned;
+            bought += r.gatesBought;
+            refused += r.gatesRefused;
         }
-        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}"));
+        _print(string.Create(CultureInfo.InvariantCulture, $"autoplay: {Results.Count} levels, {wins} won, {paid} coins paid, {earned} earned, balance {Balance}, gates bought {bought}, refused {refused}"));
     }
 
     /// <summary>After a win the claim button, after a loss the retry button, as a person would; the screens then load the next scene.</summary>

@@ -12,8 +12,8 @@ namespace Zandoria.Content.Track;
 /// The road segments of the game scene: the first segment that stands in the scene, the random
 /// pool (each 50 units long, each a small challenge of its own), the hand-made layouts of the
 /// first levels and the final segment before the goal. Each segment carries its coins, pickups
-/// and hazards, always with a lane to dodge through; gates and opponents come later, and the
-/// "Gate" and "Opponent" slot markers are kept for them.
+/// and hazards, always with a lane to dodge through, and most carry gates; opponents come later,
+/// and the "Opponent" slot markers are kept for them.
 /// </summary>
 public static class Segments
 {
@@ -110,13 +110,13 @@ public static class Segments
     }
 
     /// <summary>Open pitch: room for a pair of gates; coins on the left, a barrier on the right, pickups either side.</summary>
-    public static readonly Prefab<RoadPart> OpenPitch = Segment("Open pitch", (t, _) =>
+    public static readonly Prefab<RoadPart> OpenPitch = Segment("Open pitch", (t, part) =>
     {
         Floor(t, 0f, Length);
         CrossLine(t, 25f);
-        Slot(t, "Gate", 15f);
+        GateSlots.Pair(t, part, 15f);
         Slot(t, "Pickup", 30f);
-        Slot(t, "Gate", 40f);
+        GateSlots.Pair(t, part, 40f);
         CoinRow(t, new Vector3(-2.5f, 0f, 3f), 4, 2.5f);
         Hit(t, 3.4f, 22f, 2.8f);
         Pickup(t, -2.6f, 30f);
@@ -128,8 +128,9 @@ public static class Segments
     });
 
     /// <summary>Narrow pass: the pitch closes to four units between two walls; coins lead in on the left, a pickup and a late barrier on the right.</summary>
-    public static readonly Prefab<RoadPart> NarrowPass = Segment("Narrow pass", (t, _) =>
+    public static readonly Prefab<RoadPart> NarrowPass = Segment("Narrow pass", (t, part) =>
     {
+        GateSlots.Pair(t, part, 4f);
         Floor(t, 0f, 15f);
         Floor(t, 15f, 35f, -2f, 2f);
         Floor(t, 35f, Length);
@@ -148,12 +149,12 @@ public static class Segments
     });
 
     /// <summary>Gap jump: coins line the footballer up, a pad throws him over a ten-unit hole along an arc of coins, a deadly barrier waits on the left after it.</summary>
-    public static readonly Prefab<RoadPart> GapJump = Segment("Gap jump", (t, _) =>
+    public static readonly Prefab<RoadPart> GapJump = Segment("Gap jump", (t, part) =>
     {
         Floor(t, 0f, 22f);
         Floor(t, 32f, Length);
         Slot(t, "Fall area", 27f);
-        Slot(t, "Gate", 44f);
+        GateSlots.Single(t, part, 44f);
         CoinRow(t, new Vector3(0f, 0f, 5f), 4, 2.5f);
         Pickup(t, 3f, 10f);
         JumpPadWithFallArea(t, 17f, 36f, 22f, 32f);
@@ -166,8 +167,9 @@ public static class Segments
     });
 
     /// <summary>Ramp: up onto a raised stretch where coins swerve round a late barrier and a pickup sits on the other side, and down again.</summary>
-    public static readonly Prefab<RoadPart> RampUp = Segment("Ramp", (t, _) =>
+    public static readonly Prefab<RoadPart> RampUp = Segment("Ramp", (t, part) =>
     {
+        GateSlots.Pair(t, part, 2f);
         Floor(t, 0f, 12f);
         Ramp(t, 12f, 0f, 20f, 1.5f);
         Floor(t, 20f, 34f, top: 1.5f);
@@ -188,8 +190,7 @@ public static class Segments
     {
         Floor(t, 0f, Length);
         Wall(t, -0.6f, 0.6f, 10f, 40f);
-        Slot(t, "Gate", 25f, -2.8f);
-        Slot(t, "Gate", 25f, 2.8f);
+        GateSlots.Lanes(t, root, 25f, -2.8f, 2.8f, 3.8f);
         GameObject hard = new("Lane chicanes");
         hard.transform.SetParent(t, false);
         Wall(hard.transform, -HalfWidth, -3.5f, 34f, 37f);
@@ -246,8 +247,9 @@ public static class Segments
     });
 
     /// <summary>Pass field: a long open stretch with a teammate's spot ahead for a pass; with half the energy a row of bonus coins shows there.</summary>
-    public static readonly Prefab<RoadPart> PassField = Segment("Pass field", (t, _) =>
+    public static readonly Prefab<RoadPart> PassField = Segment("Pass field", (t, part) =>
     {
+        GateSlots.Pair(t, part, 9f);
         Floor(t, 0f, Length);
         CrossLine(t, 10f);
         PassTarget(t, 38f);
@@ -309,10 +311,5 @@ public static class Segments
         [OpenPitch, NarrowPass, GapJump, RampUp, TwoLanes, Slalom, DoubleJump, PassField, SideStep];
 
     /// <summary>Layouts that teach the game: steering first, then ramps and lanes, then the first jump and pass.</summary>
-    public static LevelGenerator.Level[] HandMadeLevels() =>
-    [
-        new(1, [OpenPitch, NarrowPass, OpenPitch]),
-        new(2, [OpenPitch, TwoLanes, RampUp, OpenPitch]),
-        new(3, [OpenPitch, GapJump, Slalom, PassField, OpenPitch]),
-    ];
+    public static LevelGenerator.Level[] HandMadeLevels() => GateLayouts.HandMadeLevels();
 }

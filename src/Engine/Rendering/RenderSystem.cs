@@ -485,9 +485,31 @@ public sealed class RenderSystem : EngineSystem
         float v0 = sp.rect.y / th, v1 = (sp.rect.y + sp.rect.height) / th;
         if (sr.flipX) (u0, u1) = (u1, u0);
         if (sr.flipY) (v0, v1) = (v1, v0);
+        Vector3 hx = ax * (size.X * 0.5f), hy = ay * (size.Y * 0.5f);
+        if (sr.effects.Count > 0 && sp.Silhouette.TryGetGpu(out Raylib_cs.Texture2D sil))
+        {
+            // outline and shadow copies first, in the sprite's silhouette, offset in hundredths of its height
+            Rlgl.SetTexture(sil.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            float unit = size.Y * 0.01f;
+            for (int e = 0; e < sr.effects.Count; e++)
+            {
+                UI.Shadow fx = sr.effects[e];
+                if (!fx.isActiveAndEnabled) continue;
+                Color ec = fx.effectColor;
+                if (fx.useGraphicAlpha) ec.a *= sr.color.a;
+                for (int k = 0; k < fx.CopyCount; k++)
+                {
+                    Vector2 o = fx.CopyOffset(k) * unit;
+                    Vector3 at = c + ax * o.X + ay * o.Y;
+                    Quad(at, hx, hy, Fogged(ec, at), u0, v0, u1, v1);
+                }
+            }
+            Rlgl.End();
+        }
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Quad(c, ax * (size.X * 0.5f), ay * (size.Y * 0.5f), Fogged(sr.color, c), u0, v0, u1, v1);
+        Quad(c, hx, hy, Fogged(sr.color, c), u0, v0, u1, v1);
         Rlgl.End();
         Rlgl.SetTexture(0);
         _batchPending = true;
@@ -559,6 +581,20 @@ public sealed class RenderSystem : EngineSystem
             float alpha = wt.color.a * (1f - fog);
             fixed (int* cps = wt.CodepointArray)
             {
+                // outline and shadow effects behind everything, offset in hundredths of the text height (y up)
+                for (int e = 0; e < wt.effects.Count; e++)
+                {
+                    UI.Shadow fx = wt.effects[e];
+                    if (!fx.isActiveAndEnabled) continue;
+                    Color ec = fx.effectColor;
+                    ec.a *= (fx.useGraphicAlpha ? wt.color.a : 1f) * (1f - fog);
+                    RlColor rc = ToRl(ec);
+                    for (int k = 0; k < fx.CopyCount; k++)
+                    {
+                        Vector2 o = fx.CopyOffset(k) * (px * 0.01f);
+                        Raylib.DrawTextCodepoints(font, cps, count, pos + new Vector2(o.X, -o.Y), px, 0f, rc);
+                    }
+                }
                 if (wt.outlineWidth > 0f)
                 {
                     float o = MathF.Max(1f, wt.outlineWidth * px);

@@ -160,6 +160,9 @@ public sealed class SpriteRenderer : Renderer, IAlphaTarget
 
     public float alpha { get => color.a; set => color.a = value; }
 
+    /// <summary>Outlines and shadows drawn behind the sprite, in its silhouette.</summary>
+    internal readonly List<UI.Shadow> effects = new(0);
+
     internal Vector2 WorldSize
     {
         get
@@ -214,6 +217,9 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
     /// <summary>Smallest size on screen in pixels, so far labels stay readable.</summary>
     public float minPixelSize = 14f;
 
+    /// <summary>Outlines and shadows drawn behind the text.</summary>
+    internal readonly List<UI.Shadow> effects = new(0);
+
     public string text
     {
         get => _text;
@@ -226,8 +232,17 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
         }
     }
 
-    /// <summary>The string is drawn in the order given; shaped right-to-left text arrives already in visual order.</summary>
-    public bool rightToLeft { get => _rtl; set => _rtl = value; }
+    /// <summary>Right-to-left paragraph: Arabic is shaped and ordered for drawing (as is any Arabic in the text whatever the direction).</summary>
+    public bool rightToLeft
+    {
+        get => _rtl;
+        set
+        {
+            if (_rtl == value) return;
+            _rtl = value;
+            Encode();
+        }
+    }
 
     public float alpha { get => color.a; set => color.a = value; }
 
@@ -238,11 +253,13 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
 
     private void Encode()
     {
+        // glyphs in drawing order: Arabic joined into its presentation forms and laid right to left
+        string visual = _rtl || TextShaping.ContainsRightToLeft(_text) ? TextShaping.ToVisual(_text, _rtl) : _text;
         int n = 0;
-        foreach (System.Text.Rune _ in _text.EnumerateRunes()) n++;
+        foreach (System.Text.Rune _ in visual.EnumerateRunes()) n++;
         if (_codepoints.Length < n) _codepoints = new int[n];
         int i = 0;
-        foreach (System.Text.Rune r in _text.EnumerateRunes()) _codepoints[i++] = r.Value;
+        foreach (System.Text.Rune r in visual.EnumerateRunes()) _codepoints[i++] = r.Value;
         _count = n;
         Version++;
     }

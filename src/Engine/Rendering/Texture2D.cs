@@ -217,6 +217,28 @@ public sealed class Sprite
 
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) => new(texture, rect, pivot, pixelsPerUnit);
 
+    private Texture2D? _silhouette;
+
+    /// <summary>The texture in white with its own opacity: tinted, it draws the sprite's outline and shadow copies. Made once.</summary>
+    internal Texture2D Silhouette
+    {
+        get
+        {
+            if (_silhouette is not null) return _silhouette;
+            var t = new Texture2D(texture.width, texture.height, texture.name + " silhouette")
+            {
+                filterMode = texture.filterMode,
+                wrapMode = texture.wrapMode,
+                mipmaps = texture.mipmaps,
+            };
+            ReadOnlySpan<Color32> src = texture.Pixels;
+            Span<Color32> dst = t.Pixels;
+            for (int i = 0; i < src.Length; i++) dst[i] = new Color32(255, 255, 255, src[i].a);
+            t.Apply();
+            return _silhouette = t;
+        }
+    }
+
     /// <summary>The whole texture, pivot in the centre.</summary>
     public static Sprite FromTexture(Texture2D texture, float pixelsPerUnit = 100f)
         => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit);

@@ -32,7 +32,13 @@ public sealed class CanvasGroup : Behaviour, IAlphaTarget
     }
 }
 
-/// <summary>A copy of the graphic drawn behind it, offset by <see cref="effectDistance"/> (canvas units, y up).</summary>
+/// <summary>
+/// A copy of the graphic drawn behind it, offset by <see cref="effectDistance"/> (canvas units, y up).
+/// On a world label or a world sprite (an object with a <see cref="Rendering.WorldText"/> or a
+/// <see cref="Rendering.SpriteRenderer"/> and no interface rectangle) the same effect applies to
+/// that drawing, the distance then in hundredths of its height on screen. Add it after the label
+/// or sprite it belongs to.
+/// </summary>
 public class Shadow : Behaviour
 {
     public Color effectColor = new(0f, 0f, 0f, 0.5f);
@@ -46,11 +52,31 @@ public class Shadow : Behaviour
 
     protected internal override void OnEnable()
     {
+        if (WorldEffects is { } world)
+        {
+            if (!world.Contains(this)) world.Add(this);
+            return;
+        }
         RectTransform rt = UiElements.RectOf(gameObject);
         if (!rt.effects.Contains(this)) rt.effects.Add(this);
     }
 
-    protected internal override void OnDisable() => GetComponent<RectTransform>()?.effects.Remove(this);
+    protected internal override void OnDisable()
+    {
+        WorldEffects?.Remove(this);
+        GetComponent<RectTransform>()?.effects.Remove(this);
+    }
+
+    /// <summary>The effect list of the world label or world sprite on this object, when it is one.</summary>
+    private List<Shadow>? WorldEffects
+    {
+        get
+        {
+            if (GetComponent<RectTransform>() is not null) return null;
+            if (GetComponent<Rendering.WorldText>() is { } text) return text.effects;
+            return GetComponent<Rendering.SpriteRenderer>()?.effects;
+        }
+    }
 }
 
 /// <summary>An outline: four copies of the graphic offset diagonally by <see cref="Shadow.effectDistance"/>.</summary>

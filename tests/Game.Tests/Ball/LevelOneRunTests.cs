@@ -21,6 +21,9 @@ public class LevelOneRunTests(ITestOutputHelper output)
         for (int i = 0; i < 10; i++) TrackPieces.ScorePickup(first, new Vector3(0f, 0f, 4f + i * 3f), 3);
         TrackPieces.CoinRow(first, new Vector3(0f, 0f, 36f), 5, 2f);
 
+        // enough saved coins for the pairs he runs through in the middle
+        s.Currency.Currency.InGame = 100;
+
         var clock = Stopwatch.StartNew();
         s.Tap(2, s.ScreenCentre);
         BallCheck shot = EngineObject.FindObjectOfType<BallCheck>()!;

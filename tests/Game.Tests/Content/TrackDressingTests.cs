@@ -57,7 +57,7 @@ public class TrackDressingTests(ITestOutputHelper output)
         }
         // The slots for later work stay empty.
         foreach (Transform c in part.GetComponentsInChildren<Transform>(true))
-            if (c.name is "Gate slot" or "Opponent slot") Assert.Equal(0, c.childCount);
+            if (c.name is "Opponent slot") Assert.Equal(0, c.childCount);
     }
 
     /// <summary>The mesh directly under (x, z) near height y, not just somewhere close by.</summary>
@@ -180,6 +180,8 @@ public class TrackDressingTests(ITestOutputHelper output)
         Assert.NotNull(tutorial);
         Assert.False(tutorial.text!.activeSelf);
         long coinsBefore = s.Currency.Currency.coins;
+        // enough saved coins for the pairs he runs through in the middle
+        s.Currency.Currency.InGame = 100;
 
         s.Tap(s.Frame, s.ScreenCentre);
         Assert.True(s.StepUntil(() => tutorial.hasPassed, 60 * 5), "reached the hint");

@@ -76,6 +76,8 @@ public class SplashAndFlowTests
             // Coins on the first segment, so the payout is more than the no-coin default.
             Transform first = LevelGenerator.Instance.currentParts[0].transform;
             TrackPieces.CoinRow(first, new Vector3(0f, 0f, 20f), 5, 2f);
+            // and a few saved ones for the pairs he runs through in the middle
+            CurrencyManager.Instance.currency.InGame = 100;
             Vector2 middle = new(Screen.width * 0.5f, Screen.height * 0.45f);
             f.Host.Input.Press(middle).Wait().Release();
             f.Host.Step(3);

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Globalization;
+using Zandoria.Engine.Animation;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Tweening;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Framework;
+using Zandoria.Game.Level;
+using Zandoria.Game.Runner;
+
+namespace Zandoria.Game.Track;
+
+/// <summary>
+/// A gate across the track, priced in in-game coins. Running into it with enough coins buys it
+/// (the price is taken and the kind's reaction plays); without enough it bounces the footballer
+/// back, shakes its price and, in kill mode, loses the run. Its colour shows every frame whether
+/// it can be afforded.
+/// </summary>
+public abstract class Gate : CollisionComponent
+{
+    public static readonly Color AffordableColor = new(0f, 1f, 0f, 0.7f);
+    public static readonly Color UnaffordableColor = new(1f, 0f, 0f, 0.7f);
+    public static readonly Color PriceWhite = new(1f, 1f, 1f, 1f);
+    public static readonly Color PriceRed = new(1f, 0f, 0f, 1f);
+
+    public const float PassLockSeconds = 0.1f;
+    public const float ShakeSeconds = 2f;
+
+    // ---- settings ----
+    public bool staticColor;
+    public long gateCost;
+    public GameObject? notPurchasableIcon;
+    public SpriteRenderer? gateWall;
+    public MeshRenderer? gateMat;
+    public Outline? outline, outlineCoin;
+    public Shadow? shadow;
+    /// <summary>A mark beside the price shown while the gate cannot be afforded, for players who cannot tell its colours apart.</summary>
+    public SpriteRenderer? lockIcon;
+
+    // ---- run-time state ----
+    public WorldText? costText;
+    public MeshRenderer? modelRender;
+    public Animator? anim;
+    public bool hasPassed;
+    public bool canPurchase;
+    public bool activateKillMode;
+    public bool stopTextColorChange;
+
+    private Action? _hideIcon;
+
+    protected override void Start()
+    {
+        modelRender = GetComponentInChildren<MeshRenderer>();
+        // The model is recoloured every frame: it must own its material, or every gate built
+        // from one template would show the affordability of whichever gate ticked last.
+        if (modelRender is not null && modelRender.sharedMaterial is not null) _ = modelRender.material;
+        costText = GetComponentInChildren<WorldText>();
+        anim = GetComponent<Animator>();
+        if (costText is not null) costText.text = PriceLabel(gateCost);
+    }
+
+    /// <summary>"$" and the price in plain digits, without grouping.</summary>
+    public static string PriceLabel(long cost) => "$" + cost.ToString(CultureInfo.InvariantCulture);
+
+    private static long InGameBalance => CurrencyManager.Instance.currency.InGame;
+
+    protected override void Update()
+    {
+        canPurchase = InGameBalance - gateCost >= 0;
+        // switched as a renderer, not as an object: this runs every frame and must not allocate
+        if (lockIcon is not null && lockIcon.enabled == canPurchase) lockIcon.enabled = !canPurchase;
+        if (staticColor) return;
+        Material? m = modelRender?.sharedMaterial;
+        m?.SetColor(Material.BaseColorProperty, canPurchase ? AffordableColor : UnaffordableColor);
+        if (!stopTextColorChange && costText is not null) costText.color = canPurchase ? PriceWhite : PriceRed;
+    }
+
+    public override void DoSomethingOnEnter(GameObject target)
+    {
+        base.DoSomethingOnEnter(target);
+        if (hasPassed) return;
+        Player? player = LevelManager.Instance.player;
+        if (InGameBalance - gateCost < 0)
+        {
+            Refuse(player);
+            return;
+        }
+        if (player is not null && player.stopGatePass) return;
+
+        CurrencyEvent.Trigger(CurrencyType.InGame, CurrencyMethods.Sub, gateCost);
+        if (player is not null && player.gateVFX.IsAlive()) player.gateVFX!.Play();
+        GateActivate();
+        hasPassed = true;
+        anim?.SetTrigger(PropControllerNames.Choose);
+        if (gateCost != 0) player?.anim?.SetTrigger(HumanoidControllers.Spin);
+        if (player is not null) StartCoroutine(StopGatePass(player));
+    }
+
+    private void Refuse(Player? player)
+    {
+        if (notPurchasableIcon is not null) notPurchasableIcon.SetActive(true);
+        stopTextColorChange = true;
+        if (costText is not null) costText.color = PriceWhite;
+        if (player.IsAlive())
+        {
+            if (activateKillMode) player!.Lose();
+            player!.BounceBack();
+        }
+        if (costText is null) return;
+        Transform label = costText.transform.parent ?? costText.transform;
+        // A shake still running from an earlier touch ends first, so the label is back at rest
+        // before the new one starts from there (two at once would leave it displaced).
+        label.KillTweens(true);
+        if (notPurchasableIcon is not null) notPurchasableIcon.SetActive(true);
+        label.ShakePosition(ShakeSeconds, new System.Numerics.Vector3(0.3f, 0.3f, 0f), 10, 90f, false, true)
+            .OnComplete(_hideIcon ??= HideIcon);
+    }
+
+    private void HideIcon()
+    {
+        if (notPurchasableIcon.IsAlive()) notPurchasableIcon!.SetActive(false);
+    }
+
+    private static IEnumerator StopGatePass(Player player)
+    {
+        player.stopGatePass = true;
+        yield return new WaitForSeconds(PassLockSeconds);
+        player.stopGatePass = false;
+    }
+
+    /// <summary>What the kind of gate does once bought.</summary>
+    public abstract void GateActivate();
+}
+
+/// <summary>The animation parameter names a gate's controller answers to.</summary>
+public static class PropControllerNames
+{
+    public const string Choose = "Choose";
+}

@@ -1,0 +1,34 @@
+using System.Collections;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Rendering;
+using Zandoria.Game.Runner;
+
+namespace Zandoria.Game.Track;
+
+/// <summary>A gate that shows a randomly drawn clothes picture and, when bought, dresses the footballer in those clothes.</summary>
+public class SkinGate : Gate
+{
+    public int randomTexture = -1;
+    public SpriteRenderer? gateIcon;
+    /// <summary>One picture per clothes texture of the skin changer, in the same order.</summary>
+    public Sprite[] textureIcons = [];
+
+    public const float ChangeDelay = 0.4f;
+
+    protected override void Start()
+    {
+        base.Start();
+        // Without pictures there is nothing to draw from: the gate shows none and changes nothing.
+        if (textureIcons.Length == 0) return;
+        randomTexture = Random.Range(0, textureIcons.Length);
+        if (gateIcon is not null) gateIcon.sprite = textureIcons[randomTexture];
+    }
+
+    public override void GateActivate() => StartCoroutine(ChangeSkin());
+
+    private IEnumerator ChangeSkin()
+    {
+        yield return new WaitForSeconds(ChangeDelay);
+        if (randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(randomTexture);
+    }
+}
