@@ -12,6 +12,9 @@ public class KeyboardLevelTests(ITestOutputHelper output)
     public void Level_one_is_won_with_the_keyboard_alone()
     {
         using GameSession s = GameSession.Start(level: 1, seed: 5);
+        // score pickups on the first stretch, as a player picks up on the way
+        System.Numerics.Vector3 at = new(0f, 0f, 4f);
+        for (int i = 0; i < 10; i++) Zandoria.Content.Track.TrackPieces.ScorePickup(s.Track.currentParts[0].transform, at + new System.Numerics.Vector3(0f, 0f, i * 3f), 3);
         s.Step(3);
         Assert.True(s.Screens.startPanel!.activeSelf);
 

@@ -163,8 +163,21 @@ public class PolishWindowTests(ITestOutputHelper output)
         Transform first = LevelGenerator.Instance.currentParts[0].transform;
         for (int i = 0; i < 10; i++) Zandoria.Content.Track.TrackPieces.ScorePickup(first, new Vector3(0f, 0f, 4f + i * 3f), 3);
         StartWithSpace(w);
+        // the same keys as the keyboard-only level: a little each way, then back near the middle
+        w.Step(60);
+        float x0 = Footballer.transform.position.X;
+        w.Input.KeyDown(KeyCode.A).Wait(20).KeyUp(KeyCode.A);
+        w.Step(24);
+        w.Input.KeyDown(KeyCode.RightArrow).Wait(20).KeyUp(KeyCode.RightArrow);
+        w.Step(40);
+        for (int n = 0; n < 12 && MathF.Abs(Footballer.transform.position.X - x0) > 0.4f; n++)
+        {
+            KeyCode key = Footballer.transform.position.X > x0 ? KeyCode.A : KeyCode.D;
+            w.Input.KeyDown(key).Wait(5).KeyUp(key);
+            w.Step(24);
+        }
         BallCheck shot = EngineObject.FindObjectOfType<BallCheck>()!;
-        Assert.True(w.StepUntil(() => shot.actionProcess, 60 * 90), "reached the shooting spot");
+        Assert.True(w.StepUntil(() => shot.actionProcess, 60 * 90), $"reached the shooting spot (footballer at {Footballer.transform.position}, score {ScoreManager.Instance.score}, lost {UIManager.Instance.losePanel!.activeSelf})");
         w.Step(60);
         string png = w.Capture("polish-shot");
 
