@@ -1,9 +1,14 @@
 using BenchmarkDotNet.Attributes;
+using Zandoria.Content.Autoplay;
 using Zandoria.Content.Testing;
 
 namespace Zandoria.Bench;
 
-/// <summary>Loading the game scene at level 72 (30 segments and the goal): the build, the navigation mesh and the first frame.</summary>
+/// <summary>
+/// Loading the game scene at level 72 (30 segments and the goal): the build, the navigation mesh
+/// and the first frame. Each build follows the last in the same process, as a retry or the next
+/// level does in play.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class GameSceneBuildBench
@@ -17,7 +22,11 @@ public class GameSceneBuildBench
     }
 }
 
-/// <summary>The level-72 run once it is under way: 60 s of game time, and one steady frame.</summary>
+/// <summary>
+/// The level-72 run as it is played: the autoplay bot steers through the scripted input (towards
+/// coins, around hazards, tackles, shots) and moves on through the screens from level to level, so
+/// every frame measured is a frame of real play, never a footballer standing still.
+/// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class GameSceneRunBench
@@ -28,9 +37,8 @@ public class GameSceneRunBench
     public void Setup()
     {
         _session = GameSession.Start(level: 72, seed: 7);
-        _session.Step(2);
-        _session.Tap(_session.Frame, _session.ScreenCentre);
-        // past the tap, the gates' activation and the first allocations of every path
+        AutoplayBot.Attach(_session.Runtime, _session.Host.Input, int.MaxValue, static _ => { });
+        // past the start tap, the gates' activation and the first allocations of every path
         _session.Step(300);
     }
 

@@ -86,7 +86,7 @@ public class StorageBench
         SaveStore.Save("Currency", _balance);
     }
 
-    private sealed class SingleWriteConfig : ManualConfig
+    internal sealed class SingleWriteConfig : ManualConfig
     {
         public SingleWriteConfig()
         {

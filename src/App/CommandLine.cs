@@ -20,6 +20,12 @@ public sealed record LaunchOptions
     public int? BenchRenderFrames { get; init; }
     public bool Autoplay { get; init; }
     public int? Levels { get; init; }
+    /// <summary>How the ad service behaves this run (<c>--ads</c>); null keeps the default.</summary>
+    public Zandoria.Engine.Services.AdSettings? Ads { get; init; }
+    public bool DumpEvents { get; init; }
+    public bool Monkey { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
 }
 
 /// <summary>A command line that cannot be run; the message says what is wrong.</summary>
@@ -43,7 +49,16 @@ public static class CommandLine
           --autoplay          a bot plays the game
           --levels N          with --autoplay: play N levels, print a summary line each, exit
           --bench-render N    window only: draw N frames of the benchmark scene and report timings
+          --monkey            random input (taps, drags, swipes, Escape, buttons); prints what
+                              it found and exits non-zero on any exception, non-finite pose or stall
+          --record FILE       record this run (seed, level, save, every frame's length and input)
+          --replay FILE       play a recording back and check its state hashes
           --dump-save         print every stored setting and saved object as JSON and exit
+          --dump-events       print the analytics event log (one JSON object a line) and exit
+          --ads SETTINGS      ads for this run: off (nothing ever loads), on (the default: every
+                              load fills after 1 s), or fill=F,latency=S,error=NAME,seed=N
+                              (fill 0 to 1, latency in seconds, error NoFill, NetworkError,
+                              Timeout or InternalError)
           --help              show this text
         """;
 
@@ -57,8 +72,13 @@ public static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--dump-save": o = o with { DumpSave = true }; break;
+                case "--dump-events": o = o with { DumpEvents = true }; break;
+                case "--ads": o = o with { Ads = AdsOption(Value(args, ref i, a)) }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--monkey": o = o with { Monkey = true }; break;
+                case "--record": o = o with { Record = FilePath(a, Value(args, ref i, a)) }; break;
+                case "--replay": o = o with { Replay = FilePath(a, Value(args, ref i, a)) }; break;
                 case "--frames": o = o with { Frames = PositiveInt(a, Value(args, ref i, a)) }; break;
                 case "--levels": o = o with { Levels = PositiveInt(a, Value(args, ref i, a)) }; break;
                 case "--bench-render": o = o with { BenchRenderFrames = PositiveInt(a, Value(args, ref i, a)) }; break;
@@ -115,7 +135,19 @@ public static class CommandLine
         if (o.Headless && o.Screenshot is not null) throw new UsageException("--screenshot needs the window; it cannot be used with --headless");
         if (o.Headless && o.BenchRenderFrames is not null) throw new UsageException("--bench-render needs the window; it cannot be used with --headless");
         if (o.Levels is not null && !o.Autoplay) throw new UsageException("--levels is used with --autoplay");
+        if (o.Monkey && o.Autoplay) throw new UsageException("--monkey and --autoplay both drive the input; choose one");
+        if (o.Monkey && o.Headless && o.Frames is null) throw new UsageException("--monkey --headless needs --frames");
+        if (o.Record is not null && o.Replay is not null) throw new UsageException("--record and --replay cannot be used together");
+        if (o.Replay is not null && (o.Monkey || o.Autoplay || o.Seed is not null || o.Level is not null || o.Scene is not null || o.Language is not null))
+            throw new UsageException("--replay takes the seed, level, scene, language and input from the recording");
         return o;
+    }
+
+    private static Zandoria.Engine.Services.AdSettings AdsOption(string v)
+    {
+        if (!Zandoria.Engine.Services.AdSettings.TryParse(v, out Zandoria.Engine.Services.AdSettings ads, out string error))
+            throw new UsageException($"--ads: {error}");
+        return ads;
     }
 
     /// <summary>The folder may be missing (it is made), but neither it nor any folder above it may be a file.</summary>
@@ -134,6 +166,12 @@ public static class CommandLine
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new UsageException($"{flag} needs a value");
         return args[++i];
+    }
+
+    private static string FilePath(string flag, string v)
+    {
+        if (string.IsNullOrWhiteSpace(v)) throw new UsageException($"{flag} needs a file");
+        return Path.GetFullPath(v);
     }
 
     private static int PositiveInt(string flag, string v)

@@ -5,6 +5,7 @@ using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Storage;
 
@@ -45,33 +46,63 @@ public static class GameLauncher
 
     private static int RunWithLog(LaunchOptions o, string dataDir)
     {
-        IStore store;
+        if (o.Replay is not null) return Replay(o);
+        // A window takes a few hundred milliseconds to open: the save file opens meanwhile on a
+        // worker thread, and the window host waits for it before anything reads a setting. (A
+        // recording snapshots the save first, so it opens the file before anything else.)
+        bool window = !o.Headless && !o.DumpSave && !o.DumpEvents && o.BenchRenderFrames is null && o.Record is null;
+        Task<IStore>? opening = window ? Task.Run(() => StorageService.Open(dataDir)) : null;
         try
         {
-            store = StorageService.Open(dataDir);
+            IStore store = opening is null ? StorageService.Open(dataDir) : StoreNotYetNeeded;
+            if (o.DumpSave)
+            {
+                Console.WriteLine(StoreDump.ToJson(store));
+                return 0;
+            }
+            if (o.DumpEvents)
+            {
+                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
+                return 0;
+            }
+            return RunGame(o, waitForStore: opening is null ? null : () => opening.GetAwaiter().GetResult());
         }
         catch (StoreInUseException e)
         {
             Console.Error.WriteLine($"zandoria: {e.Message}; close it first, or give this one another folder with --data-dir.");
             return ExitFolderInUse;
         }
-        try
-        {
-            if (o.DumpSave)
-            {
-                Console.WriteLine(StoreDump.ToJson(store));
-                return 0;
-            }
-            return RunGame(o);
-        }
         finally
         {
+            // never close a store still being opened
+            if (opening is not null) ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
             StorageService.Close();
         }
     }
 
-    private static int RunGame(LaunchOptions o)
+    private static readonly IStore StoreNotYetNeeded = new MemoryStore();
+
+    /// <summary>Plays a recording back on a copy of its starting save; a file that cannot be played exits 2.</summary>
+    private static int Replay(LaunchOptions o)
     {
+        RecordingReader? reader = RecordReplayRun.Open(o.Replay!);
+        if (reader is null) return 2;
+        try
+        {
+            RecordReplayRun.InstallSave(reader.Header);
+        }
+        catch (RecordingException e)
+        {
+            Console.Error.WriteLine($"zandoria: cannot replay '{o.Replay}': {e.Message}");
+            return 2;
+        }
+        return RunGame(RecordReplayRun.AsRecorded(o, reader.Header), reader);
+    }
+
+    private static int RunGame(LaunchOptions o, RecordingReader? replay = null, Action? waitForStore = null)
+    {
+        // the starting save goes into a recording before the game first touches the store
+        var save = o.Record is not null ? RecordReplayRun.SnapshotSave() : default;
 
         if (o.Language is not null) LocalizationManager.SetLanguageOverride(o.Language);
         if (o.BenchRenderFrames is { } benchFrames)
@@ -82,10 +113,15 @@ public static class GameLauncher
             return 0;
         }
 
+        // runs that must come out the same in another process meet contact pairs in a fixed order
+        if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
+        Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
         using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
         // Disposed before the runtime: a signal during shutdown ends the process at once.
         using QuitSignals signals = QuitSignals.Install(runtime);
+        // reminders that fell due while the game was closed show from the first frame
+        Zandoria.Engine.Services.NotificationService.For(runtime);
         Log.Write(LogLevel.Info, $"Random seed: {seed}");
 
         var content = new ContentOptions
@@ -101,14 +137,30 @@ public static class GameLauncher
             return 2;
         }
 
+        if (replay is not null && !o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay);
         if (o.Headless)
         {
             var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
             runtime.LoadSceneNow(firstScene);
+            if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
             if (o.Autoplay) AttachBot(runtime, host.Input, o);
-            return host.Run();
+            MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
+            InputRecorder? recorder = null;
+            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
+            int code;
+            using (recorder) code = host.Run();
+            if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+            return o.Autoplay ? AutoplayExit(runtime, code) : code;
         }
-        return WindowLauncher.Run(runtime, o, firstScene);
+        return WindowLauncher.Run(runtime, o, firstScene, seed, save, waitForStore);
+    }
+
+    /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>
+    internal static int AutoplayExit(Runtime runtime, int code)
+    {
+        if (runtime.ExceptionsCaught == 0) return code;
+        Console.WriteLine($"autoplay: {runtime.ExceptionsCaught} exceptions caught");
+        return code == 0 ? 1 : code;
     }
 
     /// <summary>The bot plays through the scripted input: N levels with --levels, else until the game is closed.</summary>

@@ -8,10 +8,14 @@ namespace Zandoria.App;
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string firstScene)
+    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, int seed,
+        (Dictionary<string, RecordedSetting> settings, Dictionary<string, string> objects) save, Action? waitForStore = null)
     {
         var host = new WindowHost(new WindowHostOptions
         {
+            AfterWindowOpens = waitForStore,
+            // the sounds (the music takes a few hundred milliseconds) are made once the first frame shows
+            AfterFirstFrame = static () => SoundLibrary.PreloadInBackground(),
             Frames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             SafeAreaInset = o.SafeAreaInset,
@@ -19,10 +23,13 @@ internal static class WindowLauncher
         });
         // The window has a sound device (or says once that it has none); headless runs stay silent.
         AudioSystem.DefaultBackend = RaylibAudioBackend.Open;
-        SoundLibrary.PreloadInBackground();
+        MonkeyWatch? monkey = null;
+        InputRecorder? recorder = null;
+        bool recordFailed = false;
         int code = host.Run(runtime, () =>
         {
             runtime.LoadSceneNow(firstScene);
+            if (o.Monkey) monkey = MonkeyRun.Attach(runtime, seed);
             if (o.Autoplay)
             {
                 // the bot's fingers replace the mouse
@@ -30,8 +37,17 @@ internal static class WindowLauncher
                 InputSystem.For(runtime).State.Source = bot;
                 GameLauncher.AttachBot(runtime, bot, o);
             }
+            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: true)) is null)
+            {
+                recordFailed = true;
+                runtime.Quit();
+            }
         });
+        recorder?.Dispose();
+        if (recordFailed) return 2;
         // exit code 2 is kept for bad command lines
-        return code == WindowHost.ExitOk ? 0 : 1;
+        code = code == WindowHost.ExitOk ? 0 : 1;
+        if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+        return o.Autoplay ? GameLauncher.AutoplayExit(runtime, code) : code;
     }
 }

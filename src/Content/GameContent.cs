@@ -1,3 +1,4 @@
+using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Content;
@@ -30,5 +31,6 @@ public static class GameContent
         runtime.Scenes.Register(GameScene, 1, GameSceneBuilder.Build);
         runtime.Scenes.Register(ExampleScene.Name, ExampleScene.BuildIndex, ExampleScene.Build);
         runtime.Scenes.Register(ShowroomScene.Name, 3, ShowroomScene.Build);
+        StateHash.GamePart = ReplayState.Part;
     }
 }

@@ -39,6 +39,7 @@ public static class GameSceneBuilder
         sound.btnClick = SoundLibrary.Get("click");
 
         GameScreens.Build(null);
+        Services.ServicesContent.Build();
 
         // The first segment stands in the scene before the managers, so the track is laid from it.
         RoadPart first = Segments.BuildFirst();

@@ -105,16 +105,20 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         Assert.Equal(atClaim.coins + atClaim.pending, final.coins);
     }
 
-    [Fact]
-    public void A_second_copy_on_the_same_data_folder_is_refused_with_exit_code_2()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // a window opens its save file while the window opens: still refused, no window left
+    public void A_second_copy_on_the_same_data_folder_is_refused_with_exit_code_2(bool headless)
     {
+        if (!headless && !Zandoria.Engine.Hosting.WindowHost.IsDisplayAvailable()) return;
+        string[] mode = headless ? ["--headless"] : [];
         using (var held = new SqliteStore(_dir))
         {
             var err = new StringWriter();
             TextWriter old = Console.Error;
             Console.SetError(err);
             int code;
-            try { code = Program.Main(["--headless", "--frames", "5", "--data-dir", _dir]); }
+            try { code = Program.Main([.. mode, "--frames", "5", "--data-dir", _dir]); }
             finally { Console.SetError(old); }
             Assert.Equal(2, code);
             Assert.Contains("another copy of the game", err.ToString());

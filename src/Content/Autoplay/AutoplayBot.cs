@@ -17,10 +17,10 @@ namespace Zandoria.Content.Autoplay;
 /// <remarks><c>earned</c> is what the spendable balance gained from this level's start to the next
 /// level's (pickups, ball targets and the claimed payout), so the lines add up to the saved balance.</remarks>
 public readonly record struct AutoplayResult(int level, bool won, long coins, float multiplier, long payout, float seconds, string reason, long earned = 0,
-    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0)
+    int gatesBought = 0, long gatesSpent = 0, int gatesRefused = 0, string video = "")
 {
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}");
+        $"level {level}: {(won ? "won" : "lost")}, coins {coins}, multiplier {multiplier}, payout {payout}, earned {earned}, {seconds:0.0} s{(reason.Length > 0 ? " (" + reason + ")" : "")}, gates bought {gatesBought} for {gatesSpent}, refused {gatesRefused}{(video.Length > 0 ? ", video " + video : "")}");
 }
 
 /// <summary>
@@ -138,6 +138,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         _input.Release();
         _down = false;
         _pressedMoveOn = false;
+        ResetVideo();
         SetPhase(Phase.WaitStart);
     }
 
@@ -182,7 +183,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         if (p is null || p.isDead || !_level!.gameStart)
         {
             if (_shot is not null && (_shot.actionProcess || _shot.actionEnded)) return;
-            if (_phaseTime > 0.5f) Finish(false, "the run was lost");
+            if (_phaseTime > 0.5f && !WatchVideoBeforeRetry()) Finish(false, "the run was lost");
             return;
         }
         if (Time.time - _levelStart > levelTimeLimit)
@@ -343,7 +344,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         int level = (int)_level!.currentLevel;
         ScoreManager score = ScoreManager.Instance;
         long coins = won ? _coinsBeforeShot : score.coinCount;
-        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason);
+        var result = new AutoplayResult(level, won, coins, score.scoreMultiplayer, won ? score.totalClaimCoin : 0, Time.time - _levelStart, reason, video: _videoOutcome);
         result = CountGates(result);
         Results.Add(result);
         // printed once the next level begins, when the claimed payout has landed

@@ -30,6 +30,8 @@ public static class RunnerContent
     public const int PlayerLayer = GameLayers.Player;
     /// <summary>The ragdoll limbs' layer: they rest on the ground and meet nothing else.</summary>
     public const int RagdollLayer = GameLayers.Ragdoll;
+    /// <summary>Limits of a ragdoll limb's speed (m/s) and turning speed (rad/s).</summary>
+    public const float LimbMaxSpeed = 30f, LimbMaxTurn = 40f;
 
     /// <summary>
     /// "Mouse X" is pixels × this. With the footballer's 0.12 units per axis unit, a drag across a
@@ -268,6 +270,10 @@ public static class RunnerContent
         rb.mass = mass;
         rb.isKinematic = true;
         rb.angularDrag = 0.4f;
+        // a fall flings limbs at a few m/s; far more than this is a joint fighting the solver, and
+        // left alone it grows step by step until the pose is no longer a number
+        rb.maxLinearVelocity = LimbMaxSpeed;
+        rb.maxAngularVelocity = LimbMaxTurn;
         if (connectTo is not null)
         {
             CharacterJoint joint = bone.gameObject.AddComponent<CharacterJoint>();

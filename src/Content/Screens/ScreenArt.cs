@@ -30,24 +30,26 @@ public static class ScreenArt
     /// <summary>A title picture: the text of <paramref name="term"/> in the language <paramref name="code"/>, gold on a dark outline.</summary>
     public static Sprite Title(string term, string code) => Get("title:" + term + ":" + code, () =>
     {
+        // the text is read here, on the scene's thread; only the painting is deferred
         string text = Tables.Text(code, term);
         bool rtl = code == "ar";
         string visual = TextShaping.ToVisual(text, rtl);
-        const int w = 900, h = 240;
-        var c = new SpriteCanvas(w, h);
-        float[] mask = c.TextMask(UiFont.Default, visual, w * 0.5f, h * 0.5f - 6, 150);
-        float[] outline = c.Dilate(mask, 9f);
-        float[] shadow = new float[outline.Length];
-        for (int y = 10; y < h; y++)
-            for (int x = 0; x < w; x++)
-                shadow[y * w + x] = outline[(y - 10) * w + x] * 0.4f;
-        c.FillMask(shadow, (_, _) => Color.black);
-        c.FillMask(outline, (_, _) => Sprites.Ink);
         bool win = term.StartsWith("win", StringComparison.Ordinal);
-        Color top = win ? Color.Hex("#FFF3A6") : Color.Hex("#FFB0A8");
-        Color bottom = win ? Color.Hex("#FF9F1C") : Color.Hex("#E0303A");
-        c.FillMask(mask, VerticalGradient(top, bottom, h * 0.25f, h * 0.75f));
-        return c.ToSprite("title-" + term + "-" + code);
+        return SpriteCanvas.Deferred("title-" + term + "-" + code, 900, 240, c =>
+        {
+            int w = c.width, h = c.height;
+            float[] mask = c.TextMask(UiFont.Default, visual, w * 0.5f, h * 0.5f - 6, 150);
+            float[] outline = c.Dilate(mask, 9f);
+            float[] shadow = new float[outline.Length];
+            for (int y = 10; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    shadow[y * w + x] = outline[(y - 10) * w + x] * 0.4f;
+            c.FillMask(shadow, (_, _) => Color.black);
+            c.FillMask(outline, (_, _) => Sprites.Ink);
+            Color top = win ? Color.Hex("#FFF3A6") : Color.Hex("#FFB0A8");
+            Color bottom = win ? Color.Hex("#FF9F1C") : Color.Hex("#E0303A");
+            c.FillMask(mask, VerticalGradient(top, bottom, h * 0.25f, h * 0.75f));
+        }, inputs: visual + "|" + UiFont.DefaultPath);
     });
 
     /// <summary>The dot of the level being played: gold with a white ring.</summary>

@@ -77,11 +77,11 @@ public sealed class UiBurst : ScriptBehaviour
         {
             Image? piece = _pieces[i] ??= Take(i);
             if (piece is null) continue;
-            float a = (90f + Random.Range(-spread, spread)) * MathF.PI / 180f;
-            float s = Random.Range(minSpeed, maxSpeed);
+            float a = (90f + Random.Looks.Range(-spread, spread)) * MathF.PI / 180f;
+            float s = Random.Looks.Range(minSpeed, maxSpeed);
             _velocity[i] = new Vector2(MathF.Cos(a) * s, MathF.Sin(a) * s);
-            _spin[i] = Random.Range(-360f, 360f);
-            piece.rectTransform.anchoredPosition = new Vector2(Random.Range(-60f, 60f), Random.Range(-30f, 30f));
+            _spin[i] = Random.Looks.Range(-360f, 360f);
+            piece.rectTransform.anchoredPosition = new Vector2(Random.Looks.Range(-60f, 60f), Random.Looks.Range(-30f, 30f));
             piece.alpha = 1f;
         }
     }

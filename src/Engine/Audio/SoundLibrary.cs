@@ -48,7 +48,9 @@ public static class SoundLibrary
     /// Starts making every clip on worker threads (the music takes a few hundred milliseconds), so
     /// none is made in the middle of play; a <see cref="Get"/> meanwhile waits only for its own clip.
     /// </summary>
-    public static Task PreloadInBackground() => Task.Run(() => Parallel.ForEach(s_recipes.Keys, n => Get(n)));
+    public static Task PreloadInBackground() => Task.Run(() => Parallel.ForEach(s_recipes.Keys, static n => MakeNow(Get(n))));
+
+    private static void MakeNow(AudioClip clip) => _ = clip.Data.Length;
 
     /// <summary>Makes a fresh copy of the named clip, bypassing the cache (for measuring the synthesis).</summary>
     internal static AudioClip Synthesise(string name) => s_recipes[name]();
@@ -197,10 +199,18 @@ public static class SoundLibrary
     /// The looping track: 16 bars at 120 beats a minute (32 s) of I–V–vi–IV in C with pads, bass,
     /// arpeggios and a light beat. Tails wrap round to the start, so the loop has no seam.
     /// </summary>
-    private static AudioClip MusicLoop()
+    private const float MusicBeat = 0.5f, MusicBar = 4 * MusicBeat;
+    private const int MusicBars = 16;
+
+    // The loop takes a few hundred milliseconds to make: its length is known at once, its samples are
+    // made when a device first needs them (never in a silent run).
+    private static AudioClip MusicLoop() =>
+        new(Music, (int)MathF.Round(MusicBars * MusicBar * Rate), Rate, MakeMusic);
+
+    private static float[] MakeMusic()
     {
-        const float beat = 0.5f, bar = 4 * beat;
-        const int bars = 16;
+        const float beat = MusicBeat, bar = MusicBar;
+        const int bars = MusicBars;
         var s = new Synth(bars * bar, wrap: true, seed: 31);
         // Root (bass) and the chord's tones, voiced close together so the pads move smoothly.
         (float root, float[] tones)[] progression =
@@ -240,6 +250,6 @@ public static class SoundLibrary
                 s.Noise(tb, 0.015f, 0.07f, 9000f, 9000f, q: 0.9f, attack: 0.001f, release: 0.02f, decay: 0.015f);
             }
         }
-        return Make(Music, s, 0.6f);
+        return s.Finish(0.6f);
     }
 }

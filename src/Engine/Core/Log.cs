@@ -51,7 +51,12 @@ public static class Debug
     public static void Log(object? message) => Core.Log.Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object? message) => Core.Log.Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void LogError(object? message) => Core.Log.Write(LogLevel.Error, message?.ToString() ?? "Null");
-    public static void LogException(Exception e) => Core.Log.Write(LogLevel.Error, e.ToString());
+    /// <summary>Logs an exception a loop caught and went on after; the runtime counts them (random-input runs and the bot report the count).</summary>
+    public static void LogException(Exception e)
+    {
+        if (Runtime.HasCurrent) Runtime.Current.NoteCaughtException();
+        Core.Log.Write(LogLevel.Error, e.ToString());
+    }
     public static void Log(object? message, EngineObject? context) => Log(message);
     public static void LogError(object? message, EngineObject? context) => LogError(message);
     public static void LogWarning(object? message, EngineObject? context) => LogWarning(message);

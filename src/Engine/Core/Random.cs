@@ -27,6 +27,9 @@ public sealed class RandomSource
         return z ^ (z >> 16);
     }
 
+    /// <summary>A fingerprint of the generator's whole state (two generators with the same fingerprint draw alike).</summary>
+    public ulong State => (((ulong)_s0 << 32) | _s1) ^ ((((ulong)_s2 << 32) | _s3) * 0x9E3779B97F4A7C15UL);
+
     public uint NextUInt()
     {
         uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
@@ -56,9 +59,19 @@ public sealed class RandomSource
     }
 }
 
-/// <summary>The runtime's one random source: floats in a closed range, ints in a half-open range.</summary>
+/// <summary>The runtime's play random source: floats in a closed range, ints in a half-open range.</summary>
 public static class Random
 {
+    /// <summary>
+    /// The looks' own source (sound pitch, confetti, shakes): what is only seen or heard draws
+    /// here, so a cosmetic change, or a path that only the window takes, never shifts the game.
+    /// </summary>
+    public static class Looks
+    {
+        public static float Range(float minInclusive, float maxInclusive) => Runtime.Current.looks.Range(minInclusive, maxInclusive);
+        public static int Range(int minInclusive, int maxExclusive) => Runtime.Current.looks.Range(minInclusive, maxExclusive);
+    }
+
     private static RandomSource S => Runtime.Current.random;
 
     public static void InitState(int seed) => S.Reseed(seed);

@@ -22,6 +22,8 @@ public sealed class Runtime : IDisposable
 
     public readonly TimeState time = new();
     public readonly RandomSource random;
+    /// <summary>The looks' own random stream (see <see cref="Random.Looks"/>), seeded from the same seed.</summary>
+    public readonly RandomSource looks;
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
@@ -49,6 +51,10 @@ public sealed class Runtime : IDisposable
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int FrameCount { get; private set; }
+    /// <summary>Exceptions caught and logged by the frame loop (and the engine's other guarded calls) so far.</summary>
+    public int ExceptionsCaught => _exceptionsCaught;
+    private int _exceptionsCaught;
+    internal void NoteCaughtException() => Interlocked.Increment(ref _exceptionsCaught);
     public Scene ActiveScene { get; private set; }
     internal Scene SceneForNewObjects => ActiveScene;
     // set from a signal handler's thread as well as the game's
@@ -62,6 +68,7 @@ public sealed class Runtime : IDisposable
     {
         int seed = options?.Seed ?? Environment.TickCount;
         random = new RandomSource(seed);
+        looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
         _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
         ActiveScene = NewScene("Untitled", -1);
@@ -412,15 +419,24 @@ public sealed class Runtime : IDisposable
     {
         if (--_holdDepth > 0) return;
         if (_held.Count == 0) return;
-        Component[] batch = _held.ToArray();
-        _held.Clear();
-        var keyed = new (int order, long seq, Component c)[batch.Length];
-        for (int i = 0; i < batch.Length; i++) keyed[i] = (ExecutionOrderOf(batch[i].GetType()), _heldSequence++, batch[i]);
-        Array.Sort(keyed, static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
-        foreach ((int _, long _, Component c) in keyed)
+        // a pooled array: a scene build holds thousands of steps, and a creation step may build again
+        int n = _held.Count;
+        (int order, long seq, Component c)[] keyed = System.Buffers.ArrayPool<(int, long, Component)>.Shared.Rent(n);
+        try
         {
-            if (!c.IsAlive() || c.awakened) continue;
-            if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+            for (int i = 0; i < n; i++) keyed[i] = (ExecutionOrderOf(_held[i].GetType()), _heldSequence++, _held[i]);
+            _held.Clear();
+            keyed.AsSpan(0, n).Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+            for (int i = 0; i < n; i++)
+            {
+                Component c = keyed[i].c;
+                if (!c.IsAlive() || c.awakened) continue;
+                if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<(int, long, Component)>.Shared.Return(keyed, clearArray: true);
         }
     }
 

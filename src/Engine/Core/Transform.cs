@@ -254,6 +254,8 @@ public sealed class Transform : Component
     internal ITransformWatcher? watcher;
     /// <summary>Set while the physics service holds this transform in its list of moved ones.</summary>
     internal bool physicsMoveQueued;
+    /// <summary>The physics service's record of the rigid body on this transform, if any.</summary>
+    internal object? physicsBody;
 
     private void MarkDirty()
     {

@@ -70,6 +70,11 @@ public sealed class WindowHost
                 float dt = _options.FixedDelta ?? (FramesRun == 0 ? 1f / 60f : (float)(now - last));
                 last = now;
                 Step(dt);
+                if (FramesRun == 1)
+                {
+                    LogFirstFrame();
+                    _options.AfterFirstFrame?.Invoke();
+                }
                 if (_options.Frames > 0 && FramesRun >= _options.Frames) break;
             }
         }
@@ -88,6 +93,17 @@ public sealed class WindowHost
             Log.Write(LogLevel.Info, $"Screenshot written to {Path.GetFullPath(shot)}");
         }
         return ExitOk;
+    }
+
+    /// <summary>Milliseconds from the process's start to the end of its first drawn frame (0 before it).</summary>
+    public static double FirstFrameMilliseconds { get; private set; }
+
+    private static void LogFirstFrame()
+    {
+        if (FirstFrameMilliseconds > 0) return;
+        using Process self = Process.GetCurrentProcess();
+        FirstFrameMilliseconds = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        Log.Write(LogLevel.Info, $"First frame drawn {FirstFrameMilliseconds:0} ms after the process started");
     }
 
     private Runtime? _rt;
@@ -109,6 +125,9 @@ public sealed class WindowHost
         }
         if (GraphicsDevice.IsReady) throw new InvalidOperationException("a window is already open in this process");
 
+        // what the first frames would otherwise wait for is made on worker threads while the window opens
+        UI.UiFont.BeginLoadingDefault();
+        UI.Sprite.PrepareInBackground = true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -125,6 +144,16 @@ public sealed class WindowHost
         // raylib adds configuration flags to those of earlier windows of the process and never
         // forgets them: a window opened after a hidden one would stay hidden
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        try
+        {
+            _options.AfterWindowOpens?.Invoke();
+        }
+        catch
+        {
+            // what the window waited for failed (another copy holds the save folder): no window is left behind
+            Raylib.CloseWindow();
+            throw;
+        }
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;
@@ -158,6 +187,8 @@ public sealed class WindowHost
         }
         _rt.Frame(dt);
         FramesRun++;
+        // the interface font's atlas uploads from the second frame on: the first shows without waiting for it
+        if (FramesRun == 1) UI.UiFont.FirstFrameShown();
     }
 
     private int _vsyncSetting;
@@ -186,6 +217,8 @@ public sealed class WindowHost
         _input.Dispose();
         GraphicsDevice.ContextClosing();
         UI.UiRenderer.ReleaseGpuResources();
+        // without a window, pictures are made only when something reads them
+        UI.Sprite.PrepareInBackground = false;
         IsOpen = false;
         _rt = null;
         Raylib.CloseWindow();

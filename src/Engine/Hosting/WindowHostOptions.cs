@@ -22,6 +22,15 @@ public sealed class WindowHostOptions
     /// <summary>Restore the window's last size and position and remember them on close (in stored settings).</summary>
     public bool RememberGeometry { get; init; }
 
+    /// <summary>
+    /// Called as soon as the window is open, before stored settings are read and before the first
+    /// scene (the launcher waits there for the save file it opens while the window opens).
+    /// </summary>
+    public Action? AfterWindowOpens { get; init; }
+
+    /// <summary>Called once the first frame is shown: work that must not compete with it starts here.</summary>
+    public Action? AfterFirstFrame { get; init; }
+
     /// <summary>Checks the values; throws with a clear message for a bad one.</summary>
     public void Validate()
     {

@@ -121,9 +121,12 @@ public static class NavMeshBuilder
             g.tops.Add(t);
         }
 
-        var triList = new List<NavMeshData.Tri>(256);
-        var linkLists = new List<List<NavMeshData.Link>>(256);
-        var boundaries = new List<Boundary>(256);
+        // the working lists are kept from build to build (a level reload builds again): only the result is new
+        Scratch scratch = t_scratch ??= new Scratch();
+        scratch.Clear();
+        List<NavMeshData.Tri> triList = scratch.tris;
+        List<(int tri, NavMeshData.Link link)> linkLists = scratch.links;
+        List<Boundary> boundaries = scratch.boundaries;
 
         // Each plane is split into pieces of overlapping tops. Only overlapping tops need a union;
         // pieces that merely touch are joined like any two areas, along their shared border.
@@ -160,24 +163,26 @@ public static class NavMeshBuilder
                 if (area.IsEmpty) continue;
                 int piece = piecePlanes.Count;
                 piecePlanes.Add(g.plane);
-                Triangulate(area, g.plane, piece, settings.maxEdgeLength, triList, linkLists, boundaries);
+                Triangulate(area, g.plane, piece, settings.maxEdgeLength, triList, linkLists, boundaries, scratch.edgeOwner);
             }
         }
 
         JoinPieces(piecePlanes, boundaries, settings.joinHeight, linkLists);
 
         // Flatten the links.
+        // Flatten the links: grouped by triangle, each triangle's in the order they were found.
         var tris = triList.ToArray();
-        int linkTotal = 0;
-        foreach (List<NavMeshData.Link> l in linkLists) linkTotal += l.Count;
-        var links = new NavMeshData.Link[linkTotal];
+        var links = new NavMeshData.Link[linkLists.Count];
+        foreach ((int tri, NavMeshData.Link _) in linkLists) tris[tri].linkCount++;
         int k = 0;
         for (int i = 0; i < tris.Length; i++)
         {
             tris[i].linkStart = k;
-            tris[i].linkCount = linkLists[i].Count;
-            foreach (NavMeshData.Link l in linkLists[i]) links[k++] = l;
+            k += tris[i].linkCount;
+            tris[i].linkCount = 0;
         }
+        foreach ((int tri, NavMeshData.Link l) in linkLists) links[tris[tri].linkStart + tris[tri].linkCount++] = l;
+        scratch.Clear();
         return new NavMeshData(tris, links, settings.maxEdgeLength);
     }
 
@@ -408,14 +413,33 @@ public static class NavMeshBuilder
         return s_factory.CreatePolygon(coords);
     }
 
-    private static void Triangulate(Geometry area, Top plane, int piece, float maxEdge, List<NavMeshData.Tri> tris, List<List<NavMeshData.Link>> links, List<Boundary> boundaries)
+    private sealed class Scratch
+    {
+        public readonly List<NavMeshData.Tri> tris = new(256);
+        public readonly List<(int tri, NavMeshData.Link link)> links = new(768);
+        public readonly List<Boundary> boundaries = new(256);
+        public readonly Dictionary<(long, long, long, long), (int tri, Vector3 a, Vector3 b)> edgeOwner = new();
+
+        public void Clear()
+        {
+            tris.Clear();
+            links.Clear();
+            boundaries.Clear();
+            edgeOwner.Clear();
+        }
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
+
+    private static void Triangulate(Geometry area, Top plane, int piece, float maxEdge, List<NavMeshData.Tri> tris, List<(int tri, NavMeshData.Link link)> links, List<Boundary> boundaries,
+        Dictionary<(long, long, long, long), (int tri, Vector3 a, Vector3 b)> edgeOwner)
     {
         // the overlay result is already valid; skipping the densifier's repair pass saves most of its cost
         Geometry dense = new Densifier(area) { DistanceTolerance = maxEdge, Validate = false }.GetResultGeometry();
         // ear clipping: the densified borders already keep triangles short, and Delaunay flips cost three times as much here
         Geometry triangles = PolygonTriangulator.Triangulate(dense);
         var normal = Vector3.Normalize(new Vector3(-plane.hx, 1f, -plane.hz));
-        var edgeOwner = new Dictionary<(long, long, long, long), (int tri, Vector3 a, Vector3 b)>();
+        edgeOwner.Clear();
 
         for (int i = 0; i < triangles.NumGeometries; i++)
         {
@@ -437,7 +461,6 @@ public static class NavMeshBuilder
                 minZ = MathF.Min(v0.Z, MathF.Min(v1.Z, v2.Z)),
                 maxZ = MathF.Max(v0.Z, MathF.Max(v1.Z, v2.Z)),
             });
-            links.Add(new List<NavMeshData.Link>(3));
             Edge(index, v0, v1);
             Edge(index, v1, v2);
             Edge(index, v2, v0);
@@ -460,8 +483,8 @@ public static class NavMeshBuilder
             var key = ka.CompareTo(kb) < 0 ? (ka.Item1, ka.Item2, kb.Item1, kb.Item2) : (kb.Item1, kb.Item2, ka.Item1, ka.Item2);
             if (edgeOwner.Remove(key, out (int tri, Vector3 a, Vector3 b) other))
             {
-                links[tri].Add(new NavMeshData.Link { to = other.tri, a = a, b = b });
-                links[other.tri].Add(new NavMeshData.Link { to = tri, a = a, b = b });
+                links.Add((tri, new NavMeshData.Link { to = other.tri, a = a, b = b }));
+                links.Add((other.tri, new NavMeshData.Link { to = tri, a = a, b = b }));
             }
             else
             {
@@ -475,11 +498,12 @@ public static class NavMeshBuilder
     private static Vector3 V(Coordinate c, Top plane) => new((float)c.X, plane.HeightAt((float)c.X, (float)c.Y), (float)c.Y);
 
     /// <summary>Joins different pieces along border edges that lie on one line and meet in height.</summary>
-    private static void JoinPieces(List<Top> planes, List<Boundary> edges, float joinHeight, List<List<NavMeshData.Link>> links)
+    private static void JoinPieces(List<Top> planes, List<Boundary> edges, float joinHeight, List<(int tri, NavMeshData.Link link)> links)
     {
         if (planes.Count < 2) return;
-        Boundary[] e = edges.ToArray();
-        Array.Sort(e, static (p, q) => p.minZ.CompareTo(q.minZ));
+        // sorted in place: the list is the builder's scratch
+        Span<Boundary> e = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(edges);
+        e.Sort(static (p, q) => p.minZ.CompareTo(q.minZ));
         const float lineTol = 2e-3f;
         for (int i = 0; i < e.Length; i++)
         {
@@ -505,8 +529,8 @@ public static class NavMeshBuilder
                 if (MathF.Abs(hip - hjp) > joinHeight || MathF.Abs(hiq - hjq) > joinHeight) continue;
                 var a = new Vector3(p.X, (hip + hjp) * 0.5f, p.Y);
                 var b = new Vector3(q.X, (hiq + hjq) * 0.5f, q.Y);
-                links[ei.tri].Add(new NavMeshData.Link { to = ej.tri, a = a, b = b });
-                links[ej.tri].Add(new NavMeshData.Link { to = ei.tri, a = a, b = b });
+                links.Add((ei.tri, new NavMeshData.Link { to = ej.tri, a = a, b = b }));
+                links.Add((ej.tri, new NavMeshData.Link { to = ei.tri, a = a, b = b }));
             }
         }
     }

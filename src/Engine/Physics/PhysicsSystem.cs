@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -19,6 +20,9 @@ internal sealed class BodyEntry
     /// <summary>Moved by move calls this step (kinematic bodies then write their pose back).</summary>
     public bool driven;
     public int syncedVersion;
+    /// <summary>In the list of bodies the next push looks at (moved, moved by calls, or still coasting to a stop).</summary>
+    public bool queued;
+    public bool removed;
     public int depth;
     public int jointCount;
     public int staticIndex = -1;
@@ -30,6 +34,11 @@ internal sealed class BodyEntry
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
+    /// <summary>The last pose found sound after a step, for putting a body back that blew up.</summary>
+    public Vector3 goodPosition;
+    public Quaternion goodRotation = Quaternion.Identity;
+    public bool hasGoodPose;
+    public int lastResetStep = int.MinValue / 2;
 
     public BodyEntry(RigidBody body, Rigidbody? rigidbody, Transform transform)
     {
@@ -86,7 +95,7 @@ internal sealed class ContactPair
 /// transforms, steps the world once per physics tick, and reports contacts (begin, every step while
 /// lasting, end) to the behaviours of both objects.
 /// </summary>
-public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
 {
     internal const float MinExtent = 1e-4f;
 
@@ -101,6 +110,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
     private readonly Dictionary<Transform, BodyEntry> _staticsByTransform = new(1024);
     private readonly List<Transform> _movedStatics = new(32);
     private readonly List<BodyEntry> _bodies = new(128);
+    // the bodies the next push must look at; the others have not moved and have nothing to apply
+    private List<BodyEntry> _pushQueue = new(128), _pushing = new(128);
+    private bool _writingBack;
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
     private readonly Stack<ContactPair> _pool = new(64);
@@ -354,7 +366,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
                 if (e.nextOnTransform is null)
                 {
                     _staticsByTransform.Remove(t);
-                    t.watcher = null;
+                    if (t.physicsBody is null) t.watcher = null;
                 }
                 else _staticsByTransform[t] = e.nextOnTransform;
             }
@@ -367,8 +379,22 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
         e.nextOnTransform = null;
     }
 
+    /// <summary>Asks the next push to look at this body.</summary>
+    internal void QueuePush(BodyEntry e)
+    {
+        if (e.queued || e.removed) return;
+        e.queued = true;
+        _pushQueue.Add(e);
+    }
+
     void ITransformWatcher.TransformChanged(Transform t)
     {
+        if (t.physicsBody is BodyEntry body)
+        {
+            // the step's own write-back moves bodies to where the world has them: nothing to push
+            if (!_writingBack) QueuePush(body);
+            if (!_staticsByTransform.ContainsKey(t)) return;
+        }
         if (!t.physicsMoveQueued)
         {
             t.physicsMoveQueued = true;
@@ -436,6 +462,9 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
         rb.entry = e;
+        t.physicsBody = e;
+        t.watcher = this;
+        QueuePush(e);
         ApplyDamping(e);
         e.onBegin = arb => OnBeginCollide(body, arb);
         e.onEnd = arb => OnEndCollide(body, arb);
@@ -498,6 +527,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
         e.body.EndCollide -= e.onEnd;
         world.Remove(e.body);
         _bodies.Remove(e);
+        e.removed = true;
+        if (ReferenceEquals(e.transform.physicsBody, e))
+        {
+            e.transform.physicsBody = null;
+            if (!_staticsByTransform.ContainsKey(e.transform)) e.transform.watcher = null;
+        }
         rb.pendingVelocity = rb.pendingAngularVelocity = Vector3.Zero;
         rb.entry = null;
         rb.system = null;
@@ -528,6 +563,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
         e.pushedRot = b.Orientation;
+        QueuePush(e);
     }
 
     internal void ApplyMass(BodyEntry e)
@@ -565,6 +601,7 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
 
     internal void Teleport(BodyEntry e)
     {
+        QueuePush(e);
         poseEpoch++;
         e.body.Position = e.transform.position;
         e.body.Orientation = e.transform.rotation;
@@ -658,27 +695,43 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
             _lastDt = dt;
             foreach (BodyEntry e in _bodies) ApplyDamping(e);
         }
+        long start = Stopwatch.GetTimestamp();
         _step++;
         if (_jointsDirty) BuildJoints();
         Push(dt);
+        // a body made unsound between steps (a pose set from a broken value) must not reach the solver
+        GuardBodies();
         poseEpoch++;
+        long library = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - library;
         poseEpoch++;
+        GuardBodies();
         WriteBack();
         Evaluate();
         Dispatch();
         world2D.Step(this, dt);
+        StepTicks += Stopwatch.GetTimestamp() - start;
     }
+
+    /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>
+    public long StepTicks { get; private set; }
+    public long LibraryStepTicks { get; private set; }
 
     /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
     private void Push(float dt)
     {
         SyncMovedStatics();
         float inv = 1f / dt;
-        List<BodyEntry> bodies = _bodies;
+        // swap: what this push queues again (bodies still coasting or driven) is for the next one
+        List<BodyEntry> bodies = _pushQueue;
+        _pushQueue = _pushing;
+        _pushing = bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyEntry e = bodies[i];
+            e.queued = false;
+            if (e.removed) continue;
             Rigidbody rb = e.rigidbody!;
             RigidBody b = e.body;
             Transform t = e.transform;
@@ -718,6 +771,8 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
                     e.turning = false;
                 }
                 e.syncedVersion = t.version;
+                // a body given a velocity this step is stopped by the next push unless moved again
+                if (v != Vector3.Zero || w != Vector3.Zero) QueuePush(e);
             }
             else
             {
@@ -736,9 +791,12 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
                 }
             }
             e.driven = rb.hasMoveTarget || rb.hasRotateTarget;
+            // driven this step: the next push clears the flag (and stops a kinematic body)
+            if (e.driven) QueuePush(e);
             rb.accumulatedForce = rb.accumulatedTorque = Vector3.Zero;
             rb.hasMoveTarget = rb.hasRotateTarget = false;
         }
+        bodies.Clear();
     }
 
     private void SyncMovedStatics()
@@ -790,12 +848,17 @@ public sealed class PhysicsSystem : EngineSystem, IDisposable, ITransformWatcher
     private void WriteBack()
     {
         List<BodyEntry> bodies = _bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        _writingBack = true;
+        try
         {
-            BodyEntry e = bodies[i];
-            if (!(e.dynamic || e.driven) || !e.body.IsActive) continue;
-            e.transform.SetPositionAndRotation(e.body.Position, e.body.Orientation);
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                BodyEntry e = bodies[i];
+                if (!(e.dynamic || e.driven) || !e.body.IsActive) continue;
+                e.transform.SetPositionAndRotation(e.body.Position, e.body.Orientation);
+            }
         }
+        finally { _writingBack = false; }
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyEntry e = bodies[i];

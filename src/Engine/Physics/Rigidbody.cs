@@ -19,6 +19,8 @@ public sealed class Rigidbody : Component
     private CollisionDetectionMode _ccd;
     private RigidbodyConstraints _constraints;
     internal Vector3 pendingVelocity, pendingAngularVelocity;
+    private float _maxLinearVelocity = float.PositiveInfinity;
+    private float _maxAngularVelocity = float.PositiveInfinity;
 
     internal BodyEntry? entry;
     internal PhysicsSystem? system;
@@ -81,6 +83,23 @@ public sealed class Rigidbody : Component
         get => _angularDrag;
         set { _angularDrag = float.IsFinite(value) && value > 0f ? value : 0f; if (entry is not null) system!.ApplyDamping(entry); }
     }
+
+    /// <summary>Speed (m/s) a dynamic body is held to after every step; no limit by default.</summary>
+    public float maxLinearVelocity
+    {
+        get => _maxLinearVelocity;
+        set => _maxLinearVelocity = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a speed limit must be above zero");
+    }
+
+    /// <summary>Turning speed (rad/s) a dynamic body is held to after every step; no limit by default.</summary>
+    public float maxAngularVelocity
+    {
+        get => _maxAngularVelocity;
+        set => _maxAngularVelocity = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "a speed limit must be above zero");
+    }
+
+    /// <summary>How often the world found this body's pose or speed not a number (or flung out of range) and put it back.</summary>
+    public int poseResets { get; internal set; }
 
     public CollisionDetectionMode collisionDetectionMode
     {
@@ -167,17 +186,24 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Moves the body to <paramref name="p"/> over the next physics step (kinematic: pushes what it meets).</summary>
+    private void QueueForPush()
+    {
+        if (entry is not null) system!.QueuePush(entry);
+    }
+
     public void MovePosition(Vector3 p)
     {
         if (!IsFinite(p)) throw new ArgumentException("a position must be finite", nameof(p));
         moveTarget = p;
         hasMoveTarget = true;
+        if (entry is not null) system!.QueuePush(entry);
     }
 
     public void MoveRotation(Quaternion r)
     {
         rotateTarget = Quaternion.Normalize(r);
         hasRotateTarget = true;
+        if (entry is not null) system!.QueuePush(entry);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -186,8 +212,8 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: accumulatedForce += force; break;
-            case ForceMode.Acceleration: accumulatedForce += force * _mass; break;
+            case ForceMode.Force: accumulatedForce += force; QueueForPush(); break;
+            case ForceMode.Acceleration: accumulatedForce += force * _mass; QueueForPush(); break;
             case ForceMode.Impulse: velocity += force / _mass; break;
             default: velocity += force; break;
         }
@@ -204,8 +230,8 @@ public sealed class Rigidbody : Component
         if (_isKinematic) return;
         switch (mode)
         {
-            case ForceMode.Force: accumulatedTorque += torque; break;
-            case ForceMode.Acceleration: accumulatedTorque += torque * _mass; break;
+            case ForceMode.Force: accumulatedTorque += torque; QueueForPush(); break;
+            case ForceMode.Acceleration: accumulatedTorque += torque * _mass; QueueForPush(); break;
             case ForceMode.Impulse:
                 if (entry is null) pendingAngularVelocity += torque / _mass;
                 else angularVelocity += system!.InverseInertiaTimes(entry, torque);

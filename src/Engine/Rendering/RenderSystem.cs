@@ -548,7 +548,7 @@ public sealed class RenderSystem : EngineSystem
 
     private unsafe void DrawLabels(Camera cam, Matrix4x4 viewProj)
     {
-        if (_texts.Count == 0) return;
+        if (_texts.Count == 0 || UI.UiFont.IsDefaultPending) return;
         // labels share the interface's font atlas: one bake of every codepoint the game shows
         UI.UiFont uiFont = UI.UiFont.Default;
         Font font = uiFont.GpuFont();

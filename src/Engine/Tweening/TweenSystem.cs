@@ -55,7 +55,8 @@ public sealed partial class TweenSystem : EngineSystem
     internal void Advance(float scaledDt, float unscaledDt)
     {
         _busy++;
-        RandomSource random = Runtime.random;
+        // shakes are looks: they draw from the looks' stream
+        RandomSource random = Runtime.looks;
         // tweens started by callbacks during this pass begin next frame
         int n = _active.Count;
         int i = 0;
@@ -166,7 +167,7 @@ public sealed partial class TweenSystem : EngineSystem
             if (s.kind == TweenKind.Sequence) KillChildren(s);
             return;
         }
-        RandomSource random = Runtime.Current.random;
+        RandomSource random = Runtime.Current.looks;
         if (!s.started) s.CaptureStart(random);
         s.time = s.duration;
         ApplyAt(s, s.loops < 0 ? 1f : s.FinalRaw, random);

@@ -16,8 +16,13 @@ public sealed unsafe class Sprite
     public string name { get; }
     public int width { get; }
     public int height { get; }
-    /// <summary>Straight-alpha RGBA, rows from the top.</summary>
-    public byte[] pixels { get; }
+    /// <summary>Straight-alpha RGBA, rows from the top (a deferred sprite is made here if it is not yet).</summary>
+    public byte[] pixels => _pixels ?? Made();
+
+    private byte[]? _pixels;
+    private byte[]? _bled;
+    private readonly Lazy<byte[]>? _make;
+    private int _preparing;
     /// <summary>9-slice edges in pixels: left, bottom, right, top.</summary>
     public Vector4 border { get; init; }
     /// <summary>Pixels per canvas unit (sprites drawn in code are made at the reference resolution: 1).</summary>
@@ -30,7 +35,66 @@ public sealed unsafe class Sprite
         this.name = name;
         this.width = width;
         this.height = height;
-        pixels = rgba;
+        _pixels = rgba;
+        // in a window, the copy for the GPU is made on a worker thread too, well before the first draw
+        if (PrepareInBackground) BeginPreparing();
+    }
+
+    private Sprite(string name, int width, int height, Func<byte[]> make)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a sprite needs a positive size");
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        _make = new Lazy<byte[]>(() =>
+        {
+            byte[] rgba = make();
+            if (rgba.Length != width * height * 4) throw new InvalidDataException($"sprite '{name}' was made with {rgba.Length} bytes, not {width * height * 4}");
+            return rgba;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>
+    /// A sprite of known size whose pixels are made only when first needed: read, or drawn (then
+    /// on a worker thread, the sprite showing once they are there). With <see cref="PrepareInBackground"/>
+    /// on (a window is open), making starts at once on a worker thread.
+    /// </summary>
+    public static Sprite Deferred(string name, int width, int height, Func<byte[]> make, Vector4 border = default)
+    {
+        var s = new Sprite(name, width, height, make) { border = border };
+        if (PrepareInBackground) s.BeginPreparing();
+        return s;
+    }
+
+    /// <summary>Deferred sprites start being made on a worker thread when they are created (the window host turns this on).</summary>
+    public static bool PrepareInBackground { get; set; }
+
+    /// <summary>Whether the pixels (and the copy uploaded to the GPU) are made: a deferred sprite is drawn only then.</summary>
+    public bool isReady => Volatile.Read(ref _bled) is not null || (_make is null && Volatile.Read(ref _preparing) == 0);
+
+    private byte[] Made()
+    {
+        byte[] p = _make!.Value;
+        _pixels = p;
+        return p;
+    }
+
+    /// <summary>Starts making a sprite's pixels (when deferred) and its copy for the GPU on a worker thread, once.</summary>
+    public void BeginPreparing()
+    {
+        if (Volatile.Read(ref _bled) is not null || Interlocked.Exchange(ref _preparing, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static s =>
+        {
+            try
+            {
+                byte[] bled = Bleed(s.pixels, s.width, s.height);
+                Volatile.Write(ref s._bled, bled);
+            }
+            catch (Exception e)
+            {
+                Core.Log.Write(Core.LogLevel.Error, $"Sprite '{s.name}' could not be made: {e.Message}");
+            }
+        }, this, preferLocal: false);
     }
 
     public bool isUploaded => _uploaded;
@@ -45,7 +109,7 @@ public sealed unsafe class Sprite
     internal Texture2D GpuTexture()
     {
         if (_uploaded) return _texture;
-        byte[] upload = Bleed(pixels, width, height);
+        byte[] upload = _bled ?? Bleed(pixels, width, height);
         fixed (byte* p = upload)
         {
             var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

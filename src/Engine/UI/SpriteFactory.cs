@@ -64,7 +64,26 @@ public sealed class SpriteCanvas
         _px[i + 3] = a + _px[i + 3] * k;
     }
 
-    public Sprite ToSprite(string name, Vector4 border = default)
+    public Sprite ToSprite(string name, Vector4 border = default) => new(name, width, height, ToRgba()) { border = border };
+
+    /// <summary>
+    /// A sprite painted only when first needed (see <see cref="Sprite.Deferred"/>), its pixels kept in
+    /// the art cache under <paramref name="name"/>, keyed by the painting code's build and
+    /// <paramref name="inputs"/> (what else the picture depends on, such as its text).
+    /// </summary>
+    public static Sprite Deferred(string name, int width, int height, Action<SpriteCanvas> paint, string inputs = "", Vector4 border = default)
+    {
+        string key = Platform.ArtCache.KeyFor(paint.Method.Module.Assembly, width + "x" + height + "|" + inputs);
+        return Sprite.Deferred(name, width, height, () => Platform.ArtCache.GetOrMake("sprite-" + name, key, () =>
+        {
+            var c = new SpriteCanvas(width, height);
+            paint(c);
+            return c.ToRgba();
+        }), border);
+    }
+
+    /// <summary>The pixels as straight-alpha RGBA bytes, rows from the top.</summary>
+    public byte[] ToRgba()
     {
         var bytes = new byte[width * height * 4];
         for (int i = 0; i < width * height; i++)
@@ -76,7 +95,7 @@ public sealed class SpriteCanvas
             bytes[i * 4 + 2] = B(_px[i * 4 + 2] * inv);
             bytes[i * 4 + 3] = B(a);
         }
-        return new Sprite(name, width, height, bytes) { border = border };
+        return bytes;
 
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
     }

@@ -227,11 +227,10 @@ public static class Sprites
     /// <summary>The three collectable pictures, by reward index.</summary>
     public static Sprite Reward(int index) => ((index % 3 + 3) % 3) switch { 0 => Trophy, 1 => Boot, _ => Ball };
 
-    /// <summary>The game's name, gold on a dark outline with a drop shadow.</summary>
-    public static Sprite Logo => Get("logo", static () =>
+    /// <summary>The game's name, gold on a dark outline with a drop shadow (painted on first need, kept in the art cache).</summary>
+    public static Sprite Logo => Get("logo", static () => SpriteCanvas.Deferred("logo", 960, 260, static c =>
     {
-        const int w = 960, h = 260;
-        var c = new SpriteCanvas(w, h);
+        int w = c.width, h = c.height;
         UiFont font = UiFont.Default;
         float[] mask = c.TextMask(font, "ZANDORIA", w * 0.5f, h * 0.5f - 8, 168);
         float[] outline = c.Dilate(mask, 10f);
@@ -242,6 +241,5 @@ public static class Sprites
         c.FillMask(shadow, (_, _) => Color.black);
         c.FillMask(outline, (_, _) => Ink);
         c.FillMask(mask, VerticalGradient(Color.Hex("#FFF3A6"), Color.Hex("#FF9F1C"), h * 0.25f, h * 0.75f));
-        return c.ToSprite("logo");
-    });
+    }, inputs: UiFont.DefaultPath));
 }

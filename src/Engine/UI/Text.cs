@@ -103,6 +103,9 @@ public class Text : Graphic, ITextTarget
     /// <summary>The font used: the one set, else the interface default.</summary>
     public UiFont resolvedFont => font ?? UiFont.Default;
 
+    /// <summary>Whether this text waits for the interface font still loading in the background (it is then not drawn).</summary>
+    internal bool isFontPending => font is null && UiFont.IsDefaultPending;
+
     /// <summary>Horizontal alignment after mirroring for right-to-left text.</summary>
     public TextAnchor effectiveAlignment
     {
@@ -174,30 +177,37 @@ public class Text : Graphic, ITextTarget
         bool fits = true;
         float space = f.Advance(' ', size);
         string s = _text;
-        var line = new StringBuilder();
+        // words and lines are index ranges of the string: only right-to-left text, which must be
+        // shaped, makes strings (and the shaper caches those)
         int paraStart = 0;
         while (paraStart <= s.Length)
         {
             int nl = s.IndexOf('\n', paraStart);
             int paraEnd = nl < 0 ? s.Length : nl;
-            string para = s.Substring(paraStart, paraEnd - paraStart).TrimEnd('\r');
-            line.Clear();
+            while (paraEnd > paraStart && s[paraEnd - 1] == '\r') paraEnd--;
+            int lineStart = -1, lineEnd = 0; // -1: nothing on the line yet
             float lineWidth = 0f;
-            foreach (string word in para.Split(' '))
+            int wordStart = paraStart;
+            while (true)
             {
-                float ww = Measure(f, shape ? TextShaping.ToVisual(word, _rightToLeft) : word, size);
-                if (wrap && line.Length > 0 && lineWidth + space + ww > maxWidth + 0.01f)
+                int sp = s.IndexOf(' ', wordStart, paraEnd - wordStart);
+                int wordEnd = sp < 0 ? paraEnd : sp;
+                float ww = Measure(f, s, wordStart, wordEnd - wordStart, size, shape, _rightToLeft);
+                if (wrap && lineStart >= 0 && lineWidth + space + ww > maxWidth + 0.01f)
                 {
-                    EmitLine(f, line.ToString(), size, shape);
-                    line.Clear();
+                    EmitLine(f, s, lineStart, lineEnd - lineStart, size, shape);
+                    lineStart = -1;
                     lineWidth = 0f;
                 }
-                if (line.Length > 0) { line.Append(' '); lineWidth += space; }
-                line.Append(word);
+                if (lineStart >= 0) { lineWidth += space; lineEnd = wordEnd; }
+                else if (wordEnd > wordStart) { lineStart = wordStart; lineEnd = wordEnd; }
                 lineWidth += ww;
                 if (wrap && ww > maxWidth + 0.01f) fits = false;
+                if (sp < 0) break;
+                wordStart = sp + 1;
             }
-            EmitLine(f, line.ToString(), size, shape);
+            if (lineStart >= 0) EmitLine(f, s, lineStart, lineEnd - lineStart, size, shape);
+            else EmitLine(f, s, 0, 0, size, shape);
             if (nl < 0) break;
             paraStart = nl + 1;
         }
@@ -229,16 +239,16 @@ public class Text : Graphic, ITextTarget
         return fits;
     }
 
-    private void EmitLine(UiFont f, string logical, int size, bool shape)
+    private void EmitLine(UiFont f, string s, int from, int length, int size, bool shape)
     {
-        string visual = shape ? TextShaping.ToVisual(logical, _rightToLeft) : logical;
+        ReadOnlySpan<char> visual = shape && length > 0 ? TextShaping.ToVisual(s.Substring(from, length), _rightToLeft) : s.AsSpan(from, length);
         int start = codepointCount;
         float width = 0f;
+        if (codepointCount + visual.Length > codepoints.Length) Array.Resize(ref codepoints, Math.Max(codepoints.Length * 2, codepointCount + visual.Length));
         for (int i = 0; i < visual.Length; i++)
         {
             int cp = visual[i];
             if (char.IsHighSurrogate(visual[i]) && i + 1 < visual.Length) { cp = char.ConvertToUtf32(visual[i], visual[i + 1]); i++; }
-            if (codepointCount == codepoints.Length) Array.Resize(ref codepoints, codepoints.Length * 2);
             codepoints[codepointCount++] = cp;
             width += f.Advance(cp, size);
         }
@@ -246,16 +256,18 @@ public class Text : Graphic, ITextTarget
         lines[lineCount++] = new Line { start = start, count = codepointCount - start, width = width };
     }
 
-    private static float Measure(UiFont f, string s, int size)
+    private static float Measure(UiFont f, string s, int from, int length, int size, bool shape, bool rightToLeft)
     {
-        float w = 0f;
-        for (int i = 0; i < s.Length; i++)
+        if (length == 0) return 0f;
+        ReadOnlySpan<char> w = shape ? TextShaping.ToVisual(s.Substring(from, length), rightToLeft) : s.AsSpan(from, length);
+        float width = 0f;
+        for (int i = 0; i < w.Length; i++)
         {
-            int cp = s[i];
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length) { cp = char.ConvertToUtf32(s[i], s[i + 1]); i++; }
-            w += f.Advance(cp, size);
+            int cp = w[i];
+            if (char.IsHighSurrogate(w[i]) && i + 1 < w.Length) { cp = char.ConvertToUtf32(w[i], w[i + 1]); i++; }
+            width += f.Advance(cp, size);
         }
-        return w;
+        return width;
     }
 
     /// <summary>Sizes the rectangle to the laid-out text.</summary>

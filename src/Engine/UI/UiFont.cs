@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Platform;
 
 namespace Zandoria.Engine.UI;
 
@@ -32,8 +33,63 @@ public sealed unsafe class UiFont
     public int baseSize => BakeSize;
     public int glyphCount => _count;
 
-    /// <summary>The interface font (DejaVu Sans Bold), loaded on first use.</summary>
-    public static UiFont Default => s_default ??= LoadDefault();
+    private static readonly object s_defaultLock = new();
+    private static Task<UiFont>? s_loading;
+
+    /// <summary>The interface font (DejaVu Sans Bold), loaded on first use (or waited for, when it is loading in the background).</summary>
+    public static UiFont Default
+    {
+        get
+        {
+            UiFont? f = Volatile.Read(ref s_default);
+            if (f is not null) return f;
+            Task<UiFont>? loading;
+            lock (s_defaultLock)
+            {
+                if (s_default is not null) return s_default;
+                loading = s_loading;
+                if (loading is null)
+                {
+                    s_default = LoadDefault();
+                    return s_default;
+                }
+            }
+            f = loading.GetAwaiter().GetResult();
+            Volatile.Write(ref s_default, f);
+            return f;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the interface font on a worker thread, its glyph atlas packed there too, so a
+    /// window's first frames do not wait for it (texts show once it is there).
+    /// </summary>
+    public static void BeginLoadingDefault()
+    {
+        lock (s_defaultLock)
+        {
+            if (s_default is not null || s_loading is not null) return;
+            s_holdForFirstFrame = true;
+            s_loading = Task.Run(static () =>
+            {
+                UiFont f = LoadDefault();
+                f.PrepareAtlas();
+                return f;
+            });
+        }
+    }
+
+    /// <summary>
+    /// Whether texts in the interface font wait: while it loads in the background, and (for a window)
+    /// until the first frame has shown, so the atlas upload (tens of megabytes) is not part of it.
+    /// </summary>
+    public static bool IsDefaultPending =>
+        s_loading is not null && (s_holdForFirstFrame || (Volatile.Read(ref s_default) is null && !s_loading.IsCompleted));
+
+    private static volatile bool s_holdForFirstFrame;
+
+    /// <summary>The window host calls this once its first frame is shown: texts may upload the atlas from now on.</summary>
+    public static void FirstFrameShown() => s_holdForFirstFrame = false;
 
     /// <summary>Every codepoint the string tables can show: printable ASCII, Latin-1, Arabic and its presentation forms, common punctuation.</summary>
     public static int[] TableCodepoints()
@@ -70,6 +126,10 @@ public sealed unsafe class UiFont
     public static UiFont Load(string path, int[] codepoints)
     {
         byte[] data = File.ReadAllBytes(path);
+        string key = CacheKey(data, codepoints);
+        string cacheName = "font-" + Path.GetFileNameWithoutExtension(path) + "-" + codepoints.Length;
+        if (ArtCache.TryRead(cacheName, key, out byte[] cached) && TryReadGlyphs(cached, out GlyphInfo* fromCache, out int cachedCount))
+            return new UiFont(path, fromCache, cachedCount, false);
         HashSet<int>? present = TrueTypeCmap.TryReadCodepoints(data);
         int[] wanted = present is null ? codepoints : Array.FindAll(codepoints, c => present.Contains(c) || c == ' ');
         GlyphInfo* glyphs;
@@ -86,7 +146,78 @@ public sealed unsafe class UiFont
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
         if (glyphs is null) throw new InvalidDataException($"font '{path}' could not be read");
+        ArtCache.Write(cacheName, key, WriteGlyphs(glyphs, wanted.Length));
         return new UiFont(path, glyphs, wanted.Length, false);
+    }
+
+    /// <summary>The glyphs depend on the font file's bytes, the codepoints asked for, the bake size and this code.</summary>
+    private static string CacheKey(byte[] fontFile, int[] codepoints)
+    {
+        var h = new HashCode();
+        foreach (int c in codepoints) h.Add(c);
+        return ArtCache.KeyFor(typeof(UiFont).Assembly, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(fontFile))
+            + "|" + BakeSize + "|" + codepoints.Length + "|" + CodepointsHash(codepoints));
+    }
+
+    private static string CodepointsHash(int[] codepoints)
+    {
+        byte[] bytes = new byte[codepoints.Length * 4];
+        Buffer.BlockCopy(codepoints, 0, bytes, 0, bytes.Length);
+        return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(bytes));
+    }
+
+    // count, then per glyph: value, offset x, offset y, advance, width, height, coverage bytes
+    private static byte[] WriteGlyphs(GlyphInfo* glyphs, int count)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms))
+        {
+            w.Write(count);
+            for (int i = 0; i < count; i++)
+            {
+                GlyphInfo g = glyphs[i];
+                int gw = g.Image.Data is null ? 0 : g.Image.Width, gh = g.Image.Data is null ? 0 : g.Image.Height;
+                w.Write(g.Value); w.Write(g.OffsetX); w.Write(g.OffsetY); w.Write(g.AdvanceX); w.Write(gw); w.Write(gh);
+                if (gw > 0 && gh > 0) w.Write(new ReadOnlySpan<byte>(g.Image.Data, gw * gh));
+            }
+        }
+        return ms.ToArray();
+    }
+
+    private static bool TryReadGlyphs(byte[] bytes, out GlyphInfo* glyphs, out int count)
+    {
+        glyphs = null;
+        count = 0;
+        ReadOnlySpan<byte> b = bytes;
+        if (b.Length < 4) return false;
+        int n = BitConverter.ToInt32(b);
+        if (n <= 0 || n > 0x10000) return false;
+        var list = (GlyphInfo*)NativeMemory.AllocZeroed((nuint)(n * sizeof(GlyphInfo)));
+        int at = 4;
+        for (int i = 0; i < n; i++)
+        {
+            if (b.Length - at < 24) { Free(list, i); return false; }
+            int value = BitConverter.ToInt32(b[at..]), ox = BitConverter.ToInt32(b[(at + 4)..]), oy = BitConverter.ToInt32(b[(at + 8)..]);
+            int adv = BitConverter.ToInt32(b[(at + 12)..]), gw = BitConverter.ToInt32(b[(at + 16)..]), gh = BitConverter.ToInt32(b[(at + 20)..]);
+            at += 24;
+            if (gw < 0 || gh < 0 || gw > 4096 || gh > 4096 || (long)gw * gh > b.Length - at) { Free(list, i); return false; }
+            var img = new Raylib_cs.Image { Width = gw, Height = gh, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            // raylib reads (and would free) glyph images as its own allocations: plain malloc
+            img.Data = NativeMemory.Alloc((nuint)Math.Max(1, gw * gh));
+            b.Slice(at, gw * gh).CopyTo(new Span<byte>(img.Data, gw * gh));
+            at += gw * gh;
+            list[i] = new GlyphInfo { Value = value, OffsetX = ox, OffsetY = oy, AdvanceX = adv, Image = img };
+        }
+        if (at != b.Length) { Free(list, n); return false; }
+        glyphs = list;
+        count = n;
+        return true;
+
+        static void Free(GlyphInfo* list, int made)
+        {
+            for (int i = 0; i < made; i++) NativeMemory.Free(list[i].Image.Data);
+            NativeMemory.Free(list);
+        }
     }
 
     private static UiFont LoadDefault()
@@ -179,15 +310,65 @@ public sealed unsafe class UiFont
             _font = Raylib.GetFontDefault();
             return _font;
         }
-        Rectangle* recs = null;
-        Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, BakeSize, Padding, 0);
-        Texture2D tex = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.GenTextureMipmaps(&tex);
+        PrepareAtlas();
+        // every mip level is in the image already: the upload is one copy, no work on the GPU's side
+        Texture2D tex = Raylib.LoadTextureFromImage(_atlas);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        _font = new Font { BaseSize = BakeSize, GlyphCount = _count, GlyphPadding = Padding, Texture = tex, Recs = recs, Glyphs = _glyphs };
+        _font = new Font { BaseSize = BakeSize, GlyphCount = _count, GlyphPadding = Padding, Texture = tex, Recs = _recs, Glyphs = _glyphs };
         UiRenderer.Track(this);
         return _font;
+    }
+
+    private Raylib_cs.Image _atlas;
+    private Rectangle* _recs;
+
+    /// <summary>Packs the glyphs into the atlas image on the CPU (once; any thread) so the upload is all that is left for the window.</summary>
+    private void PrepareAtlas()
+    {
+        if (_builtIn || _recs is not null) return;
+        Rectangle* recs = null;
+        Raylib_cs.Image packed = Raylib.GenImageFontAtlas(_glyphs, &recs, _count, BakeSize, Padding, 0);
+        _atlas = WithMipmaps(packed);
+        _recs = recs;
+    }
+
+    /// <summary>
+    /// The gray-and-alpha atlas with its whole mip chain (2 × 2 box filter) in one block, made on
+    /// the CPU: a software GL makes mipmaps of a 4096 × 2048 texture far slower, on the frame thread.
+    /// </summary>
+    internal static Raylib_cs.Image WithMipmaps(Raylib_cs.Image src)
+    {
+        if (src.Format != PixelFormat.UncompressedGrayAlpha || src.Data is null) return src;
+        int w = src.Width, h = src.Height, levels = 1;
+        long total = (long)w * h * 2;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 2;
+        }
+        byte* dst = (byte*)NativeMemory.Alloc((nuint)total);
+        Buffer.MemoryCopy(src.Data, dst, total, (long)w * h * 2);
+        byte* prev = dst;
+        int pw = w, ph = h;
+        for (int level = 1; level < levels; level++)
+        {
+            int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
+            byte* cur = prev + (long)pw * ph * 2;
+            for (int y = 0; y < lh; y++)
+            {
+                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
+                byte* r0 = prev + (long)y0 * pw * 2, r1 = prev + (long)y1 * pw * 2, o = cur + (long)y * lw * 2;
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(pw - 1, x * 2) * 2, x1 = Math.Min(pw - 1, x * 2 + 1) * 2;
+                    o[x * 2] = (byte)((r0[x0] + r0[x1] + r1[x0] + r1[x1] + 2) >> 2);
+                    o[x * 2 + 1] = (byte)((r0[x0 + 1] + r0[x1 + 1] + r1[x0 + 1] + r1[x1 + 1] + 2) >> 2);
+                }
+            }
+            prev = cur; pw = lw; ph = lh;
+        }
+        Raylib.UnloadImage(src);
+        return new Raylib_cs.Image { Data = dst, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Drops the atlas texture (before the window closes); the next draw uploads it again.</summary>
@@ -197,7 +378,7 @@ public sealed unsafe class UiFont
         _uploaded = false;
         if (_builtIn) return;
         Raylib.UnloadTexture(_font.Texture);
-        if (_font.Recs is not null) NativeMemory.Free(_font.Recs);
+        // the packed atlas and its rectangles stay for the next upload
         _font = default;
     }
 }

@@ -115,6 +115,12 @@ public static unsafe class UiRenderer
     private static void DrawImage(Image img, in Matrix4x4 toWindow, RlColor tint)
     {
         Sprite? sp = img.sprite;
+        // a picture still being made shows once it is there, never stalling the frame
+        if (sp is not null && !sp.isReady)
+        {
+            sp.BeginPreparing();
+            return;
+        }
         uint tex = sp is null ? Rlgl.GetTextureIdDefault() : sp.GpuTexture().Id;
         Rect r = img.DrawRect();
         if (r.width <= 0 || r.height <= 0) return;
@@ -203,6 +209,7 @@ public static unsafe class UiRenderer
 
     private static void DrawText(Text t, in Matrix4x4 toWindow, RlColor tint)
     {
+        if (t.isFontPending) return;
         t.EnsureLayout();
         if (t.lineCount == 0 || t.codepointCount == 0) return;
         Rect r = t.rectTransform.rect;

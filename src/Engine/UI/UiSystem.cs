@@ -157,7 +157,7 @@ public sealed class UiSystem : EngineSystem
     private static void LayoutTree(RectTransform rt)
     {
         rt.Relayout();
-        if (rt.graphic is Text t && t.isActiveAndEnabled) t.EnsureLayout();
+        if (rt.graphic is Text t && t.isActiveAndEnabled && !t.isFontPending) t.EnsureLayout();
         List<Transform> children = rt.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {

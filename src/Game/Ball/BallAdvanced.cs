@@ -67,6 +67,16 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     /// </summary>
     public float restFloorHeight = -20f;
 
+    /// <summary>
+    /// After this many seconds of flight a shot ball counts as at rest wherever it is: one caught
+    /// rolling or bouncing for ever would otherwise hold the level open for good.
+    /// </summary>
+    public float flightTimeout = 10f;
+
+    // when the ball last left a hand (a launch), in game time; NaN while it is held or at rest
+    private double _flightStart = double.NaN;
+    private bool _loggedTimeout;
+
     /// <summary>The predicted arc of the debugging aid: the body's position, then 30 points along the flight.</summary>
     public readonly Vector3[] debugArc = new Vector3[ArcSegments + 1];
 
@@ -153,6 +163,8 @@ public class BallAdvanced : MSingleton<BallAdvanced>
         stopAutoPick = true;
         ResetBall();
         this.target = target;
+        _flightStart = Time.timeAsDouble;
+        _loggedTimeout = false;
         StartCoroutine(LunchBallDelay(height, gravity));
     }
 
@@ -221,15 +233,28 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     {
         if (IsOwned || stopAutoPick || !owner.IsAlive()) return;
         ResetBall();
+        _flightStart = double.NaN;
         if (follow is not null) follow.target = owner.transform;
     }
 
-    /// <summary>True when the ball has (practically) stopped, or has fallen below the pitch for good.</summary>
+    /// <summary>
+    /// True when the ball has (practically) stopped, has fallen below the pitch for good, or has
+    /// been in flight for <see cref="flightTimeout"/> seconds (said once in the log).
+    /// </summary>
     public bool HasBallStop()
     {
         if (transform.position.Y < restFloorHeight) return true;
         Vector3 v = ballRB is not null ? ballRB.velocity : Vector3.Zero;
-        return v.Length() <= 0.1f;
+        if (v.Length() <= 0.1f) return true;
+        double flight = Time.timeAsDouble - _flightStart;
+        if (!(flight >= flightTimeout - TimeState.Tolerance)) return false;
+        if (!_loggedTimeout)
+        {
+            _loggedTimeout = true;
+            Debug.LogWarning("The shot ball still moves at " + v.Length().ToString("0.00", CultureInfo.InvariantCulture)
+                + " m/s after " + flightTimeout.ToString(CultureInfo.InvariantCulture) + " s of flight; it counts as at rest.");
+        }
+        return true;
     }
 
     /// <summary>Brings the ball back to the footballer 3 s after a tap or auto shot.</summary>

@@ -94,7 +94,7 @@ public class SoundManager : GeneralSingleton<SoundManager>
     public void PlaySFX(AudioClip? SFX, bool randomPitch)
     {
         if (SFX is null || mute || !SFXSource.IsAlive()) return;
-        SFXSource!.pitch = randomPitch ? Random.Range(pitchRange, 1f) : 1f;
+        SFXSource!.pitch = randomPitch ? Random.Looks.Range(pitchRange, 1f) : 1f;
         SFXSource.PlayOneShot(SFX, sfxVolume);
     }
 

@@ -4,6 +4,7 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Platform;
 using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Services;
 using Zandoria.Engine.Storage;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
@@ -156,7 +157,7 @@ public class UIManager : MSingleton<UIManager>
     public void ShowInterAD() => MaxManager.Instance.ShowInterstitial();
 
     /// <summary>The doubled claim: a rewarded video that, once watched, calls <see cref="ClaimVideoBtn"/>.</summary>
-    public void ShowRewardedAD_ClaimVideo() => MaxManager.Instance.ShowRewardedAd(RewardType.doubleCoins);
+    public void ShowRewardedAD_ClaimVideo() => ShowRewardedVideo(RewardType.doubleCoins);
 
     public void ClaimVideoBtn()
     {
@@ -174,7 +175,22 @@ public class UIManager : MSingleton<UIManager>
     }
 
     /// <summary>The revive by video: once watched, the ads manager revives the footballer.</summary>
-    public void ShowRewardedAD_Revive() => MaxManager.Instance.ShowRewardedAd(RewardType.takechance);
+    public void ShowRewardedAD_Revive() => ShowRewardedVideo(RewardType.takechance);
+
+    public const string VideoNotReadyTerm = "ads.notReady";
+    public const string VideoNotReadyEnglish = "NO VIDEO AVAILABLE. PLEASE TRY AGAIN LATER.";
+
+    /// <summary>Asks for a video; when none is ready the player is told so, rather than left with a button that does nothing.</summary>
+    private static void ShowRewardedVideo(RewardType reward)
+    {
+        MaxManager ads = MaxManager.Instance;
+        if (!ads.IsRewardedAdReady)
+        {
+            string text = LocalizationManager.TryGetTranslation(VideoNotReadyTerm, out string t) && t.Length > 0 ? t : VideoNotReadyEnglish;
+            Toasts.For(Runtime.Current).Show("", text, 2.5f);
+        }
+        ads.ShowRewardedAd(reward);
+    }
 
     /// <summary>Pays the level's payout: the stored level rises now, the coins follow in 2 s, the next level 1 s later.</summary>
     public void Claim(long Value)

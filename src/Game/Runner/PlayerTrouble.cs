@@ -82,6 +82,8 @@ public partial class Player
         spawnPoint = transform.position + Vector3.back * 15f;
     }
 
+    private static readonly Action s_uncoverAfterRevive = static () => ScreenFade.FadeIn(0.2f, Ease.Linear, 1, true);
+
     /// <summary>Loses the run: ragdoll, every sequence stopped, the lose panel 1.5 s later. Only the first loss of a run counts.</summary>
     public void Lose()
     {
@@ -141,7 +143,10 @@ public partial class Player
         ControlRageDoll(false);
         level.gameStart = true;
         Haptics.Vibrate();
+        // the dip to black hides the jump back; the view must clear again, or the cover would keep
+        // every later tap (the win panel's claim included) off the interface for the rest of the run
         ScreenFade.FadeOut(0.2f, Ease.Linear, 1, true);
+        GameManager.DelayedCall(0.2f, s_uncoverAfterRevive);
 
         Vector3 at = spawnPoint.Z != 0f ? spawnPoint : transform.position + Vector3.back * 6f;
         transform.position = new Vector3(0f, at.Y, at.Z);

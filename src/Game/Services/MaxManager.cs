@@ -1,4 +1,9 @@
+using System.Globalization;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Services;
+using Zandoria.Engine.Storage;
+using Zandoria.Engine.UI;
+using Zandoria.Game.Level;
 
 namespace Zandoria.Game.Services;
 
@@ -11,22 +16,32 @@ public enum RewardType
 }
 
 /// <summary>
-/// The ads manager as the game screens see it: an interstitial and a rewarded video on request.
-/// Until the ad layer exists no video is ever ready, so nothing is shown and nothing is paid; every
-/// request is logged as not ready and kept in order for whoever needs to know what was asked.
+/// The ads manager: initialises the ad service once per run, keeps an interstitial and a rewarded
+/// video loaded (retrying failed loads after 2, 4, 8, 16, 32, then every 64 s), shows the banner,
+/// and pays a watched video as asked: doubled coins at the end of a won level, or a revive. The key
+/// and the ad-unit ids are stored settings, with the scene's values as defaults.
 /// </summary>
 public class MaxManager : ScriptBehaviour
 {
     /// <summary>The live instance; later copies brought by a reloaded scene remove themselves.</summary>
     public static MaxManager? ins;
 
+    /// <summary>Stored-settings keys of the key and the ad-unit ids.</summary>
+    public const string SdkKeySetting = "ads.sdkKey", BannerSetting = "ads.banner", InterSetting = "ads.interstitial", RewardedSetting = "ads.rewarded";
+    public const string RoundsKey = "rounds";
+
+    public string sdkKey = "";
+    public string Android_banner = "", Android_Inter = "", Android_rewarded = "";
+    public string Android_rewardedInter = "", Android_MRec = "";
+    public string IOS_banner = "", IOS_Inter = "", IOS_rewarded = "", IOS_rewardedInter = "", IOS_MRec = "";
+    public Button? mediationDebuggerButton;
+
+    public int interstitialRetryAttempt;
+    public int rewardedRetryAttempt;
     public RewardType rewardType = RewardType.addCoins;
 
-    /// <summary>How many interstitials were asked for.</summary>
-    public int interstitialRequests;
-
-    /// <summary>Every rewarded video asked for, oldest first.</summary>
-    public readonly List<RewardType> rewardedRequests = new();
+    private AdService? _ads;
+    private bool _initializedOnce;
 
     /// <summary>The live instance, made (and kept across scene loads) when the scene brought none.</summary>
     public static MaxManager Instance
@@ -39,6 +54,9 @@ public class MaxManager : ScriptBehaviour
         }
     }
 
+    /// <summary>The ad service of the running game.</summary>
+    public AdService Ads => _ads ??= AdService.For(Runtime.Current);
+
     protected override void Awake()
     {
         if (ins.IsAlive() && ins != this)
@@ -50,16 +68,214 @@ public class MaxManager : ScriptBehaviour
         DontDestroyOnLoad(gameObject);
     }
 
-    public void ShowInterstitial()
+    protected override void Start()
     {
-        interstitialRequests++;
-        Debug.Log("Inter.not ready...");
+        if (ins != this) return;
+        sdkKey = StoredSettings.GetString(SdkKeySetting, sdkKey);
+        Android_banner = StoredSettings.GetString(BannerSetting, Android_banner);
+        Android_Inter = StoredSettings.GetString(InterSetting, Android_Inter);
+        Android_rewarded = StoredSettings.GetString(RewardedSetting, Android_rewarded);
+
+        if (mediationDebuggerButton is not null) mediationDebuggerButton.onClick.AddListener(Ads.ShowMediationDebugger);
+        Ads.Initialized += OnSdkInitialized;
+        Ads.SetSdkKey(sdkKey);
+        Ads.Initialize();
     }
 
-    /// <summary>Asks for a rewarded video; with none ready nothing is shown and <see cref="rewardType"/> stays.</summary>
+    private void OnSdkInitialized()
+    {
+        if (_initializedOnce || !this.IsAlive()) return;
+        _initializedOnce = true;
+        Debug.Log("Ad SDK initialised");
+        InitializeInterstitialAds();
+        InitializeRewardedAds();
+        InitializeBannerAds();
+        ToggleBannerVisibility();
+    }
+
+    /// <summary>Whether a rewarded video is loaded and can be shown now.</summary>
+    public bool IsRewardedAdReady => _initializedOnce && Ads.IsRewardedAdReady(Android_rewarded);
+
+    /// <summary>The delay before the next load after <paramref name="attempt"/> failures in a row: 2^min(6, attempt) s.</summary>
+    public static double RetryDelay(int attempt) => Math.Pow(2, Math.Min(6, attempt));
+
+    private static string Plain(double seconds) => seconds.ToString(CultureInfo.InvariantCulture);
+
+    // ---- interstitial ----
+
+    private void InitializeInterstitialAds()
+    {
+        AdCallbacks c = Ads.Interstitial;
+        c.Loaded += OnInterstitialLoadedEvent;
+        c.LoadFailed += OnInterstitialFailedEvent;
+        c.DisplayFailed += InterstitialFailedToDisplayEvent;
+        c.Hidden += OnInterstitialDismissedEvent;
+        c.RevenuePaid += OnInterstitialRevenuePaidEvent;
+        LoadInterstitial();
+    }
+
+    private void LoadInterstitial()
+    {
+        Debug.Log("Inter.Loading...");
+        Ads.LoadInterstitial(Android_Inter);
+    }
+
+    public void ShowInterstitial()
+    {
+        if (!_initializedOnce || !Ads.IsInterstitialReady(Android_Inter))
+        {
+            Debug.Log("Inter.not ready...");
+            return;
+        }
+        Debug.Log("Inter.Showing...");
+        Ads.ShowInterstitial(Android_Inter);
+    }
+
+    private void OnInterstitialLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Debug.Log("Interstitial loaded");
+        interstitialRetryAttempt = 0;
+    }
+
+    private void OnInterstitialFailedEvent(string adUnitId, AdErrorInfo errorInfo)
+    {
+        interstitialRetryAttempt++;
+        double retryDelay = RetryDelay(interstitialRetryAttempt);
+        Debug.Log("Load failed: " + errorInfo.Code + "\nRetrying in " + Plain(retryDelay) + "s...");
+        Debug.Log("Interstitial failed to load with error code: " + errorInfo.Code);
+        Invoke(nameof(LoadInterstitial), (float)retryDelay);
+    }
+
+    private void InterstitialFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
+    {
+        Debug.Log("Interstitial failed to display with error code: " + errorInfo.Code);
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Debug.Log("Interstitial dismissed");
+        LoadInterstitial();
+    }
+
+    private void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Interstitial revenue paid");
+
+    // ---- rewarded video ----
+
+    private void InitializeRewardedAds()
+    {
+        AdCallbacks c = Ads.Rewarded;
+        c.Loaded += OnRewardedAdLoadedEvent;
+        c.LoadFailed += OnRewardedAdFailedEvent;
+        c.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
+        c.Displayed += OnRewardedAdDisplayedEvent;
+        c.Clicked += OnRewardedAdClickedEvent;
+        c.Hidden += OnRewardedAdDismissedEvent;
+        c.RewardReceived += OnRewardedAdReceivedRewardEvent;
+        c.RevenuePaid += OnRewardedAdRevenuePaidEvent;
+        LoadRewardedAd();
+    }
+
+    private void LoadRewardedAd()
+    {
+        Debug.Log("rewarded Loading...");
+        Ads.LoadRewardedAd(Android_rewarded);
+    }
+
+    /// <summary>Shows the loaded video and remembers what it pays; with none loaded only logs, and nothing is paid.</summary>
     public void ShowRewardedAd(RewardType reward)
     {
-        rewardedRequests.Add(reward);
-        Debug.Log("rewarded Ad not ready...");
+        if (!IsRewardedAdReady)
+        {
+            Debug.Log("rewarded Ad not ready...");
+            return;
+        }
+        Debug.Log("rewarded Showing...");
+        rewardType = reward;
+        Ads.ShowRewardedAd(Android_rewarded);
+    }
+
+    private void OnRewardedAdLoadedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Debug.Log("Rewarded ad loaded");
+        rewardedRetryAttempt = 0;
+    }
+
+    private void OnRewardedAdFailedEvent(string adUnitId, AdErrorInfo errorInfo)
+    {
+        rewardedRetryAttempt++;
+        double retryDelay = RetryDelay(rewardedRetryAttempt);
+        Debug.Log("Load failed: " + errorInfo.Code + "\nRetrying in " + Plain(retryDelay) + "s...");
+        Debug.Log("Rewarded ad failed to load with error code: " + errorInfo.Code);
+        Invoke(nameof(LoadRewardedAd), (float)retryDelay);
+    }
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, AdErrorInfo errorInfo, AdInfo adInfo)
+    {
+        Debug.Log("Rewarded ad failed to display with error code: " + errorInfo.Code);
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Rewarded ad displayed");
+
+    private void OnRewardedAdClickedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Rewarded ad clicked");
+
+    private void OnRewardedAdDismissedEvent(string adUnitId, AdInfo adInfo)
+    {
+        Debug.Log("Rewarded ad dismissed");
+        LoadRewardedAd();
+    }
+
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, AdReward reward, AdInfo adInfo)
+    {
+        Debug.Log("Rewarded ad received reward");
+        switch (rewardType)
+        {
+            case RewardType.addCoins:
+                Debug.Log("addCoins");
+                StoredSettings.SetInt(RoundsKey, StoredSettings.GetInt(RoundsKey, 0) + 10);
+                break;
+            case RewardType.doubleCoins:
+                UIManager.Instance.ClaimVideoBtn();
+                break;
+            case RewardType.takechance:
+                Runner.Player? player = LevelManager.Instance.player;
+                if (player.IsAlive()) player!.Revive();
+                break;
+        }
+    }
+
+    private void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Rewarded ad revenue paid");
+
+    // ---- banner ----
+
+    private void InitializeBannerAds()
+    {
+        AdCallbacks c = Ads.Banner;
+        c.Loaded += OnBannerAdLoadedEvent;
+        c.LoadFailed += OnBannerAdLoadFailedEvent;
+        c.Clicked += OnBannerAdClickedEvent;
+        c.RevenuePaid += OnBannerAdRevenuePaidEvent;
+        Ads.CreateBanner(Android_banner, BannerPosition.BottomCenter);
+    }
+
+    /// <summary>Shows the banner (despite the name it only ever shows it).</summary>
+    public void ToggleBannerVisibility()
+    {
+        Ads.ShowBanner(Android_banner);
+        Debug.Log("Show Banner");
+    }
+
+    public void HideBanner() => Ads.HideBanner(Android_banner);
+
+    private void OnBannerAdLoadedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Banner ad loaded");
+    private void OnBannerAdLoadFailedEvent(string adUnitId, AdErrorInfo errorInfo) => Debug.Log("Banner ad failed to load with error code: " + errorInfo.Code);
+    private void OnBannerAdClickedEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Banner ad clicked");
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) => Debug.Log("Banner ad revenue paid");
+
+    protected override void OnDestroy()
+    {
+        if (ins != this || _ads is null) return;
+        _ads.Initialized -= OnSdkInitialized;
     }
 }

@@ -274,3 +274,25 @@ public sealed class RaylibAudioTests(ITestOutputHelper output) : IDisposable
         Assert.False(s.isPlaying);
     }
 }
+
+public class DeferredClipTests
+{
+    [Fact]
+    public void TheMusicIsMadeOnlyWhenItsSamplesAreRead()
+    {
+        AudioClip music = SoundLibrary.Synthesise(SoundLibrary.Music); // a fresh copy, not the cached one
+        Assert.False(music.isMade);
+        Assert.True(music.length > 10f, "its length is known before it is made");
+
+        // a run without a device keeps time with the length alone
+        using var silent = new SilentAudioBackend();
+        int voice = silent.Start(music, 1f, 1f, loop: true, oneShot: false);
+        silent.Update(0.5f);
+        Assert.True(silent.IsPlaying(voice));
+        Assert.False(music.isMade);
+
+        Assert.Equal(music.samples, music.Data.Length);
+        Assert.True(music.isMade);
+        Assert.Contains(music.Data.ToArray(), s => s != 0f);
+    }
+}

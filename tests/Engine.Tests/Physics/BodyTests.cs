@@ -114,6 +114,33 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_left_alone_for_a_while_still_follows_when_it_or_its_parent_moves()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        GameObject holder = GameObject.Create("Holder", Vector3.Zero);
+        GameObject carried = Box("Carried", new Vector3(0f, 0f, 1f), Vector3.One);
+        carried.transform.SetParent(holder.transform, true);
+        Rigidbody kin = Body(carried, kinematic: true);
+        GameObject loose = Box("Loose", new Vector3(5f, 0f, 0f), Vector3.One);
+        Rigidbody dyn = Body(loose, gravity: false);
+        f.Step(30); // nothing moves: the push has nothing to do
+
+        holder.transform.position = new Vector3(0f, 0f, 0.1f); // moves the body's transform from above
+        loose.transform.position = new Vector3(5f, 2f, 0f);     // a dynamic body put somewhere else
+        f.Step();
+        Assert.Equal(1.1f, kin.position.Z, 3);
+        Assert.Equal(2f, dyn.position.Y, 3);
+        f.Step();
+        Assert.Equal(Vector3.Zero, kin.velocity);
+
+        // a body moved and then destroyed before the step is simply gone
+        loose.transform.position = new Vector3(9f, 0f, 0f);
+        EngineObject.Destroy(loose);
+        f.Step(2);
+        Assert.Equal(1.1f, carried.transform.position.Z, 3);
+    }
+
+    [Fact]
     public void MovePosition_drives_a_kinematic_body_and_its_transform()
     {
         using var f = new PhysicsFixture(gravity: false);

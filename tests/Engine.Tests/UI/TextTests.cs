@@ -18,6 +18,27 @@ public class TextTests
         return t;
     }
 
+    [Theory]
+    [InlineData(HorizontalWrapMode.Wrap, false)]
+    [InlineData(HorizontalWrapMode.Overflow, false)]
+    [InlineData(HorizontalWrapMode.Wrap, true)]
+    public void ACounterThatChangesIsLaidOutAgainWithoutAllocating(HorizontalWrapMode wrap, bool bestFit)
+    {
+        using var f = new UiFixture();
+        Text t = Label(f, "x", new Vector2(300, 120));
+        t.horizontalOverflow = wrap;
+        t.resizeTextForBestFit = bestFit;
+        string[] values = Enumerable.Range(0, 40).Select(i => "coins  " + (i * 137) + " of 10000\nnext line").ToArray();
+        foreach (string v in values) { t.text = v; t.EnsureLayout(); } // buffers grow to their size once
+        int builds = t.layoutBuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (string v in values) { t.text = v; t.EnsureLayout(); }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(builds + values.Length, t.layoutBuilds);
+        Assert.Equal(0, allocated);
+        Assert.Equal("next line", t.GetVisualLine(t.lineCountLaidOut - 1));
+    }
+
     [Fact]
     public void TheFontHasEveryTableCodepointItCovers()
     {
@@ -134,5 +155,39 @@ public class UiAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(over);
         Assert.Equal(0, bytes);
+    }
+}
+
+public class FontCacheTests
+{
+    [Fact]
+    public unsafe void GlyphsReadFromTheCacheAreTheGlyphsBaked()
+    {
+        if (!File.Exists(UiFont.DefaultPath)) return;
+        int[] cps = Enumerable.Range(0x20, 0x5F).Append(0x628).ToArray();
+        string? keep = Zandoria.Engine.Platform.ArtCache.Folder;
+        string folder = Path.Combine(Path.GetTempPath(), "zandoria-fontcache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Zandoria.Engine.Platform.ArtCache.Folder = folder;
+            UiFont baked = UiFont.Load(UiFont.DefaultPath, cps);
+            int hits = Zandoria.Engine.Platform.ArtCache.Hits;
+            UiFont cached = UiFont.Load(UiFont.DefaultPath, cps);
+            Assert.True(Zandoria.Engine.Platform.ArtCache.Hits > hits, "the second load read the cache");
+            Assert.Equal(baked.glyphCount, cached.glyphCount);
+            foreach (int cp in cps)
+            {
+                Assert.Equal(baked.Advance(cp, 40), cached.Advance(cp, 40));
+                Assert.Equal(baked.TryGetGlyph(cp, out byte* a, out int aw, out int ah, out int ax, out int ay, out _),
+                    cached.TryGetGlyph(cp, out byte* b, out int bw, out int bh, out int bx, out int by, out _));
+                Assert.Equal((aw, ah, ax, ay), (bw, bh, bx, by));
+                if (a is not null) Assert.True(new ReadOnlySpan<byte>(a, aw * ah).SequenceEqual(new ReadOnlySpan<byte>(b, bw * bh)), $"glyph {cp:X}");
+            }
+        }
+        finally
+        {
+            Zandoria.Engine.Platform.ArtCache.Folder = keep;
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
     }
 }

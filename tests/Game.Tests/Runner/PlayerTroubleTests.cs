@@ -187,9 +187,13 @@ public class PlayerTroubleTests
         Assert.Equal(["PlayerDead", "PlayerRevive"], s.Events);
         Assert.Equal(FadeDirection.Out, ScreenFadeSystem.Current.History[^1].direction);
         Assert.Equal(0.2f, ScreenFadeSystem.Current.History[^1].duration);
+        s.Wait(0.1f);
+        Assert.True(ScreenFade.Overlay(1).alpha > 0.3f, "the view dips to black as he is put back");
 
         // he stands for 1.6 s, the lose panel goes then, and hits are refused for 3.1 s
-        s.Wait(1.55f);
+        s.Wait(1.45f);
+        // and clears again: a cover left up keeps every tap off the interface
+        Assert.Equal(0f, ScreenFade.Overlay(1).alpha);
         Assert.Equal(34f, s.Pos.Z);
         Assert.True(s.LosePanel.activeSelf);
         s.Wait(0.1f);

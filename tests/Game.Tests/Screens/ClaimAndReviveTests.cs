@@ -66,28 +66,6 @@ public class ClaimAndReviveTests
         Assert.Equal("+" + paid, count.amount!.text);
     }
 
-    [Fact]
-    public void The_video_buttons_ask_the_ads_manager_and_pay_nothing_while_no_video_is_ready()
-    {
-        using var f = new ScreensFixture();
-        f.Give(CurrencyType.InGame, 3);
-        f.Win(coins: 10);
-        f.Click(f.UI.claimPanel!.transform.Find("Claim Video Button")!);
-        f.UI.ShowRewardedAD_Revive();
-        f.UI.ShowInterAD();
-        f.Seconds(3.5f);
-
-        MaxManager ads = MaxManager.Instance;
-        Assert.Equal([RewardType.doubleCoins, RewardType.takechance], ads.rewardedRequests);
-        Assert.Equal(1, ads.interstitialRequests);
-        Assert.Equal(RewardType.addCoins, ads.rewardType);
-        Assert.Equal(2, f.Log.Lines.Count(e => e.Message == "rewarded Ad not ready..."));
-        // Nothing paid, nothing moved on: the claim buttons are still there.
-        Assert.True(f.UI.claimPanel!.activeSelf);
-        Assert.Equal(3, f.Balance.InGame);
-        Assert.Equal(1f, StoredSettings.GetFloat(LevelManager.LevelNumberKey, 1f));
-    }
-
     [Theory]
     [InlineData(9, false)]
     [InlineData(10, true)]

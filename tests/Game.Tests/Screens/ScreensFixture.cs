@@ -10,6 +10,7 @@ using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Platform;
+using Zandoria.Engine.Services;
 using Zandoria.Engine.Storage;
 using Zandoria.Engine.UI;
 using Zandoria.Game.Framework;
@@ -33,9 +34,10 @@ public sealed class ScreensFixture : IDisposable
     public readonly RecordingUrlOpener Urls = new();
     private readonly bool _ownsStore;
 
-    public ScreensFixture(int level = 1, string? dataFolder = null, string language = "en", int seed = 1)
+    public ScreensFixture(int level = 1, string? dataFolder = null, string language = "en", int seed = 1, AdSettings? ads = null)
     {
         ResetProcessState();
+        if (ads is not null) AdService.DefaultSettings = ads;
         Engine.Core.Log.SetSinks(Log);
         if (dataFolder is not null)
         {
@@ -61,6 +63,8 @@ public sealed class ScreensFixture : IDisposable
         Application.isFocused = true;
         Input.backButtonLeavesApp = false;
         ShareSheet.Clipboard = new MemoryClipboard();
+        AdService.DefaultSettings = AdSettings.Default;
+        LocalClock.Source = static () => DateTime.Now;
     }
 
     public GameScreensParts Screens => GameScreens.Last!;

@@ -51,6 +51,13 @@ public class ScreensWindowTests(ITestOutputHelper output)
             Rt.Scenes.Register(ScreensFixture.GameScene, 1, ScreensFixture.BuildGameScene);
             Rt.LoadSceneNow(ScreensFixture.GameScene);
             Step(3);
+            // the title pictures are painted on worker threads from the scene's start; the panels show them once made
+            UIManager ui = GameScreens.Last!.UI;
+            Zandoria.Engine.UI.Sprite?[] titles = [ui.goalImage, ui.GoalImageAR, ui.failed, ui.failedar];
+            // (pictures made earlier in the process by a test without a window start here)
+            foreach (Zandoria.Engine.UI.Sprite? t in titles) t?.BeginPreparing();
+            var wait = System.Diagnostics.Stopwatch.StartNew();
+            while (Array.Exists(titles, t => t is not null && !t.isReady) && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
         }
 
         public GameScreensParts Screens => GameScreens.Last!;
