@@ -186,9 +186,26 @@ public static class FinalSegment
         keeper.transform.localPosition = new Vector3(0f, 0f, 0.6f);
         keeper.transform.localRotation = Quaternion.Euler(0f, 180f, 0f);
 
+        // Small pieces, many, drifting down over the whole mouth of the goal once the ball is in.
         ParticleSystem confetti = ParticleSystem.Create(ParticlePreset.Confetti, goal.transform.position + new Vector3(0f, 3f, 0f), goal.transform);
-        confetti.transform.localPosition = new Vector3(0f, 3.2f, 0.5f);
+        confetti.transform.localPosition = new Vector3(0f, GoalHeight + 2.2f, 0.8f);
         confetti.gameObject.name = "Goal confetti";
+        confetti.shape = EmitterShape.Sphere;
+        confetti.shapeRadius = GoalHalfWidth;
+        confetti.minSpeed = 0.5f;
+        confetti.maxSpeed = 2.5f;
+        confetti.minSize = 0.07f;
+        confetti.maxSize = 0.12f;
+        confetti.gravity = 2.5f;
+        confetti.minLifetime = 2.2f;
+        confetti.maxLifetime = 3.5f;
+        confetti.emission.burstCount = 260;
+        confetti.maxParticles = 400;
+        GoalConfetti watch = goal.AddComponent<GoalConfetti>();
+        watch.confetti = confetti;
+        watch.goalLineZ = GoalLineZ;
+        watch.halfWidth = GoalHalfWidth;
+        watch.height = GoalHeight;
         return confetti;
     }
 
@@ -246,10 +263,18 @@ public static class FinalSegment
 
         RectTransform panel = UiElements.Create("Shoot panel", root);
         panel.Stretch();
+        // A dark backing keeps the white prompt readable over the white lines and the light sky.
+        Image backing = UiElements.Create<Image>("Tap to shoot backing", panel.transform);
+        backing.sprite = Sprites.RoundedRect;
+        backing.type = ImageType.Sliced;
+        backing.color = Sprites.Ink.WithAlpha(0.82f);
+        backing.raycastTarget = false;
+        backing.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(700f, 140f));
         Text hint = UiElements.Create<Text>("Tap to shoot", panel.transform);
         hint.fontSize = 84;
         hint.color = Color.white;
-        hint.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(900f, 120f));
+        // low over the pitch, clear of the footballer, the ball and the arrow
+        hint.rectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(660f, 120f));
         hint.gameObject.AddComponent<Outline>().effectColor = Sprites.Ink;
         hint.gameObject.AddComponent<Localize>().Term = "shoot.tapToShoot";
         panel.gameObject.SetActive(false);

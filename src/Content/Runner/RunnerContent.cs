@@ -50,7 +50,9 @@ public static class RunnerContent
     /// </summary>
     public static readonly Vector3 CameraOffset = new(0f, 10f, -13.5f);
     public const float CameraPitch = 28f;
-    public const float CameraFieldOfView = 65f;
+    // Wide enough that in the 9:16 view the whole track (half-width 5) and the badge over a
+    // footballer at its edge stay inside the view at his depth (about 16.6 units ahead of the lens).
+    public const float CameraFieldOfView = 73f;
 
     private static VirtualCamera? s_sceneJumpCamera;
 
@@ -128,6 +130,7 @@ public static class RunnerContent
         mainCamera.fieldOfView = CameraFieldOfView;
         mainCamera.damping = new Vector3(0.5f, 0.35f, 0f);
         mainObject.AddComponent<LockCameraZ>().m_xPosition = 0f;
+        mainObject.AddComponent<ShotFraming>().footballer = player.transform;
 
         // The marker the footballer faces when running on his own: it follows the main camera,
         // and the footballer keeps its offset at his own x, 5 units ahead, on the ground.

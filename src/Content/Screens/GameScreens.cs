@@ -63,6 +63,7 @@ public static class GameScreens
         ui.failed = ScreenArt.Title("lose.title", "en");
         ui.failedar = ScreenArt.Title("lose.title", "ar");
 
+        BuildHitFlash(b, root);
         BuildHud(b, root, ui, out Button settingsButton);
         BuildStartPanel(b, root, ui, out ChangeLanguageBtn language);
         BuildRewardBar(b, root, ui);
@@ -85,6 +86,16 @@ public static class GameScreens
 
         Last = new GameScreensParts(ui, setting, language, canvas, settingsButton);
         return ui;
+    }
+
+    /// <summary>The red flash of a hit, under the counters and panels.</summary>
+    private static void BuildHitFlash(Builder b, RectTransform root)
+    {
+        Image flash = b.Img("Hit Flash", root, null, Color.Hex("#FF4D4D").WithAlpha(0f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        flash.rectTransform.Stretch();
+        flash.raycastTarget = false;
+        flash.gameObject.SetActive(false);
+        root.gameObject.AddComponent<HitFlash>().flash = flash;
     }
 
     // ---- one line about the save file (damaged and restored, not kept...), shown once for a while ----
@@ -211,7 +222,13 @@ public static class GameScreens
         hand.raycastTarget = false;
         hand.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         b.Label("Hint", hint, "start.tapToPlay", "", 84, Color.white, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 110), outline: true);
-        b.Label("Drag Hint", hint, "start.dragToMove", "", 40, Color.white, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 60), outline: true);
+        Text drag = b.Label("Drag Hint", hint, "start.dragToMove", "", 40, Color.white, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(900, 60), outline: true);
+        Text keys = b.Label("Keys Hint", hint, "start.keys", "", 40, Color.white, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1000, 60), outline: true);
+        Text pad = b.Label("Pad Hint", hint, "start.pad", "", 40, Color.white, new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1000, 60), outline: true);
+        ControlsHint controls = hint.gameObject.AddComponent<ControlsHint>();
+        controls.pointer = drag.gameObject;
+        controls.keyboard = keys.gameObject;
+        controls.gamepad = pad.gameObject;
         Prompt(hint);
 
         // The language button: always offers the other language.
@@ -397,6 +414,18 @@ public static class GameScreens
         doubled.onClick.AddListener(ui.ShowRewardedAD_ClaimVideo);
         ui.coinVideoBtn = twice;
 
+        // After a claim: the payout counting up where the buttons were.
+        RectTransform counting = b.Node("Payout", body, new Vector2(0.5f, 1), new Vector2(0, -460), new Vector2(700, 200));
+        Image payoutCoin = b.Img("Coin", counting, Sprites.Coin, Color.white, new Vector2(0.5f, 0.5f), new Vector2(-200, 0), new Vector2(130, 130));
+        payoutCoin.raycastTarget = false;
+        Text payoutAmount = b.Label("Amount", counting, null, "+0", 110, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(420, 150), outline: false);
+        payoutAmount.alignment = TextAnchor.MiddleLeft;
+        counting.gameObject.SetActive(false);
+        PayoutCountUp countUp = panel.AddComponent<PayoutCountUp>();
+        countUp.claimPanel = claims.gameObject;
+        countUp.shown = counting.gameObject;
+        countUp.amount = payoutAmount;
+
         Button share = b.IconButton("Share Button", body, ScreenArt.ShareIcon, Sprites.Secondary, new Vector2(0.5f, 0), new Vector2(0, 110), 120);
         share.onClick.AddListener(ui.ShareReward);
 
@@ -419,6 +448,15 @@ public static class GameScreens
     {
         ParticleSystem vfx = ParticleSystem.Create(ParticlePreset.Confetti, Vector3.Zero);
         vfx.gameObject.name = "Win VFX";
+        // A small pop for each zone the ball crosses; the big shower waits for the goal itself.
+        vfx.minSize = 0.025f;
+        vfx.maxSize = 0.045f;
+        vfx.minSpeed = 2f;
+        vfx.maxSpeed = 4f;
+        vfx.emission.burstCount = 40;
+        vfx.maxParticles = 160;
+        vfx.minLifetime = 0.8f;
+        vfx.maxLifetime = 1.4f;
         vfx.gameObject.AddComponent<AheadOfCamera>();
         ui.winVFX = vfx;
     }

@@ -162,10 +162,13 @@ public sealed class DesktopControls : ScriptBehaviour
     {
         _onBack ??= OnBack;
         InputSystem.For(Runtime.Current).AddBackHandler(_onBack);
+        // the game's screens are up: the keys and a pad play as the finger
+        DeviceFinger.Enable(Runtime.Current, true);
     }
 
     protected override void OnDisable()
     {
+        if (Runtime.HasCurrent) DeviceFinger.Enable(Runtime.Current, false);
         if (_onBack is not null && Runtime.HasCurrent) Runtime.Current.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
     }
 

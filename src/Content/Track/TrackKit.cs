@@ -161,7 +161,31 @@ internal static class TrackKit
         box.isTrigger = true;
         box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
         face.AddComponent<Zandoria.Game.Track.WallBump>();
+        // The warning stripes across its near face, one mesh per width and height.
+        // A child of the wall (undoing its scale), so they come and go with it.
+        Visual(wall.transform, "Wall stripes", new Vector3(0f, -0.5f, -0.5f), new Vector3(1f / w, 1f / height, 1f / d), Solid("kerb parts", Color.white), WallStripeMesh(w, height));
         return wall;
+    }
+
+    public static readonly Color WarningRed = Color.Hex("#FF4D4D");
+    private static readonly Dictionary<(int width, int height), Mesh> s_wallStripes = new();
+
+    /// <summary>Red blocks alternating with the wall's navy in a band across its near face (at z = 0, facing −z).</summary>
+    private static Mesh WallStripeMesh(float width, float height)
+    {
+        var key = ((int)MathF.Round(width * 10f), (int)MathF.Round(height * 10f));
+        lock (s_wallStripes)
+        {
+            if (s_wallStripes.TryGetValue(key, out Mesh? cached)) return cached;
+            int n = Math.Max(3, (int)MathF.Round(width / 0.6f) | 1);
+            float each = width / n, band = MathF.Min(0.5f, height * 0.35f);
+            var b = new MeshBuilder().WithColor(WarningRed);
+            for (int i = 0; i < n; i += 2)
+                b.Box(new Vector3(-width * 0.5f + each * (i + 0.5f), height * 0.62f, -0.02f), new Vector3(each, band, 0.04f));
+            Mesh m = b.ToMesh("Wall stripes");
+            s_wallStripes[key] = m;
+            return m;
+        }
     }
 
     /// <summary>A pass target: a marker the level manager's overlap query finds on the pass-target layer.</summary>

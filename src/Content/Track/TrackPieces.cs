@@ -237,32 +237,23 @@ public static class TrackPieces
         return lose;
     }
 
-    /// <summary>A training dummy of loose blocks that stands solid until the footballer runs into it.</summary>
+    /// <summary>
+    /// A training dummy in the red kit, built on the same rig as the footballer, that stands
+    /// solid until the footballer runs into it and then falls apart.
+    /// </summary>
     public static RageDollOnTouch RagdollProp(Transform parent, Vector3 local)
     {
         GameObject go = Holder(parent, "Training dummy", local);
-        // The touch plate stands just before the dummy, clear of its blocks, so its solid phase never pushes them.
+        // The touch plate stands just before the dummy, clear of its parts, so its solid phase never pushes them.
         BoxCollider own = go.AddComponent<BoxCollider>();
         own.size = new Vector3(1.2f, 2f, 0.2f);
         own.center = new Vector3(0f, 1f, -0.55f);
         go.layer = GameLayers.Triggers;
         RageDollOnTouch prop = go.AddComponent<RageDollOnTouch>();
-        Material body = Solid("dummy", Color.Hex("#E04848")), head = Solid("dummy head", Color.Hex("#F2C7A5"));
-        Part(go.transform, "Dummy legs", new Vector3(0f, 0.4f, 0f), new Vector3(0.5f, 0.8f, 0.4f), body);
-        Part(go.transform, "Dummy body", new Vector3(0f, 1.15f, 0f), new Vector3(0.7f, 0.7f, 0.45f), body);
-        Part(go.transform, "Dummy head", new Vector3(0f, 1.75f, 0f), new Vector3(0.45f), head, MeshLibrary.Sphere);
+        GameObject figure = CharacterBuilder.Build(go.transform, CharacterLook.Defender());
+        figure.name = "Dummy figure";
+        FigureParts.SplitIntoLooseParts(figure, GameLayers.Opponents, 2f);
         return prop;
-    }
-
-    private static void Part(Transform parent, string name, Vector3 local, Vector3 size, Material m, Mesh? mesh = null)
-    {
-        GameObject part = Visual(parent, name, local, size, m, mesh);
-        // On the opponents' layer the blocks rest on the pitch and are knocked over by the footballer.
-        part.layer = GameLayers.Opponents;
-        part.AddComponent<BoxCollider>();
-        Rigidbody rb = part.AddComponent<Rigidbody>();
-        rb.mass = 2f;
-        rb.isKinematic = true;
     }
 
     /// <summary>

@@ -5,10 +5,19 @@ using Zandoria.Engine.Core;
 using Zandoria.Engine.Input;
 using Zandoria.Engine.Navigation;
 using Zandoria.Engine.Physics;
+using Zandoria.Engine.Platform;
 using Zandoria.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace Zandoria.Engine.Hosting;
+
+/// <summary>Where the debug view's text box sits: low in the view, clear of a game's top counters.</summary>
+public static class DebugViewLayout
+{
+    public const int TextBoxHeight = 58;
+    /// <summary>Room left under the box for a caption in the view's bottom corner.</summary>
+    public const int BottomMargin = 70;
+}
 
 /// <summary>
 /// The window's debug view, toggled with F3: colliders and triggers, the navigation mesh, agent
@@ -17,6 +26,8 @@ namespace Zandoria.Engine.Hosting;
 internal sealed class DebugViewSystem : EngineSystem
 {
     public override int Order => 50;
+    public const int TextBoxHeight = DebugViewLayout.TextBoxHeight;
+    public const int BottomMargin = DebugViewLayout.BottomMargin;
     public bool Visible { get; set; }
 
     private readonly List<DebugShape> _shapes = new();
@@ -59,9 +70,11 @@ internal sealed class DebugViewSystem : EngineSystem
             Rlgl.SetMatrixProjection(savedProj);
             Rlgl.SetMatrixModelView(savedView);
         }
-        Raylib.DrawRectangle(8, 8, 250, 58, new RlColor(0, 0, 0, 160));
-        Raylib.DrawText($"{_smoothedMs:F2} ms  ({1000f / MathF.Max(_smoothedMs, 0.01f):F0} fps)", 16, 14, 20, new RlColor(255, 255, 255, 255));
-        Raylib.DrawText($"colliders {_shapes.Count}  frame {Runtime.FrameCount}", 16, 40, 16, new RlColor(200, 220, 255, 255));
+        // Low in the view, above the corner caption: the top holds the game's counters, drawn over this.
+        int y = Math.Max(8, Screen.height - TextBoxHeight - BottomMargin);
+        Raylib.DrawRectangle(8, y, 250, TextBoxHeight, new RlColor(0, 0, 0, 160));
+        Raylib.DrawText($"{_smoothedMs:F2} ms  ({1000f / MathF.Max(_smoothedMs, 0.01f):F0} fps)", 16, y + 6, 20, new RlColor(255, 255, 255, 255));
+        Raylib.DrawText($"colliders {_shapes.Count}  frame {Runtime.FrameCount}", 16, y + 32, 16, new RlColor(200, 220, 255, 255));
     }
 
     /// <summary>The components' own aids (ranges, paths), lifted a little off the ground.</summary>

@@ -23,6 +23,9 @@ public sealed class HeadlessHost
     private readonly HeadlessHostOptions _options;
 
     public ScriptedInput Input { get; } = new();
+    /// <summary>The scripted gamepad; with the keys it reaches the game as the finger (<see cref="DeviceFinger"/>).</summary>
+    public ScriptedGamepad Pad { get; } = new();
+    public DeviceFinger Finger { get; }
     public Runtime Runtime { get; }
 
     public HeadlessHost(Runtime runtime, HeadlessHostOptions? options = null)
@@ -30,7 +33,8 @@ public sealed class HeadlessHost
         _options = options ?? new HeadlessHostOptions();
         Runtime = runtime;
         Screen.SetViewSize(_options.ViewWidth, _options.ViewHeight, 96f);
-        InputSystem.For(runtime).State.Source = Input;
+        Finger = new DeviceFinger(Input, Pad);
+        InputSystem.For(runtime).State.Source = Finger;
         // Nobody sits at a headless run: links the game asks for are logged, not opened.
         if (Application.UrlOpener is SystemUrlOpener) Application.UrlOpener = new HeadlessUrlOpener();
     }

@@ -21,6 +21,7 @@ public sealed class WindowHost
 
     private readonly WindowHostOptions _options;
     private readonly RaylibInputSource _input = new();
+    private DeviceFinger? _finger;
     private int _viewW, _viewH;
 
     public WindowHost(WindowHostOptions options)
@@ -164,7 +165,7 @@ public sealed class WindowHost
         RenderSystem.For(rt);
         InputSystem input = InputSystem.For(rt);
         _previousSource = input.State.Source;
-        input.State.Source = _input;
+        input.State.Source = _finger ??= new DeviceFinger(_input, new RaylibGamepadSource());
         if (_options.RememberGeometry) WindowGeometry.Restore();
         _viewW = _viewH = 0;
         _vsyncSetting = QualitySettings.vSyncCount;

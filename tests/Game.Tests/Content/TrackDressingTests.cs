@@ -6,6 +6,8 @@ using Zandoria.Content.Track;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Navigation;
 using Zandoria.Engine.Physics;
+using Zandoria.Engine.Rendering;
+using Bounds = Zandoria.Engine.Physics.Bounds;
 using Zandoria.Game.Ball;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
@@ -263,5 +265,32 @@ public class TrackDressingTests(ITestOutputHelper output)
         Assert.Equal(!meet, Physics.GetIgnoreLayerCollision(GameLayers.BallTargets, other));
         foreach (Zandoria.Game.Ball.BallTarget t in EngineObject.FindObjectsOfType<Zandoria.Game.Ball.BallTarget>())
             Assert.Equal(GameLayers.BallTargets, t.gameObject.layer);
+    }
+
+    [Fact]
+    public void Every_wall_carries_red_warning_stripes_across_its_near_face()
+    {
+        using GameSession s = GameSession.Start(level: FullLevel);
+        int walls = 0;
+        foreach (MeshRenderer r in EngineObject.FindObjectsOfType<MeshRenderer>())
+        {
+            if (r.gameObject.name != "Wall") continue;
+            walls++;
+            Transform wall = r.transform;
+            Transform? stripes = wall.Find("Wall stripes");
+            Assert.NotNull(stripes);
+            Mesh mesh = stripes!.GetComponent<MeshFilter>()!.sharedMesh!;
+            // drawn in world units at the near face, across the wall's width
+            Assert.Equal(1f, stripes.lossyScale.X, 3);
+            Vector3 near = wall.position - new Vector3(0f, 0f, wall.lossyScale.Z * 0.5f);
+            Assert.Equal(near.Z, stripes.position.Z, 3);
+            float minX = float.MaxValue, maxX = float.MinValue;
+            foreach (Vector3 v in mesh.vertices) { minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X); }
+            Assert.InRange(maxX - minX, wall.lossyScale.X * 0.6f, wall.lossyScale.X + 0.01f);
+            Color32 red = mesh.colors![0];
+            Assert.True(red.r > 200 && red.g < 100, $"the stripes are warning red ({red.r}, {red.g}, {red.b})");
+        }
+        output.WriteLine($"{walls} walls");
+        Assert.True(walls > 0);
     }
 }

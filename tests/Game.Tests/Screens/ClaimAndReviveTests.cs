@@ -44,6 +44,29 @@ public class ClaimAndReviveTests
     }
 
     [Theory]
+    [InlineData(false, 25)]
+    [InlineData(true, 50)]
+    public void After_a_claim_the_card_counts_the_payout_up_instead_of_standing_empty(bool video, long paid)
+    {
+        using var f = new ScreensFixture(level: 3);
+        f.Win(coins: 25);
+        PayoutCountUp count = f.UI.winPanel!.GetComponent<PayoutCountUp>()!;
+        GameObject shown = count.shown!;
+        f.Seconds(0.5f);
+        Assert.False(shown.activeSelf);
+
+        if (video) f.UI.ClaimVideoBtn();
+        else f.Click(f.UI.claimPanel!.transform.Find("Claim Button")!);
+        f.Seconds(0.5f);
+        Assert.True(shown.activeSelf);
+        Assert.Equal(paid, count.Target);
+        Assert.InRange(count.Shown, 1, paid - 1);
+        f.Seconds(1.3f);
+        Assert.Equal(paid, count.Shown);
+        Assert.Equal("+" + paid, count.amount!.text);
+    }
+
+    [Theory]
     [InlineData(9, false)]
     [InlineData(10, true)]
     [InlineData(11, true)]

@@ -230,6 +230,32 @@ public class PickupAndHazardTests
     }
 
     [Fact]
+    public void The_training_dummy_is_the_red_kit_figure_on_the_footballers_rig_standing_until_knocked_apart()
+    {
+        using var s = new BallScene(ground: true);
+        var holder = new GameObject("Segment");
+        RageDollOnTouch prop = Zandoria.Content.Track.TrackPieces.RagdollProp(holder.transform, new Vector3(3f, 0f, 20f));
+        Transform figure = prop.transform.Find("Dummy figure")!;
+        Assert.NotNull(figure.GetComponent<Zandoria.Engine.Animation.HumanoidRig>());
+        Assert.True(figure.GetComponentsInChildren<MeshRenderer>().Length >= 8, "the rig's meshes, not a few blocks");
+        Rigidbody[] parts = prop.GetComponentsInChildren<Rigidbody>();
+        Assert.Equal(3, parts.Length);
+        Transform head = figure.Find("Dummy head")!;
+        float standing = head.position.Y;
+        Assert.True(standing > 1.4f, $"head at {standing}");
+
+        s.Wait(2f);
+        Assert.All(parts, p => Assert.False(p.isKinematic));
+        Assert.Equal(standing, head.position.Y, 1);
+
+        // a knock topples it
+        Rigidbody torso = figure.Find("Dummy body")!.GetComponent<Rigidbody>()!;
+        torso.velocity = new Vector3(0f, 1f, 6f);
+        s.Wait(2f);
+        Assert.True(head.position.Y < standing - 0.5f, $"the head fell: {standing} -> {head.position.Y}");
+    }
+
+    [Fact]
     public void Energy_gated_objects_show_from_the_threshold_and_the_controller_goes_on_touch()
     {
         using var s = new BallScene();
