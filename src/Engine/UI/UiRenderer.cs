@@ -75,6 +75,12 @@ public static unsafe class UiRenderer
     {
         Rlgl.PushMatrix();
         Matrix4x4 copy = m;
+        // The interface is flat: rlgl gives each 2D vertex the batch's layering depth as z, from
+        // -1 (the far edge of the clip range) just after a flush. A world-space canvas's matrix
+        // carries rounding in z from its world-to-canvas inverse; passed on, it pushes the first
+        // canvas's quads past the far plane in some frames. Local z neither moves nor leaks.
+        copy.M13 = 0f; copy.M23 = 0f; copy.M43 = 0f;
+        copy.M31 = 0f; copy.M32 = 0f; copy.M33 = 1f; copy.M34 = 0f;
         // System.Numerics stores row-vector matrices row by row: the same floats as rlgl's column-major column-vector form
         Rlgl.MultMatrixf((float*)&copy);
     }
