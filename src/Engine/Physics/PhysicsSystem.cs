@@ -31,6 +31,15 @@ internal sealed class BodyEntry
     public Quaternion pushedRot = Quaternion.Identity;
     /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
     public bool turning = true;
+    /// <summary>
+    /// A kinematic body with no collider (a frozen ragdoll limb) is posed directly and left asleep:
+    /// nothing can touch it, and its joints need no solving. These keep the motion of its last move,
+    /// which it reports and keeps once it is freed.
+    /// </summary>
+    public bool resting;
+    public Vector3 restVelocity, restAngularVelocity;
+    /// <summary>Whether the guard has seen a resting body's pose since its last push moved it.</summary>
+    public bool restChecked;
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
@@ -305,6 +314,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
         c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        if (e.resting)
+        {
+            // a resting body was posed through its raw data: bring its derived state up to date first
+            e.body.Position = e.body.Position;
+            e.body.Orientation = e.body.Orientation;
+        }
         if (e.isStatic)
         {
             c.localPos = c.center * ct.lossyScale;
@@ -329,6 +344,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.entry = e;
         c.worldKey = int.MinValue;
         e.colliders.Add(c);
+        // a resting body given a collider is followed by velocity again from the next push on
+        if (e.resting) QueuePush(e);
         if (e.isStatic) e.body.AddShape(shape);
         else
         {
@@ -558,7 +575,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             b.Velocity = Vector3.Zero;
             b.AngularVelocity = Vector3.Zero;
         }
-        else ApplyMass(e);
+        else
+        {
+            ApplyMass(e);
+            // freed from rest: it goes on with the motion of its last move
+            if (e.resting)
+            {
+                // through the setters, which bring the body's derived state up to its pose
+                b.Position = b.Position;
+                b.Orientation = b.Orientation;
+                b.Velocity = e.restVelocity;
+                b.AngularVelocity = e.restAngularVelocity;
+            }
+        }
+        e.resting = false;
+        e.restVelocity = e.restAngularVelocity = Vector3.Zero;
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
@@ -736,6 +767,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             RigidBody b = e.body;
             Transform t = e.transform;
             bool moved = t.version != e.syncedVersion;
+            if (!e.dynamic && e.colliders.Count == 0 && !rb.hasMoveTarget && !rb.hasRotateTarget)
+            {
+                PushResting(e, moved, inv);
+                continue;
+            }
+            e.resting = false;
             if (!e.dynamic)
             {
                 // follow the transform (or the move calls) by velocity over the step, not by a jump
@@ -797,6 +834,53 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             rb.hasMoveTarget = rb.hasRotateTarget = false;
         }
         bodies.Clear();
+    }
+
+    /// <summary>
+    /// Poses a kinematic body without colliders where its transform is, at rest and asleep, so the
+    /// library neither integrates it nor solves its joints; the move's velocity is kept aside.
+    /// </summary>
+    private void PushResting(BodyEntry e, bool moved, float inv)
+    {
+        RigidBody b = e.body;
+        Transform t = e.transform;
+        Vector3 v = Vector3.Zero, w = Vector3.Zero;
+        if (moved)
+        {
+            // straight into the body's data: the pose setters would wake it, and with no shape
+            // there are no bounds or contacts to update
+            ref RigidBodyData data = ref b.Data;
+            Vector3 pos = data.Position;
+            Vector3 target = t.parent is null ? t.localPosition : t.position;
+            v = (target - pos) * inv;
+            if (v != Vector3.Zero) data.Position = target;
+            Quaternion targetRot = t.parent is null ? t.localRotation : t.rotation;
+            if (targetRot != e.pushedRot)
+            {
+                w = AngularVelocityBetween(data.Orientation, targetRot, inv);
+                data.Orientation = targetRot;
+                e.pushedRot = targetRot;
+            }
+            if (v != Vector3.Zero || w != Vector3.Zero)
+            {
+                poseEpoch++;
+                e.restChecked = false;
+            }
+        }
+        if (!e.resting || (Vector3)b.Velocity != Vector3.Zero || (Vector3)b.AngularVelocity != Vector3.Zero)
+        {
+            b.Velocity = Vector3.Zero;
+            b.AngularVelocity = Vector3.Zero;
+        }
+        e.turning = false;
+        if (b.IsActive) b.SetActivationState(false);
+        e.resting = true;
+        e.restVelocity = v;
+        e.restAngularVelocity = w;
+        e.syncedVersion = t.version;
+        e.driven = false;
+        // a move's velocity lasts one step, as a kinematic body's does: the next push clears it
+        if (v != Vector3.Zero || w != Vector3.Zero) QueuePush(e);
     }
 
     private void SyncMovedStatics()
