@@ -25,6 +25,8 @@ internal sealed class BodyEntry
     public bool removed;
     public int depth;
     public int jointCount;
+    /// <summary>The built joints this body is one end of.</summary>
+    public readonly List<CharacterJoint> joints = new(0);
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
     /// <summary>The last rotation a kinematic body was turned towards.</summary>
@@ -581,15 +583,20 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             // freed from rest: it goes on with the motion of its last move
             if (e.resting)
             {
-                // through the setters, which bring the body's derived state up to its pose
-                b.Position = b.Position;
-                b.Orientation = b.Orientation;
-                b.Velocity = e.restVelocity;
-                b.AngularVelocity = e.restAngularVelocity;
+                Vector3 v = e.restVelocity, w = e.restAngularVelocity;
+                LeaveRest(e);
+                b.Velocity = v;
+                b.AngularVelocity = w;
+            }
+            // a jointed neighbour left resting would hold it with a pose that jumps
+            List<CharacterJoint> joints = e.joints;
+            for (int i = 0; i < joints.Count; i++)
+            {
+                BodyEntry? other = joints[i].ownEntry == e ? joints[i].otherEntry : joints[i].ownEntry;
+                if (other is not null && other.resting) QueuePush(other);
             }
         }
-        e.resting = false;
-        e.restVelocity = e.restAngularVelocity = Vector3.Zero;
+        LeaveRest(e);
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
@@ -634,8 +641,19 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     {
         QueuePush(e);
         poseEpoch++;
-        e.body.Position = e.transform.position;
-        e.body.Orientation = e.transform.rotation;
+        if (e.resting)
+        {
+            // posed as its pushes pose it, so it sleeps on
+            ref RigidBodyData data = ref e.body.Data;
+            data.Position = e.transform.position;
+            data.Orientation = e.transform.rotation;
+            e.restChecked = false;
+        }
+        else
+        {
+            e.body.Position = e.transform.position;
+            e.body.Orientation = e.transform.rotation;
+        }
         e.pushedRot = e.transform.rotation;
         e.syncedVersion = e.transform.version;
     }
@@ -659,6 +677,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (_disposed) return;
         j.RemoveConstraints(world);
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
+        ForgetJoint(j);
         j.ownEntry = j.otherEntry = null;
         _joints.Remove(j);
         UpdateSubsteps();
@@ -672,6 +691,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             // removing the body removes its constraints too; forget ours
             j.RemoveConstraints(world);
             if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
+            ForgetJoint(j);
             j.ownEntry = j.otherEntry = null;
             _jointsDirty = true;
         }
@@ -688,6 +708,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             BodyEntry? otherEntry = other?.entry;
             if (own is null || (other is not null && otherEntry is null)) continue;
             j.Build(world, own, otherEntry);
+            own.joints.Add(j);
+            otherEntry?.joints.Add(j);
+            // a resting end looks again at whether it may go on resting
+            if (own.resting) QueuePush(own);
+            if (otherEntry is not null && otherEntry.resting) QueuePush(otherEntry);
             if (otherEntry is not null)
             {
                 own.jointCount++;
@@ -696,6 +721,36 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             }
         }
         UpdateSubsteps();
+    }
+
+    private static void ForgetJoint(CharacterJoint j)
+    {
+        j.ownEntry?.joints.Remove(j);
+        j.otherEntry?.joints.Remove(j);
+    }
+
+    /// <summary>Whether a kinematic body may rest: nothing touches it and no body it is jointed to is simulated.</summary>
+    private static bool CanRest(BodyEntry e, Rigidbody rb)
+    {
+        if (e.dynamic || e.colliders.Count > 0 || rb.hasMoveTarget || rb.hasRotateTarget) return false;
+        List<CharacterJoint> joints = e.joints;
+        for (int i = 0; i < joints.Count; i++)
+        {
+            CharacterJoint j = joints[i];
+            BodyEntry? other = j.ownEntry == e ? j.otherEntry : j.ownEntry;
+            if (other is not null && other.dynamic) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A resting body goes back to being followed by velocity: its derived state catches up with the pose written raw.</summary>
+    private static void LeaveRest(BodyEntry e)
+    {
+        if (!e.resting) return;
+        e.body.Position = e.body.Position;
+        e.body.Orientation = e.body.Orientation;
+        e.resting = false;
+        e.restVelocity = e.restAngularVelocity = Vector3.Zero;
     }
 
     private void UnignorePair(CharacterJoint j)
@@ -767,12 +822,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             RigidBody b = e.body;
             Transform t = e.transform;
             bool moved = t.version != e.syncedVersion;
-            if (!e.dynamic && e.colliders.Count == 0 && !rb.hasMoveTarget && !rb.hasRotateTarget)
+            if (CanRest(e, rb))
             {
                 PushResting(e, moved, inv);
                 continue;
             }
-            e.resting = false;
+            LeaveRest(e);
             if (!e.dynamic)
             {
                 // follow the transform (or the move calls) by velocity over the step, not by a jump
@@ -842,6 +897,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// </summary>
     private void PushResting(BodyEntry e, bool moved, float inv)
     {
+        Rigidbody rb = e.rigidbody!;
         RigidBody b = e.body;
         Transform t = e.transform;
         Vector3 v = Vector3.Zero, w = Vector3.Zero;
@@ -879,6 +935,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         e.restAngularVelocity = w;
         e.syncedVersion = t.version;
         e.driven = false;
+        // a kinematic body takes no force: what was asked of it is dropped, as a push drops it
+        rb.accumulatedForce = rb.accumulatedTorque = Vector3.Zero;
         // a move's velocity lasts one step, as a kinematic body's does: the next push clears it
         if (v != Vector3.Zero || w != Vector3.Zero) QueuePush(e);
     }

@@ -161,4 +161,23 @@ public class RagdollTests
         AssertHeld(limbs, 0.06f, 15f, "after freeing");
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void A_held_body_without_colliders_whose_limbs_are_loose_is_still_moved_by_velocity()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        (Rigidbody pelvis, List<Limb> limbs) = Build(new Vector3(0f, 5f, 0f));
+        foreach (Collider c in pelvis.GetComponents<Collider>()) c.enabled = false;
+        f.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            pelvis.transform.position += new Vector3(0f, 0f, 0.05f);
+            f.Step();
+        }
+        // it drags its loose limbs along: simulated, with the velocity of its moves
+        Assert.True(pelvis.entry!.body.IsActive);
+        Assert.False(pelvis.entry.resting);
+        Assert.Equal(2.5f, ((Vector3)pelvis.entry.body.Velocity).Z, 2);
+        Assert.Empty(f.Log.Errors);
+    }
 }
