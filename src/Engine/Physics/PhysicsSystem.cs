@@ -749,6 +749,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (!e.resting) return;
         e.body.Position = e.body.Position;
         e.body.Orientation = e.body.Orientation;
+        e.body.EnableCcd = e.rigidbody!.collisionDetectionMode != CollisionDetectionMode.Discrete;
         e.resting = false;
         e.restVelocity = e.restAngularVelocity = Vector3.Zero;
     }
@@ -930,6 +931,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         e.turning = false;
         if (b.IsActive) b.SetActivationState(false);
+        // nothing to sweep for a body that nothing touches (the library looks at every swept body each step)
+        if (b.EnableCcd) b.EnableCcd = false;
         e.resting = true;
         e.restVelocity = v;
         e.restAngularVelocity = w;

@@ -131,7 +131,10 @@ public class RagdollTests
             bodies.Add(rb);
         }
         foreach (Rigidbody rb in bodies)
+        {
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
             foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
+        }
         f.Step();
 
         // the animation moves the figure: every limb follows exactly, and the library has nothing to solve
@@ -143,6 +146,7 @@ public class RagdollTests
             foreach (Rigidbody rb in bodies)
             {
                 Assert.False(rb.entry!.body.IsActive, $"{rb.name} should be asleep while frozen, frame {i}");
+                Assert.False(rb.entry.body.EnableCcd, $"{rb.name} has nothing to sweep for while frozen");
                 Assert.Equal(rb.transform.position, (Vector3)rb.entry.body.Position);
             }
         }
@@ -155,6 +159,7 @@ public class RagdollTests
             foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = true;
         Vector3 before = shin.transform.position;
         f.Step();
+        Assert.True(shin.entry!.body.EnableCcd, "a freed limb is swept again");
         Assert.True(shin.transform.position.Z - before.Z > 0.05f, "the freed limb should carry on forwards");
         for (int i = 0; i < 30; i++) f.Step();
         Assert.True(shin.transform.position.Y < before.Y - 0.5f, "the freed limb should fall");
