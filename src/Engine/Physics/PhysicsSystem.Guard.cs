@@ -24,6 +24,9 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyEntry e = bodies[i];
+            // a resting body stays where its last push put it, and that pose was already found sound
+            if (e.resting && e.restChecked) continue;
+            e.restChecked = e.resting;
             RigidBody b = e.body;
             Vector3 p = b.Position;
             Quaternion q = b.Orientation;

@@ -25,12 +25,23 @@ internal sealed class BodyEntry
     public bool removed;
     public int depth;
     public int jointCount;
+    /// <summary>The built joints this body is one end of.</summary>
+    public readonly List<CharacterJoint> joints = new(0);
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
     /// <summary>The last rotation a kinematic body was turned towards.</summary>
     public Quaternion pushedRot = Quaternion.Identity;
     /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
     public bool turning = true;
+    /// <summary>
+    /// A kinematic body with no collider (a frozen ragdoll limb) is posed directly and left asleep:
+    /// nothing can touch it, and its joints need no solving. These keep the motion of its last move,
+    /// which it reports and keeps once it is freed.
+    /// </summary>
+    public bool resting;
+    public Vector3 restVelocity, restAngularVelocity;
+    /// <summary>Whether the guard has seen a resting body's pose since its last push moved it.</summary>
+    public bool restChecked;
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
     public Action<Arbiter>? onBegin, onEnd;
@@ -305,6 +316,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
         c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        if (e.resting)
+        {
+            // a resting body was posed through its raw data: bring its derived state up to date first
+            e.body.Position = e.body.Position;
+            e.body.Orientation = e.body.Orientation;
+        }
         if (e.isStatic)
         {
             c.localPos = c.center * ct.lossyScale;
@@ -329,6 +346,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.entry = e;
         c.worldKey = int.MinValue;
         e.colliders.Add(c);
+        // a resting body given a collider is followed by velocity again from the next push on
+        if (e.resting) QueuePush(e);
         if (e.isStatic) e.body.AddShape(shape);
         else
         {
@@ -558,7 +577,26 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             b.Velocity = Vector3.Zero;
             b.AngularVelocity = Vector3.Zero;
         }
-        else ApplyMass(e);
+        else
+        {
+            ApplyMass(e);
+            // freed from rest: it goes on with the motion of its last move
+            if (e.resting)
+            {
+                Vector3 v = e.restVelocity, w = e.restAngularVelocity;
+                LeaveRest(e);
+                b.Velocity = v;
+                b.AngularVelocity = w;
+            }
+            // a jointed neighbour left resting would hold it with a pose that jumps
+            List<CharacterJoint> joints = e.joints;
+            for (int i = 0; i < joints.Count; i++)
+            {
+                BodyEntry? other = joints[i].ownEntry == e ? joints[i].otherEntry : joints[i].ownEntry;
+                if (other is not null && other.resting) QueuePush(other);
+            }
+        }
+        LeaveRest(e);
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;
@@ -603,8 +641,19 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     {
         QueuePush(e);
         poseEpoch++;
-        e.body.Position = e.transform.position;
-        e.body.Orientation = e.transform.rotation;
+        if (e.resting)
+        {
+            // posed as its pushes pose it, so it sleeps on
+            ref RigidBodyData data = ref e.body.Data;
+            data.Position = e.transform.position;
+            data.Orientation = e.transform.rotation;
+            e.restChecked = false;
+        }
+        else
+        {
+            e.body.Position = e.transform.position;
+            e.body.Orientation = e.transform.rotation;
+        }
         e.pushedRot = e.transform.rotation;
         e.syncedVersion = e.transform.version;
     }
@@ -628,6 +677,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (_disposed) return;
         j.RemoveConstraints(world);
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
+        ForgetJoint(j);
         j.ownEntry = j.otherEntry = null;
         _joints.Remove(j);
         UpdateSubsteps();
@@ -641,6 +691,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             // removing the body removes its constraints too; forget ours
             j.RemoveConstraints(world);
             if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
+            ForgetJoint(j);
             j.ownEntry = j.otherEntry = null;
             _jointsDirty = true;
         }
@@ -657,6 +708,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             BodyEntry? otherEntry = other?.entry;
             if (own is null || (other is not null && otherEntry is null)) continue;
             j.Build(world, own, otherEntry);
+            own.joints.Add(j);
+            otherEntry?.joints.Add(j);
+            // a resting end looks again at whether it may go on resting
+            if (own.resting) QueuePush(own);
+            if (otherEntry is not null && otherEntry.resting) QueuePush(otherEntry);
             if (otherEntry is not null)
             {
                 own.jointCount++;
@@ -736,6 +792,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             RigidBody b = e.body;
             Transform t = e.transform;
             bool moved = t.version != e.syncedVersion;
+            if (CanRest(e, rb))
+            {
+                PushResting(e, moved, inv);
+                continue;
+            }
+            LeaveRest(e);
             if (!e.dynamic)
             {
                 // follow the transform (or the move calls) by velocity over the step, not by a jump

@@ -107,7 +107,7 @@ public sealed class Rigidbody : Component
         set
         {
             _ccd = value;
-            if (entry is not null) entry.body.EnableCcd = value != CollisionDetectionMode.Discrete;
+            if (entry is not null) entry.body.EnableCcd = !entry.resting && value != CollisionDetectionMode.Discrete;
         }
     }
 
@@ -133,6 +133,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (entry is null) return pendingVelocity;
+            if (entry.resting) return entry.restVelocity;
             RigidBody b = entry.body;
             return b.IsActive ? b.Velocity : Vector3.Zero;
         }
@@ -151,6 +152,7 @@ public sealed class Rigidbody : Component
         get
         {
             if (entry is null) return pendingAngularVelocity;
+            if (entry.resting) return entry.restAngularVelocity;
             RigidBody b = entry.body;
             return b.IsActive ? b.AngularVelocity : Vector3.Zero;
         }

@@ -117,4 +117,72 @@ public class RagdollTests
         Assert.True(Vector3.Distance(hand.Joint.transform.position, hand.Parent.position) > 0.8f, "the forearm should have dropped away");
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void A_frozen_ragdoll_without_colliders_follows_its_pose_asleep_and_keeps_its_last_move_when_freed()
+    {
+        using var f = new PhysicsFixture();
+        (Rigidbody pelvis, List<Limb> limbs) = Build(new Vector3(0f, 5f, 0f));
+        var bodies = new List<Rigidbody> { pelvis };
+        foreach (Limb l in limbs)
+        {
+            Rigidbody rb = l.Joint.GetComponent<Rigidbody>()!;
+            rb.isKinematic = true;
+            bodies.Add(rb);
+        }
+        foreach (Rigidbody rb in bodies)
+        {
+            rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+            foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
+        }
+        f.Step();
+
+        // the animation moves the figure: every limb follows exactly, and the library has nothing to solve
+        Vector3 step = new(0f, 0f, 0.1f);
+        for (int i = 0; i < 20; i++)
+        {
+            pelvis.transform.position += step;
+            f.Step();
+            foreach (Rigidbody rb in bodies)
+            {
+                Assert.False(rb.entry!.body.IsActive, $"{rb.name} should be asleep while frozen, frame {i}");
+                Assert.False(rb.entry.body.EnableCcd, $"{rb.name} has nothing to sweep for while frozen");
+                Assert.Equal(rb.transform.position, (Vector3)rb.entry.body.Position);
+            }
+        }
+        Rigidbody shin = GameObject.Find("ShinL")!.GetComponent<Rigidbody>()!;
+        Assert.Equal(5f, shin.velocity.Z, 3);
+
+        // freed on the next frame, the limbs go on with that move, then fall together
+        foreach (Rigidbody rb in bodies) rb.isKinematic = false;
+        foreach (Rigidbody rb in bodies)
+            foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = true;
+        Vector3 before = shin.transform.position;
+        f.Step();
+        Assert.True(shin.entry!.body.EnableCcd, "a freed limb is swept again");
+        Assert.True(shin.transform.position.Z - before.Z > 0.05f, "the freed limb should carry on forwards");
+        for (int i = 0; i < 30; i++) f.Step();
+        Assert.True(shin.transform.position.Y < before.Y - 0.5f, "the freed limb should fall");
+        AssertHeld(limbs, 0.06f, 15f, "after freeing");
+        Assert.Empty(f.Log.Errors);
+    }
+
+    [Fact]
+    public void A_held_body_without_colliders_whose_limbs_are_loose_is_still_moved_by_velocity()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        (Rigidbody pelvis, List<Limb> limbs) = Build(new Vector3(0f, 5f, 0f));
+        foreach (Collider c in pelvis.GetComponents<Collider>()) c.enabled = false;
+        f.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            pelvis.transform.position += new Vector3(0f, 0f, 0.05f);
+            f.Step();
+        }
+        // it drags its loose limbs along: simulated, with the velocity of its moves
+        Assert.True(pelvis.entry!.body.IsActive);
+        Assert.False(pelvis.entry.resting);
+        Assert.Equal(2.5f, ((Vector3)pelvis.entry.body.Velocity).Z, 2);
+        Assert.Empty(f.Log.Errors);
+    }
 }
