@@ -137,30 +137,31 @@ public static class OpponentContent
         {
             case DefenderKind.Chaser:
             {
-                Agent(root);
-                BasicAI ai = root.AddComponent<BasicAI>();
-                ai.useAgent = true;
-                ai.speed = ChaserSpeed;
-                ai.stopDistance = 1.5f;
-                ai.detectRange = 16f;
+                // comes close, then a short lunge and a breath before the next one
+                BasicAI ai = Pursuer(root, ChaserSpeed, stopDistance: 1.5f, detectRange: 16f);
                 ai.attackAnimationLength = 0.8f;
                 ai.attackCD = 0.4f;
                 break;
             }
             case DefenderKind.Lunger:
-            {
-                Agent(root);
-                BasicAI ai = root.AddComponent<BasicAI>();
-                ai.useAgent = true;
-                ai.speed = LungerSpeed;
-                ai.stopDistance = 6f;
-                ai.detectRange = 14f;
+                // stops further off, so its lunge is what reaches
+                Pursuer(root, LungerSpeed, stopDistance: 6f, detectRange: 14f);
                 break;
-            }
             default:
                 root.AddComponent<AIPatrol>().speed = 3f;
                 break;
         }
+    }
+
+    private static BasicAI Pursuer(GameObject root, float speed, float stopDistance, float detectRange)
+    {
+        Agent(root);
+        BasicAI ai = root.AddComponent<BasicAI>();
+        ai.useAgent = true;
+        ai.speed = speed;
+        ai.stopDistance = stopDistance;
+        ai.detectRange = detectRange;
+        return ai;
     }
 
     /// <summary>

@@ -44,9 +44,8 @@ public static class DisplayLock
 
     internal static string PathFor(string display)
     {
-        string safe = string.Concat(display.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
-        string user = Environment.UserName;
-        return Path.Combine(Path.GetTempPath(), $"zandoria-window-{string.Concat(user.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'))}-{safe}.lock");
+        static string Safe(string s) => string.Concat(s.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_'));
+        return Path.Combine(Path.GetTempPath(), $"zandoria-window-{Safe(Environment.UserName)}-{Safe(display)}.lock");
     }
 
     private static FileStream? Open(string path)

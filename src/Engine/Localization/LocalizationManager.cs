@@ -89,28 +89,17 @@ public static class LocalizationManager
     public static bool IsKnownLanguage(string? nameOrCode) => Find(nameOrCode) is not null;
 
     /// <summary>The text of <paramref name="term"/> in the current language, else in English, else the term itself.</summary>
-    public static string GetTranslation(string term)
-    {
-        if (string.IsNullOrEmpty(term)) return "";
-        Language lang = Current;
-        if (TableOf(lang).TryGetValue(term, out string? text)) return text;
-        if (lang != s_english && TableOf(s_english).TryGetValue(term, out text))
-        {
-            WarnOnce(lang, term, englishShown: true);
-            return text;
-        }
-        WarnOnce(lang, term, englishShown: false);
-        return term;
-    }
+    public static string GetTranslation(string term) => Translate(term, Current);
 
     /// <summary>
     /// The text of <paramref name="term"/> in the language named (or coded) <paramref name="language"/>,
     /// whatever the current one; else in English, else the term itself. An unknown language reads English.
     /// </summary>
-    public static string GetTranslation(string term, string language)
+    public static string GetTranslation(string term, string language) => Translate(term, Find(language) ?? s_english);
+
+    private static string Translate(string term, Language lang)
     {
         if (string.IsNullOrEmpty(term)) return "";
-        Language lang = Find(language) ?? s_english;
         if (TableOf(lang).TryGetValue(term, out string? text)) return text;
         if (lang != s_english && TableOf(s_english).TryGetValue(term, out text))
         {
