@@ -20,11 +20,7 @@ public class BadgeWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_skill_badge_is_drawn_in_every_consecutive_frame_of_the_run()
     {
-        if (WindowHost.WhyNoDisplay() is { } why)
-        {
-            output.WriteLine($"skipped: {why} (run under xvfb-run to include this test)");
-            return;
-        }
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(1);
         w.Input.Key(KeyCode.Space);
         Assert.True(w.StepUntil(() => LevelManager.Instance.gameStart, 10), "Space started the run");

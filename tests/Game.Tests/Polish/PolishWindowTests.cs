@@ -23,13 +23,6 @@ namespace Zandoria.Game.Tests.Polish;
 /// </summary>
 public class PolishWindowTests(ITestOutputHelper output)
 {
-    private bool NoDisplay()
-    {
-        if (WindowHost.IsDisplayAvailable()) return false;
-        output.WriteLine("skipped: no display (run under xvfb-run to include this test)");
-        return true;
-    }
-
     private static Player Footballer => LevelManager.Instance.player!;
     private static Camera Cam => Camera.main!;
 
@@ -54,7 +47,7 @@ public class PolishWindowTests(ITestOutputHelper output)
     [InlineData(1200, 600)]
     public void Steered_to_the_track_edge_the_footballer_and_his_badge_stay_in_view(int width, int height)
     {
-        if (NoDisplay()) return;
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(1, width, height);
         StartWithSpace(w);
         w.Step(20);
@@ -80,7 +73,7 @@ public class PolishWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_start_panel_shows_the_keys_once_the_keyboard_was_used()
     {
-        if (NoDisplay()) return;
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(3);
         GameObject drag = GameObject.Find("Drag Hint")!;
         Assert.True(drag.activeInHierarchy);
@@ -101,7 +94,7 @@ public class PolishWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_debug_view_text_sits_clear_of_the_counters()
     {
-        if (NoDisplay()) return;
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(1);
         w.Input.Key(KeyCode.F3);
         w.Step(5);
@@ -123,7 +116,7 @@ public class PolishWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_tackle_slides_low_and_a_hit_flashes_the_view_red()
     {
-        if (NoDisplay()) return;
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(1);
         StartWithSpace(w);
         w.Step(30);
@@ -157,7 +150,7 @@ public class PolishWindowTests(ITestOutputHelper output)
     [Fact]
     public void At_the_shot_the_goal_sits_clear_of_the_counters_the_prompt_reads_and_the_confetti_falls_small_at_the_goal()
     {
-        if (NoDisplay()) return;
+        if (GameWindow.NoDisplay(output)) return;
         using var w = new GameWindow(1);
         // energy enough to carry the ball into the net
         Transform first = LevelGenerator.Instance.currentParts[0].transform;

@@ -13,6 +13,7 @@ using Zandoria.Game.Level;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 using Rect = Zandoria.Engine.Platform.Rect;
+using static Zandoria.Game.Tests.GameWindow;
 
 namespace Zandoria.Game.Tests.Screens;
 
@@ -23,93 +24,24 @@ namespace Zandoria.Game.Tests.Screens;
 /// </summary>
 public class ScreensWindowTests(ITestOutputHelper output)
 {
-    private static readonly string Artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
-
-    private bool NoDisplay()
+    /// <summary>The game scene with its screens in an open window, once its title pictures are ready.</summary>
+    private static GameWindow Open(string language, int level = 3)
     {
-        if (WindowHost.IsDisplayAvailable()) return false;
-        output.WriteLine("skipped: no display (run under xvfb-run to include this test)");
-        return true;
+        var w = new GameWindow(GameWindow.LoadScreensScene, language: language, level: level);
+        // the title pictures are painted on worker threads from the scene's start; the panels show them once made
+        UIManager ui = GameScreens.Last!.UI;
+        Zandoria.Engine.UI.Sprite?[] titles = [ui.goalImage, ui.GoalImageAR, ui.failed, ui.failedar];
+        // (pictures made earlier in the process by a test without a window start here)
+        foreach (Zandoria.Engine.UI.Sprite? t in titles) t?.BeginPreparing();
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (Array.Exists(titles, t => t is not null && !t.isReady) && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
+        return w;
     }
 
-    /// <summary>The game scene with its screens in an open window, stepped by hand with scripted input.</summary>
-    private sealed class WindowScene : IDisposable
-    {
-        public readonly Runtime Rt;
-        public readonly WindowHost Host;
-        public readonly ScriptedInput Input = new();
+    private static GameScreensParts Parts => GameScreens.Last!;
 
-        public WindowScene(string language, int level = 3)
-        {
-            ScreensFixture.ResetProcessState();
-            LocalizationManager.SetLanguage(language);
-            StoredSettings.SetFloat(LevelManager.LevelNumberKey, level);
-            Rt = new Runtime(new RuntimeOptions { Seed = 5 });
-            Host = new WindowHost(new WindowHostOptions { VSync = false, FixedDelta = 1f / 60f });
-            Assert.Equal(WindowHost.ExitOk, Host.Open(Rt));
-            InputSystem.For(Rt).State.Source = Input;
-            Rt.Scenes.Register(ScreensFixture.GameScene, 1, ScreensFixture.BuildGameScene);
-            Rt.LoadSceneNow(ScreensFixture.GameScene);
-            Step(3);
-            // the title pictures are painted on worker threads from the scene's start; the panels show them once made
-            UIManager ui = GameScreens.Last!.UI;
-            Zandoria.Engine.UI.Sprite?[] titles = [ui.goalImage, ui.GoalImageAR, ui.failed, ui.failedar];
-            // (pictures made earlier in the process by a test without a window start here)
-            foreach (Zandoria.Engine.UI.Sprite? t in titles) t?.BeginPreparing();
-            var wait = System.Diagnostics.Stopwatch.StartNew();
-            while (Array.Exists(titles, t => t is not null && !t.isReady) && wait.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(5);
-        }
-
-        public GameScreensParts Screens => GameScreens.Last!;
-
-        public void Step(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                // Out of focus the screens pause the run; the virtual display may never give focus.
-                Host.Step(1f / 60f);
-                Engine.Platform.Application.isFocused = true;
-            }
-        }
-
-        /// <summary>Draws a few frames (panel tweens settle), then captures the next one.</summary>
-        public string Capture(string name)
-        {
-            Directory.CreateDirectory(Artefacts);
-            string png = Path.Combine(Artefacts, name + ".png");
-            File.Delete(png);
-            Step(30);
-            Assert.True(ScreenCapture.CaptureToPng(png));
-            Step(1);
-            Assert.True(File.Exists(png), "the capture was written");
-            return png;
-        }
-
-        public void Dispose()
-        {
-            Host.Close();
-            Rt.Dispose();
-            ScreensFixture.ResetProcessState();
-        }
-    }
-
-    /// <summary>Pixels in a view rectangle (y up) of a capture that pass <paramref name="pick"/>.</summary>
-    private static int Count(string png, Rect r, Func<Color, bool> pick)
-    {
-        Image img = Raylib.LoadImage(png);
-        try
-        {
-            int n = 0, h = img.Height;
-            for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-                for (int x = (int)r.xMin; x < (int)r.xMax; x++)
-                {
-                    if (x < 0 || y < 0 || x >= img.Width || y >= h) continue;
-                    if (pick(Raylib.GetImageColor(img, x, h - 1 - y))) n++;
-                }
-            return n;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+    /// <summary>Panel tweens settle over this many frames before a capture.</summary>
+    private const int Settle = 30;
 
     private static bool White(Color c) => c.R > 225 && c.G > 225 && c.B > 225;
 
@@ -118,11 +50,11 @@ public class ScreensWindowTests(ITestOutputHelper output)
     [InlineData("ar")]
     public void Start_lose_and_win_panels_show_in_the_window(string language)
     {
-        if (NoDisplay()) return;
-        using var w = new WindowScene(language);
-        UIManager ui = w.Screens.UI;
+        if (NoDisplay(output)) return;
+        using GameWindow w = Open(language);
+        UIManager ui = Parts.UI;
 
-        string start = w.Capture("screens-start-" + language);
+        string start = w.Capture("screens-start-" + language, Settle);
         Rect caption = ui.levelText!.rectTransform.screenRect;
         int captionWhite = Count(start, caption, White);
         output.WriteLine($"{start}: caption white pixels {captionWhite}");
@@ -133,7 +65,7 @@ public class ScreensWindowTests(ITestOutputHelper output)
         ui.startPanel!.SetActive(false);
         ui.rewardBar.SetActive(false);
         ui.losePanel!.SetActive(true);
-        string lose = w.Capture("screens-lose-" + language);
+        string lose = w.Capture("screens-lose-" + language, Settle);
         AssertCard(lose, ui.losePanel, "lose");
         Rect title = ui.losetxt!.rectTransform.screenRect;
         int red = Count(lose, title, c => c.R > 200 && c.G < 150 && c.B < 150);
@@ -144,7 +76,7 @@ public class ScreensWindowTests(ITestOutputHelper output)
         ScoreManager.Instance.CalculateScore();
         ui.winPanel!.SetActive(true);
         ui.rewardBar.SetActive(true);
-        string win = w.Capture("screens-win-" + language);
+        string win = w.Capture("screens-win-" + language, Settle);
         AssertCard(win, ui.winPanel, "win");
         Rect goal = ui.WINTEXT!.rectTransform.screenRect;
         int gold = Count(win, goal, c => c.R > 200 && c.G > 120 && c.B < 120);
@@ -165,24 +97,24 @@ public class ScreensWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_click_on_the_settings_button_opens_the_settings_panel()
     {
-        if (NoDisplay()) return;
-        using var w = new WindowScene("en");
-        Button button = w.Screens.SettingsButton;
+        if (NoDisplay(output)) return;
+        using GameWindow w = Open("en");
+        Button button = Parts.SettingsButton;
         Vector2 at = button.rectTransform.screenRect.center;
         w.Input.Press(at).Wait().Release();
         w.Step(4 + ScreensFixture.PressFrames);
-        Assert.True(w.Screens.Setting.gameObject.activeSelf);
+        Assert.True(Parts.Setting.gameObject.activeSelf);
         Assert.False(LevelManager.Instance.gameStart);
-        string png = w.Capture("screens-settings-en");
-        AssertCard(png, w.Screens.Setting.gameObject, "settings");
+        string png = w.Capture("screens-settings-en", Settle);
+        AssertCard(png, Parts.Setting.gameObject, "settings");
     }
 
     [Fact]
     public void Sharing_twice_writes_the_screenshot_to_the_same_file_and_the_second_replaces_the_first()
     {
-        if (NoDisplay()) return;
-        using var w = new WindowScene("en");
-        UIManager ui = w.Screens.UI;
+        if (NoDisplay(output)) return;
+        using GameWindow w = Open("en");
+        UIManager ui = Parts.UI;
         string path = Path.Combine(Engine.Platform.Application.temporaryCachePath, UIManager.SharedImageName);
         File.Delete(path);
 

@@ -16,6 +16,7 @@ using Zandoria.Game.Tests.Screens;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 using Rect = Zandoria.Engine.Platform.Rect;
+using static Zandoria.Game.Tests.GameWindow;
 
 namespace Zandoria.Game.Tests.Services;
 
@@ -27,83 +28,12 @@ namespace Zandoria.Game.Tests.Services;
 /// </summary>
 public class ServicesWindowTests(ITestOutputHelper output)
 {
-    private static readonly string Artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
-
-    private sealed class WindowRun : IDisposable
+    /// <summary>The test screens' game scene over the storage the test opened, the reminders started first.</summary>
+    private static GameWindow Open() => new(rt =>
     {
-        public readonly Runtime Rt;
-        public readonly WindowHost Host;
-        public readonly ScriptedInput Input = new();
-
-        public WindowRun()
-        {
-            Rt = new Runtime(new RuntimeOptions { Seed = 5 });
-            Host = new WindowHost(new WindowHostOptions { VSync = false, FixedDelta = 1f / 60f });
-            Assert.Equal(WindowHost.ExitOk, Host.Open(Rt));
-            InputSystem.For(Rt).State.Source = Input;
-            NotificationService.For(Rt).Start();
-            Rt.Scenes.Register(ScreensFixture.GameScene, 1, ScreensFixture.BuildGameScene);
-            Rt.LoadSceneNow(ScreensFixture.GameScene);
-            Step(3);
-        }
-
-        public void Step(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                Host.Step(1f / 60f);
-                Engine.Platform.Application.isFocused = true;
-            }
-        }
-
-        public void Seconds(float s) => Step((int)MathF.Round(s * 60f));
-
-        public bool StepUntil(Func<bool> condition, int maxFrames)
-        {
-            for (int i = 0; i < maxFrames && !condition(); i++) Step(1);
-            return condition();
-        }
-
-        public void Click(GameObject target)
-        {
-            Input.Press(UiElements.RectOf(target).screenRect.center).Wait().Release();
-            Step(4);
-        }
-
-        public string Capture(string name)
-        {
-            Directory.CreateDirectory(Artefacts);
-            string png = Path.Combine(Artefacts, name + ".png");
-            File.Delete(png);
-            Assert.True(ScreenCapture.CaptureToPng(png));
-            Step(1);
-            Assert.True(File.Exists(png), "the capture was written");
-            return png;
-        }
-
-        public void Dispose()
-        {
-            Host.Close();
-            Rt.Dispose();
-        }
-    }
-
-    private static int Count(string png, Rect r, Func<Color, bool> pick)
-    {
-        Image img = Raylib.LoadImage(png);
-        try
-        {
-            int n = 0, h = img.Height;
-            for (int y = (int)r.yMin; y < (int)r.yMax; y++)
-                for (int x = (int)r.xMin; x < (int)r.xMax; x++)
-                {
-                    if (x < 0 || y < 0 || x >= img.Width || y >= h) continue;
-                    if (pick(Raylib.GetImageColor(img, x, h - 1 - y))) n++;
-                }
-            return n;
-        }
-        finally { Raylib.UnloadImage(img); }
-    }
+        NotificationService.For(rt).Start();
+        LoadScreensScene(rt);
+    }, resetState: false);
 
     private void AtLeast(string png, Rect r, float share, Func<Color, bool> pick, string what)
     {
@@ -121,11 +51,7 @@ public class ServicesWindowTests(ITestOutputHelper output)
     [InlineData("ar")]
     public void Reminder_banner_doubled_claim_and_revive_by_video_in_the_window(string language)
     {
-        if (!WindowHost.IsDisplayAvailable())
-        {
-            output.WriteLine("skipped: no display (run under xvfb-run to include this test)");
-            return;
-        }
+        if (NoDisplay(output)) return;
         using var folder = new TempFolder();
         ScreensFixture.ResetProcessState();
         StorageService.Open(folder.Path);
@@ -152,7 +78,7 @@ public class ServicesWindowTests(ITestOutputHelper output)
             });
             SaveStore.Save(NotificationService.SaveKey, schedule);
 
-            using var w = new WindowRun();
+            using GameWindow w = Open();
             UIManager ui = GameScreens.Last!.UI;
             w.Seconds(1f);
             Toast toast = Assert.Single(Toasts.For(w.Rt).Open);

@@ -18,6 +18,7 @@ using Material = Zandoria.Engine.Rendering.Material;
 using Light = Zandoria.Engine.Rendering.Light;
 using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
+using static Zandoria.Game.Tests.GameWindow;
 
 namespace Zandoria.Game.Tests.Track;
 
@@ -27,32 +28,11 @@ namespace Zandoria.Game.Tests.Track;
 /// </summary>
 public class GateWindowTests(ITestOutputHelper output)
 {
-    private static readonly string Artefacts = Path.Combine(AppContext.BaseDirectory, "artefacts");
-
-    private bool NoDisplay()
-    {
-        if (WindowHost.IsDisplayAvailable()) return false;
-        output.WriteLine("skipped: no display (run under xvfb-run to include this test)");
-        return true;
-    }
-
     private static Prefab<RoadPart> Plain(string name) => new(name, root => root.AddComponent<RoadPart>().partOffset = new Vector3(0, 0, 50));
 
     /// <summary>A pitch, a light, the level's managers without a footballer and a camera 15 units behind the gates.</summary>
-    private sealed class GateView : IDisposable
-    {
-        public readonly Runtime Rt;
-        public readonly WindowHost Host;
-
-        public GateView(string language, long balance, Action build)
-        {
-            ScreensFixture.ResetProcessState();
-            LocalizationManager.SetLanguage(language);
-            StoredSettings.SetFloat(LevelManager.LevelNumberKey, 3f);
-            Rt = new Runtime(new RuntimeOptions { Seed = 5 });
-            Host = new WindowHost(new WindowHostOptions { VSync = false, FixedDelta = 1f / 60f });
-            Assert.Equal(WindowHost.ExitOk, Host.Open(Rt));
-            Rt.Build(() =>
+    private static GameWindow GateView(string language, long balance, Action build) =>
+        new(rt => rt.Build(() =>
             {
                 GameLayers.Apply();
                 new GameObject("GameManager").AddComponent<GameManager>();
@@ -83,38 +63,7 @@ public class GateWindowTests(ITestOutputHelper output)
                 level.AddComponent<ScoreManager>();
                 level.AddComponent<LevelManager>();
                 build();
-            });
-            Step(3);
-        }
-
-        public void Step(int frames)
-        {
-            for (int i = 0; i < frames; i++)
-            {
-                Host.Step(1f / 60f);
-                Engine.Platform.Application.isFocused = true;
-            }
-        }
-
-        public string Capture(string name)
-        {
-            Directory.CreateDirectory(Artefacts);
-            string png = Path.Combine(Artefacts, name + ".png");
-            File.Delete(png);
-            Step(10);
-            Assert.True(ScreenCapture.CaptureToPng(png));
-            Step(1);
-            Assert.True(File.Exists(png), "the capture was written");
-            return png;
-        }
-
-        public void Dispose()
-        {
-            Host.Close();
-            Rt.Dispose();
-            ScreensFixture.ResetProcessState();
-        }
-    }
+            }), language: language, level: 3, input: WindowInput.None);
 
     /// <summary>Pixels of a capture's left or right half (or the whole) that pass <paramref name="pick"/>, in its upper two thirds.</summary>
     private static int Count(string png, int half, Func<Color, bool> pick)
@@ -132,6 +81,9 @@ public class GateWindowTests(ITestOutputHelper output)
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Frames drawn before a capture.</summary>
+    private const int Settle = 10;
+
     private static bool Green(Color c) => c.G > 170 && c.R < 110 && c.B < 110 && c.G - c.R > 100;
     private static bool Red(Color c) => c.R > 170 && c.G < 90 && c.B < 90;
     private static bool Blue(Color c) => c.B > 190 && c.R < 110 && c.G > 100 && c.G < 170;
@@ -142,14 +94,14 @@ public class GateWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_gate_that_can_be_afforded_shows_green_and_one_that_cannot_red_with_its_lock()
     {
-        if (NoDisplay()) return;
+        if (NoDisplay(output)) return;
         Gate? cheap = null, dear = null;
-        using var v = new GateView("en", 10, () =>
+        using GameWindow v = GateView("en", 10, () =>
         {
             cheap = Gate(GateTemplates.Skill(5, 10, GateTemplates.SingleWidth), -2.5f);
             dear = Gate(GateTemplates.Skill(50, 10, GateTemplates.SingleWidth), 2.5f);
         });
-        string png = v.Capture("gates-green-red");
+        string png = v.Capture("gates-green-red", Settle);
         int greenLeft = Count(png, -1, Green), redRight = Count(png, 1, Red);
         int greenRight = Count(png, 1, Green), redLeft = Count(png, -1, Red);
         output.WriteLine($"{png}: green {greenLeft} left / {greenRight} right, red {redLeft} left / {redRight} right");
@@ -162,9 +114,9 @@ public class GateWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_random_pair_stands_blue_on_the_left_and_yellow_on_the_right()
     {
-        if (NoDisplay()) return;
+        if (NoDisplay(output)) return;
         RandomGate? pair = null;
-        using var v = new GateView("en", 100, () =>
+        using GameWindow v = GateView("en", 100, () =>
         {
             var anchor = new GameObject("Slot");
             anchor.transform.position = new Vector3(0f, 0f, 4f);
@@ -172,7 +124,7 @@ public class GateWindowTests(ITestOutputHelper output)
         });
         v.Step(70);
         Assert.NotNull(pair!.gate2);
-        string png = v.Capture("gates-pair-blue-yellow");
+        string png = v.Capture("gates-pair-blue-yellow", Settle);
         int blueLeft = Count(png, -1, Blue), blueRight = Count(png, 1, Blue);
         int yellowLeft = Count(png, -1, Yellow), yellowRight = Count(png, 1, Yellow);
         output.WriteLine($"{png}: blue {blueLeft} left / {blueRight} right, yellow {yellowLeft} left / {yellowRight} right");
@@ -185,10 +137,10 @@ public class GateWindowTests(ITestOutputHelper output)
     [InlineData("ar")]
     public void A_card_gate_shows_its_yellow_card_and_its_title_in_the_language(string language)
     {
-        if (NoDisplay()) return;
+        if (NoDisplay(output)) return;
         CardGate? card = null;
-        using var v = new GateView(language, 0, () => card = (CardGate)Gate(GateTemplates.Card(0, GateTemplates.SingleWidth), 0f));
-        string png = v.Capture("gates-card-" + language);
+        using GameWindow v = GateView(language, 0, () => card = (CardGate)Gate(GateTemplates.Card(0, GateTemplates.SingleWidth), 0f));
+        string png = v.Capture("gates-card-" + language, Settle);
         WorldText title = card!.cardTitle!.GetComponent<WorldText>()!;
         output.WriteLine($"{png}: title '{title.text}'");
         Assert.Equal(language == "ar", title.rightToLeft);
