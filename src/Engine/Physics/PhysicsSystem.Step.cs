@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Dynamics;
+using Zandoria.Engine.Core;
+
+namespace Zandoria.Engine.Physics;
+
+// The step: bodies pushed to where scripts put them, the library's step, the guard, the write-back
+// of what moved, then the contact reports.
+public sealed partial class PhysicsSystem
+{
+    protected internal override void PhysicsStep(float dt)
+    {
+        if (_disposed || dt <= 0f) return;
+        if (dt != _lastDt)
+        {
+            _lastDt = dt;
+            foreach (BodyEntry e in _bodies) ApplyDamping(e);
+        }
+        long start = Stopwatch.GetTimestamp();
+        _step++;
+        if (_jointsDirty) BuildJoints();
+        Push(dt);
+        // a body made unsound between steps (a pose set from a broken value) must not reach the solver
+        GuardBodies();
+        poseEpoch++;
+        long library = Stopwatch.GetTimestamp();
+        world.Step(dt, false);
+        LibraryStepTicks += Stopwatch.GetTimestamp() - library;
+        poseEpoch++;
+        GuardBodies();
+        WriteBack();
+        Evaluate();
+        Dispatch();
+        world2D.Step(this, dt);
+        StepTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>
+    public long StepTicks { get; private set; }
+    public long LibraryStepTicks { get; private set; }
+
+    /// <summary>Moves the world's bodies to where scripts put their transforms.</summary>
+    private void Push(float dt)
+    {
+        SyncMovedStatics();
+        float inv = 1f / dt;
+        // swap: what this push queues again (bodies still coasting or driven) is for the next one
+        List<BodyEntry> bodies = _pushQueue;
+        _pushQueue = _pushing;
+        _pushing = bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyEntry e = bodies[i];
+            e.queued = false;
+            if (e.removed) continue;
+            Rigidbody rb = e.rigidbody!;
+            RigidBody b = e.body;
+            Transform t = e.transform;
+            bool moved = t.version != e.syncedVersion;
+            if (CanRest(e, rb))
+            {
+                PushResting(e, moved, inv);
+                continue;
+            }
+            LeaveRest(e);
+            if (!e.dynamic)
+            {
+                // follow the transform (or the move calls) by velocity over the step, not by a jump
+                Vector3 pos = b.Position;
+                // a root's world pose is its local one: no matrix to rebuild
+                Vector3 target = rb.hasMoveTarget ? rb.moveTarget : moved ? (t.parent is null ? t.localPosition : t.position) : pos;
+                Vector3 v = (target - pos) * inv;
+                // most movers only translate: skip the turn when the target rotation is the one already reached
+                Vector3 w = Vector3.Zero;
+                if (rb.hasRotateTarget || moved)
+                {
+                    Quaternion targetRot = rb.hasRotateTarget ? rb.rotateTarget : t.parent is null ? t.localRotation : t.rotation;
+                    if (targetRot != e.pushedRot)
+                    {
+                        w = AngularVelocityBetween(b.Orientation, targetRot, inv);
+                        e.pushedRot = targetRot;
+                    }
+                }
+                if (v != Vector3.Zero || w != Vector3.Zero)
+                {
+                    b.Velocity = v;
+                    if (w != Vector3.Zero || e.turning)
+                    {
+                        b.AngularVelocity = w;
+                        e.turning = w != Vector3.Zero;
+                    }
+                    if (!b.IsActive) b.SetActivationState(true);
+                }
+                else if ((Vector3)b.Velocity != Vector3.Zero || e.turning)
+                {
+                    b.Velocity = Vector3.Zero;
+                    b.AngularVelocity = Vector3.Zero;
+                    e.turning = false;
+                }
+                e.syncedVersion = t.version;
+                // a body given a velocity this step is stopped by the next push unless moved again
+                if (v != Vector3.Zero || w != Vector3.Zero) QueuePush(e);
+            }
+            else
+            {
+                if (moved) Teleport(e);
+                if (rb.hasMoveTarget) b.Position = rb.moveTarget;
+                if (rb.hasRotateTarget) b.Orientation = rb.rotateTarget;
+                if (rb.accumulatedForce != Vector3.Zero)
+                {
+                    b.Velocity = (Vector3)b.Velocity + rb.accumulatedForce * (dt / rb.mass);
+                    b.SetActivationState(true);
+                }
+                if (rb.accumulatedTorque != Vector3.Zero)
+                {
+                    b.AngularVelocity = (Vector3)b.AngularVelocity + InverseInertiaTimes(e, rb.accumulatedTorque) * dt;
+                    b.SetActivationState(true);
+                }
+            }
+            e.driven = rb.hasMoveTarget || rb.hasRotateTarget;
+            // driven this step: the next push clears the flag (and stops a kinematic body)
+            if (e.driven) QueuePush(e);
+            rb.accumulatedForce = rb.accumulatedTorque = Vector3.Zero;
+            rb.hasMoveTarget = rb.hasRotateTarget = false;
+        }
+        bodies.Clear();
+    }
+
+    private void SyncMovedStatics()
+    {
+        // syncing can rebuild a collider, which re-registers its transform: work on a snapshot count
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            Transform t = _movedStatics[i];
+            t.physicsMoveQueued = false;
+            BodyEntry? e = _staticsByTransform.TryGetValue(t, out BodyEntry? head) ? head : null;
+            while (e is not null)
+            {
+                BodyEntry? next = e.nextOnTransform;
+                if (t.version != e.syncedVersion) SyncStatic(e);
+                e = next;
+            }
+        }
+        _movedStatics.Clear();
+    }
+
+    private void SyncStatic(BodyEntry e)
+    {
+        Transform t = e.transform;
+        Collider c = e.colliders[0];
+        // re-parented under a body, or re-scaled: rebuild (it joins the body, or gets its new size)
+        if (Abs(t.lossyScale) != c.scale || BodyAbove(t)?.entry is not null)
+        {
+            ColliderChanged(c); // rebuilds with the new size at the new pose
+            return;
+        }
+        e.body.Position = t.position;
+        e.body.Orientation = t.rotation;
+        e.syncedVersion = t.version;
+        e.poseVersion++;
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)
+    {
+        Quaternion d = to * Quaternion.Conjugate(from);
+        if (d.W < 0f) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
+        Vector3 xyz = new(d.X, d.Y, d.Z);
+        float s = xyz.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return xyz * (angle / s * invDt);
+    }
+
+    /// <summary>Copies moved bodies back to their transforms, parents first.</summary>
+    private void WriteBack()
+    {
+        List<BodyEntry> bodies = _bodies;
+        _writingBack = true;
+        try
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                BodyEntry e = bodies[i];
+                if (!(e.dynamic || e.driven) || !e.body.IsActive) continue;
+                e.transform.SetPositionAndRotation(e.body.Position, e.body.Orientation);
+            }
+        }
+        finally { _writingBack = false; }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyEntry e = bodies[i];
+            if (e.dynamic || e.driven) e.syncedVersion = e.transform.version;
+        }
+    }
+
+    /// <summary>Pushes every moved transform into the world now, so queries see it.</summary>
+    public void SyncTransforms()
+    {
+        SyncMovedStatics();
+        foreach (BodyEntry e in _bodies)
+            if (e.transform.version != e.syncedVersion) Teleport(e);
+    }
+}
