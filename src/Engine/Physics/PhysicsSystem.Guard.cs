@@ -18,7 +18,11 @@ public sealed partial class PhysicsSystem
     /// <summary>Resets of one body this many steps apart or closer count as one incident (one log line).</summary>
     private const int ResetQuietSteps = 250;
 
-    private void GuardBodies()
+    /// <summary>
+    /// Before the step every body is looked at: anything may have been written into one since.
+    /// After it only the bodies the step kept awake, the only ones it moved.
+    /// </summary>
+    private void GuardBodies(bool afterStep)
     {
         List<BodyEntry> bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
@@ -26,8 +30,9 @@ public sealed partial class PhysicsSystem
             BodyEntry e = bodies[i];
             // a resting body stays where its last push put it, and that pose was already found sound
             if (e.resting && e.restChecked) continue;
-            e.restChecked = e.resting;
             RigidBody b = e.body;
+            if (afterStep && !b.IsActive) continue;
+            e.restChecked = e.resting;
             Vector3 p = b.Position;
             Quaternion q = b.Orientation;
             Vector3 v = b.Velocity, w = b.AngularVelocity;

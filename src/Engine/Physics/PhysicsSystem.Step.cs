@@ -22,13 +22,13 @@ public sealed partial class PhysicsSystem
         if (_jointsDirty) BuildJoints();
         Push(dt);
         // a body made unsound between steps (a pose set from a broken value) must not reach the solver
-        GuardBodies();
+        GuardBodies(afterStep: false);
         poseEpoch++;
         long library = Stopwatch.GetTimestamp();
         world.Step(dt, false);
         LibraryStepTicks += Stopwatch.GetTimestamp() - library;
         poseEpoch++;
-        GuardBodies();
+        GuardBodies(afterStep: true);
         WriteBack();
         Evaluate();
         Dispatch();
@@ -84,18 +84,14 @@ public sealed partial class PhysicsSystem
                 }
                 if (v != Vector3.Zero || w != Vector3.Zero)
                 {
-                    b.Velocity = v;
-                    if (w != Vector3.Zero || e.turning)
-                    {
-                        b.AngularVelocity = w;
-                        e.turning = w != Vector3.Zero;
-                    }
+                    bool spin = w != Vector3.Zero || e.turning;
+                    SetMotion(b, v, w, spin);
+                    if (spin) e.turning = w != Vector3.Zero;
                     if (!b.IsActive) b.SetActivationState(true);
                 }
                 else if ((Vector3)b.Velocity != Vector3.Zero || e.turning)
                 {
-                    b.Velocity = Vector3.Zero;
-                    b.AngularVelocity = Vector3.Zero;
+                    SetMotion(b, Vector3.Zero, Vector3.Zero, true);
                     e.turning = false;
                 }
                 e.syncedVersion = t.version;
@@ -155,8 +151,7 @@ public sealed partial class PhysicsSystem
             ColliderChanged(c); // rebuilds with the new size at the new pose
             return;
         }
-        e.body.Position = t.position;
-        e.body.Orientation = t.rotation;
+        SetPose(e.body, t.position, t.rotation);
         e.syncedVersion = t.version;
         e.poseVersion++;
     }

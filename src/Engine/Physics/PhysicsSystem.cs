@@ -649,11 +649,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             data.Orientation = e.transform.rotation;
             e.restChecked = false;
         }
-        else
-        {
-            e.body.Position = e.transform.position;
-            e.body.Orientation = e.transform.rotation;
-        }
+        else SetPose(e.body, e.transform.position, e.transform.rotation);
         e.pushedRot = e.transform.rotation;
         e.syncedVersion = e.transform.version;
     }
