@@ -15,6 +15,7 @@ namespace Zandoria.Bench;
 /// managed bytes of every steady frame (frames that load a scene are counted apart), and the
 /// time of each store write made on the frame thread.
 /// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level]
+/// (with ZANDORIA_PLAY_HASHES=FILE it also writes the state hash of every second of play to FILE).
 /// </summary>
 internal static class PlayReport
 {
@@ -41,6 +42,11 @@ internal static class PlayReport
 
     private static void Play(int levels, int seed, int first, string folder)
     {
+        // ZANDORIA_PLAY_HASHES=FILE: the state hash every second of play, in a form that repeats in another
+        // process (the contact pair order fixed), to check that a faster build plays the same game
+        string? hashPath = Environment.GetEnvironmentVariable("ZANDORIA_PLAY_HASHES");
+        if (hashPath is not null) PairOrder.Apply();
+        using var hashOut = hashPath is null ? null : new StreamWriter(hashPath);
         using GameSession s = GameSession.Start(level: first, seed: seed, dataFolder: s_memory ? null : folder);
         var timing = new TimingStore(StoredSettings.Store);
         StoredSettings.Store = timing;
@@ -71,6 +77,7 @@ internal static class PlayReport
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
                 long end = Stopwatch.GetTimestamp();
                 frames++;
+                if (hashOut is not null && frames % 60 == 0) hashOut.WriteLine($"{frames} {Zandoria.Engine.Hosting.StateHash.Compute(s.Runtime):x16}");
                 long made = StorageService.Current?.Commits ?? commitsBefore;
                 if (made != commitsBefore && clock.BeforeCommit != 0)
                 {
@@ -102,6 +109,11 @@ internal static class PlayReport
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"levels {bot.Results.Count} ({bot.Results.Count(r => r.won)} won), {frames} frames = {played:0.0} s of play in {wall.Elapsed.TotalSeconds:0.00} s: {played / wall.Elapsed.TotalSeconds:0.0} x real time"));
         Console.WriteLine(string.Create(inv, $"physics: step {Ms(physics.StepTicks):0} ms, Jitter's step inside it {Ms(physics.LibraryStepTicks):0} ms: {(double)physics.StepTicks / Math.Max(1, physics.LibraryStepTicks):0.00} x"));
+        // what Jitter alone would spend on this world: its step, and the broad-phase refreshes its
+        // setters make when told the moved bodies' new velocities and poses (as the raw world of
+        // the physics step benchmark pays them)
+        long jitter = physics.LibraryStepTicks + physics.LibraryMoveTicks;
+        Console.WriteLine(string.Create(inv, $"physics: Jitter's own work (its step, and {Ms(physics.LibraryMoveTicks):0} ms of broad-phase refreshes for the moves it is given) {Ms(jitter):0} ms: step {(double)physics.StepTicks / Math.Max(1, jitter):0.00} x that; the engine's part {Ms(physics.StepTicks - jitter):0} ms"));
         Console.WriteLine(string.Create(inv, $"steady frames {steadyBytes.Count}: mean {steadyBytes.Average():0.0} B, {allocating} frames allocate, p99 {Pct(steadyBytes, 0.99)} B, max {steadyBytes[^1]} B; scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (with the first frame after)"));
         foreach ((long bytes, int frame) in heavy.OrderByDescending(h => h.bytes).Take(5))
             Console.WriteLine(string.Create(inv, $"  heavy steady frame, {frame} frames after a scene load: {bytes / 1024.0:0} KB"));

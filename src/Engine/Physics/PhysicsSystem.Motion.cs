@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Jitter2;
@@ -24,10 +25,22 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// Gives a kinematic body velocity <paramref name="v"/> and, when <paramref name="setSpin"/>, spin
-    /// <paramref name="w"/>, as the two setters would, with at most one refresh of its swept bounds.
+    /// Stopwatch ticks the library spent refreshing the broad phase for the motions and poses the
+    /// push gave it: its own work for telling it where the bodies go, which any user of it pays.
     /// </summary>
-    internal static void SetMotion(RigidBody b, Vector3 v, Vector3 w, bool setSpin)
+    public long LibraryMoveTicks => _libraryMoveTicks;
+    private long _libraryMoveTicks;
+
+    private void SetMotion(RigidBody b, Vector3 v, Vector3 w, bool setSpin) => SetMotion(b, v, w, setSpin, ref _libraryMoveTicks);
+
+    private void SetPose(RigidBody b, Vector3 p, Quaternion q) => SetPose(b, p, q, ref _libraryMoveTicks);
+
+    /// <summary>
+    /// Gives a kinematic body velocity <paramref name="v"/> and, when <paramref name="setSpin"/>, spin
+    /// <paramref name="w"/>, as the two setters would, with at most one refresh of its swept bounds
+    /// (its time added to <paramref name="refreshTicks"/>).
+    /// </summary>
+    internal static void SetMotion(RigidBody b, Vector3 v, Vector3 w, bool setSpin, ref long refreshTicks)
     {
         // without sweeping the setters refresh nothing; locked axes are the setters' to clear
         if (!b.EnableCcd || b.AllowedMotion != MotionAxes.All || s_broadphaseDt is null || b.MotionType == MotionType.Static)
@@ -40,17 +53,24 @@ public sealed partial class PhysicsSystem
         bool changed = (Vector3)data.Velocity != v || (setSpin && (Vector3)data.AngularVelocity != w);
         data.Velocity = v;
         if (setSpin) data.AngularVelocity = w;
-        if (changed) RefreshBounds(b);
+        if (changed)
+        {
+            long start = Stopwatch.GetTimestamp();
+            RefreshBounds(b);
+            refreshTicks += Stopwatch.GetTimestamp() - start;
+        }
         // the setters wake a kinematic body given any motion (and restart its time to sleep)
         if (v != Vector3.Zero || (setSpin && w != Vector3.Zero)) b.SetActivationState(true);
     }
 
     /// <summary>Puts a body at a pose with one move (one refresh of its bounds, its contacts dropped, woken), as setting position then rotation does.</summary>
-    internal static void SetPose(RigidBody b, Vector3 p, Quaternion q)
+    internal static void SetPose(RigidBody b, Vector3 p, Quaternion q, ref long moveTicks)
     {
         // the rotation setter does the move, with the new position already in place
         b.Data.Position = p;
+        long start = Stopwatch.GetTimestamp();
         b.Orientation = q;
+        moveTicks += Stopwatch.GetTimestamp() - start;
     }
 
     private static void RefreshBounds(RigidBody b)

@@ -30,11 +30,10 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>A resting body goes back to being followed by velocity: its derived state catches up with the pose written raw.</summary>
-    private static void LeaveRest(BodyEntry e)
+    private void LeaveRest(BodyEntry e)
     {
         if (!e.resting) return;
-        e.body.Position = e.body.Position;
-        e.body.Orientation = e.body.Orientation;
+        SetPose(e.body, e.body.Position, e.body.Orientation);
         e.body.EnableCcd = e.rigidbody!.collisionDetectionMode != CollisionDetectionMode.Discrete;
         e.resting = false;
         e.restVelocity = e.restAngularVelocity = Vector3.Zero;

@@ -101,8 +101,9 @@ public sealed partial class PhysicsSystem
             else
             {
                 if (moved) Teleport(e);
-                if (rb.hasMoveTarget) b.Position = rb.moveTarget;
-                if (rb.hasRotateTarget) b.Orientation = rb.rotateTarget;
+                if (rb.hasMoveTarget && rb.hasRotateTarget) SetPose(b, rb.moveTarget, rb.rotateTarget);
+                else if (rb.hasMoveTarget) b.Position = rb.moveTarget;
+                else if (rb.hasRotateTarget) b.Orientation = rb.rotateTarget;
                 if (rb.accumulatedForce != Vector3.Zero)
                 {
                     b.Velocity = (Vector3)b.Velocity + rb.accumulatedForce * (dt / rb.mass);

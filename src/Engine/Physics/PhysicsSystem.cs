@@ -319,8 +319,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (e.resting)
         {
             // a resting body was posed through its raw data: bring its derived state up to date first
-            e.body.Position = e.body.Position;
-            e.body.Orientation = e.body.Orientation;
+            SetPose(e.body, e.body.Position, e.body.Orientation);
         }
         if (e.isStatic)
         {

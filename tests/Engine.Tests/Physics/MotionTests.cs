@@ -67,13 +67,14 @@ public class MotionTests
     {
         using var bySetters = new Twin();
         using var byEngine = new Twin();
+        long ticks = 0;
         bool touched = false;
         for (int step = 0; step < 200; step++)
         {
             (Vector3 v, Vector3 w) = MotionAt(step);
             bySetters.Mover.Velocity = v;
             bySetters.Mover.AngularVelocity = w;
-            PhysicsSystem.SetMotion(byEngine.Mover, v, w, setSpin: true);
+            PhysicsSystem.SetMotion(byEngine.Mover, v, w, setSpin: true, ref ticks);
             // between the setting and the step the swept bounds must already hold the new motion
             AssertSame(bySetters, byEngine, step);
             bySetters.W.Step(0.02f, false);
@@ -82,6 +83,7 @@ public class MotionTests
             touched |= bySetters.Ball.Contacts.Count > 1 || bySetters.Crate.Contacts.Count > 1;
         }
         Assert.True(touched, "the mover never reached the ball or the crate: the case shows nothing");
+        Assert.True(ticks > 0, "the refreshes are timed");
         Assert.NotEqual(new Vector3(0f, 0.3f, 0f), (Vector3)bySetters.Ball.Position);
     }
 
@@ -90,6 +92,7 @@ public class MotionTests
     {
         using var bySetters = new Twin();
         using var byEngine = new Twin();
+        long ticks = 0;
         for (int step = 0; step < 120; step++)
         {
             if (step % 10 == 0)
@@ -99,7 +102,7 @@ public class MotionTests
                 Quaternion q = Quaternion.CreateFromYawPitchRoll(step * 0.1f, 0f, 0.05f);
                 bySetters.Crate.Position = p;
                 bySetters.Crate.Orientation = q;
-                PhysicsSystem.SetPose(byEngine.Crate, p, q);
+                PhysicsSystem.SetPose(byEngine.Crate, p, q, ref ticks);
             }
             (Vector3 v, Vector3 w) = MotionAt(step);
             bySetters.Mover.Velocity = v;
