@@ -24,7 +24,7 @@ public sealed partial class PhysicsSystem
         Collider? ca = ea.ColliderOf(sa), cb = eb.ColliderOf(sb);
         if (ca is null || cb is null) return false;
         if (!Collides(ca.layer, cb.layer)) return false;
-        if (ea.jointCount > 0 && eb.jointCount > 0 && _ignoredBodyPairs.Contains(Key(ea.body, eb.body))) return false;
+        if (ea.jointCount > 0 && eb.jointCount > 0 && Ignores(ea, eb)) return false;
         if (ca.isTrigger || cb.isTrigger || (!ea.dynamic && !eb.dynamic))
         {
             // The library builds nothing for these: test them ourselves; no physical response.
@@ -33,6 +33,15 @@ public sealed partial class PhysicsSystem
             return false;
         }
         return true;
+    }
+
+    /// <summary>Whether a joint between the two turned their collision off (a short list: a limb has a few neighbours).</summary>
+    private static bool Ignores(BodyEntry a, BodyEntry b)
+    {
+        List<BodyEntry> list = a.ignoring;
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], b)) return true;
+        return false;
     }
 
     private void OnBeginCollide(RigidBody self, Arbiter arb)

@@ -25,6 +25,8 @@ internal sealed class BodyEntry
     public bool removed;
     public int depth;
     public int jointCount;
+    /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
+    public readonly List<BodyEntry> ignoring = new(0);
     /// <summary>The built joints this body is one end of.</summary>
     public readonly List<CharacterJoint> joints = new(0);
     public int staticIndex = -1;
@@ -128,7 +130,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private readonly List<ContactPair> _pairs = new(256);
     private readonly Stack<ContactPair> _pool = new(64);
     private readonly List<CharacterJoint> _joints = new();
-    private readonly HashSet<(ulong, ulong)> _ignoredBodyPairs = new();
     private bool _jointsDirty;
     private int _step;
     private float _lastDt = 0.02f;
@@ -712,7 +713,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             {
                 own.jointCount++;
                 otherEntry.jointCount++;
-                if (!j.enableCollision) _ignoredBodyPairs.Add(Key(own.body, otherEntry.body));
+                if (!j.enableCollision && !own.ignoring.Contains(otherEntry))
+                {
+                    own.ignoring.Add(otherEntry);
+                    otherEntry.ignoring.Add(own);
+                }
             }
         }
         UpdateSubsteps();
@@ -722,7 +727,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     {
         j.ownEntry!.jointCount--;
         j.otherEntry!.jointCount--;
-        _ignoredBodyPairs.Remove(Key(j.ownEntry.body, j.otherEntry.body));
+        j.ownEntry.ignoring.Remove(j.otherEntry);
+        j.otherEntry.ignoring.Remove(j.ownEntry);
     }
 
     private void UpdateSubsteps()
@@ -733,8 +739,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         world.SubstepCount = any ? 2 : 1;
     }
 
-    private static (ulong, ulong) Key(RigidBody a, RigidBody b) =>
-        a.RigidBodyId < b.RigidBodyId ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId);
 
     // ---------------------------------------------------------------- debug view data
 
