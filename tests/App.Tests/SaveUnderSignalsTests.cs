@@ -61,6 +61,8 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         }
     }
 
+    private const int SigKill = 9, SigCont = 18, SigStop = 19;
+
     [Theory]
     [InlineData(9)]  // SIGKILL: paid at the next start
     [InlineData(15)] // SIGTERM: paid as the game quits
@@ -74,23 +76,28 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
             if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
             using Process game = StartGame("--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", _dir);
             var clock = Stopwatch.StartNew();
+            atClaim = default;
             while (!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90))
             {
+                if (Peek() is not { pending: long }) { Thread.Sleep(1); continue; }
+                // Headless play runs many times faster than real time: freeze the game, so the
+                // state read is the state the signal meets, then signal it and let it go on.
+                Assert.Equal(0, Kill(game.Id, SigStop));
                 if (Peek() is { pending: long p } seen)
                 {
-                    if (signal == 9) game.Kill();
-                    else Assert.Equal(0, Kill(game.Id, signal));
                     atClaim = (seen.coins, p);
+                    Assert.Equal(0, Kill(game.Id, signal));
+                    if (signal != SigKill) Assert.Equal(0, Kill(game.Id, SigCont));
                     break;
                 }
-                Thread.Sleep(1);
+                Assert.Equal(0, Kill(game.Id, SigCont)); // paid already: wait for the next claim
             }
             Assert.True(game.WaitForExit(30_000));
             if (atClaim.pending == 0) continue;
-            if (signal != 9) Assert.Equal(0, game.ExitCode); // ended as a quit ends
-            // In the window for sure: a kill leaves the payout pending, a quit has paid it.
+            if (signal != SigKill) Assert.Equal(0, game.ExitCode); // ended as a quit ends
             (long coins, long? pending) after = Peek()!.Value;
-            caught = signal == 9 ? after == (atClaim.coins, atClaim.pending) : after.pending is null;
+            // A kill leaves the payout pending; a quit has paid it.
+            caught = signal == SigKill ? after == (atClaim.coins, atClaim.pending) : after.pending is null;
         }
         Assert.True(caught, "no run was ended between the claim and its payout");
 
@@ -102,7 +109,16 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         }
         (long coins, long? pending) final = Peek()!.Value;
         Assert.Null(final.pending);
-        Assert.Equal(atClaim.coins + atClaim.pending, final.coins);
+        long expected = atClaim.coins + atClaim.pending;
+        if (signal == SigKill)
+        {
+            Assert.Equal(expected, final.coins);
+            return;
+        }
+        // A quit lets the frame under way finish, and a busy machine may hand the signal over a
+        // few frames late, in which the bot may pick up a coin; a second payout would add the
+        // whole payout again.
+        Assert.InRange(final.coins, expected, expected + atClaim.pending - 1);
     }
 
     [Theory]
