@@ -18,8 +18,29 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint Signal(int signal, nint handler);
+
+    /// <summary>
+    /// A job started in the background (a CI script, <c>cmd &amp;</c>) begins with Ctrl+C ignored,
+    /// its children inherit that, and the runtime then rightly leaves the signal ignored. The game
+    /// under test gets the default disposition, as from a terminal.
+    /// </summary>
+    private static void LetChildrenTakeCtrlC()
+    {
+        const int SigInt = 2;
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong ignored = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            if ((ignored & (1UL << (SigInt - 1))) != 0) Signal(SigInt, 0); // SIG_DFL
+            return;
+        }
+    }
+
     private static Process StartGame(params string[] args)
     {
+        LetChildrenTakeCtrlC();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
             : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
