@@ -118,7 +118,9 @@ public sealed class GameSession : IDisposable
         GameObject? start = Screens.startPanel;
         return $"no start after a tap at {tap} on a {Engine.Platform.Screen.width}x{Engine.Platform.Screen.height} view, frame {Time.frameCount}: "
             + $"level {(Level.IsAlive() ? "alive" : "gone")}, start panel {(start is null ? "missing" : start.activeSelf ? "shown" : "hidden")}, "
-            + $"event system {(es.isActiveAndEnabled ? "on" : "off")}, under the pointer {es.currentSelectedUnderPointer?.name ?? "nothing"}";
+            + $"event system {(es.isActiveAndEnabled ? "on" : "off")}, under the pointer {es.currentSelectedUnderPointer?.name ?? "nothing"}, "
+            + $"window {(Engine.Platform.Application.isFocused ? "focused" : "not focused")}, time scale {Time.timeScale}; the log's last lines:\n"
+            + string.Join("\n", Log.Messages.TakeLast(12));
     }
 
     public void Dispose()
