@@ -51,6 +51,11 @@ public sealed class Runtime : IDisposable
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int FrameCount { get; private set; }
+    /// <summary>Seconds the last scene load took: the old scene destroyed, the new one built and its creation steps run.</summary>
+    public double LastSceneBuildSeconds { get; private set; }
+    /// <summary>Seconds of the first frame after the last scene load (its first-frame steps run then).</summary>
+    public double LastSceneFirstFrameSeconds { get; private set; }
+    private bool _timeNextFrame;
     /// <summary>Exceptions caught and logged by the frame loop (and the engine's other guarded calls) so far.</summary>
     public int ExceptionsCaught => _exceptionsCaught;
     private int _exceptionsCaught;
@@ -118,6 +123,9 @@ public sealed class Runtime : IDisposable
     {
         if (s_current != this) s_current = this;
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        // the first frame of a scene runs its first-frame steps (the navigation mesh, for one): part of its cost
+        long timedFrom = _timeNextFrame ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        _timeNextFrame = false;
         FrameCount++;
         TimeState t = time;
         t.unscaledDeltaTime = realDelta;
@@ -172,6 +180,11 @@ public sealed class Runtime : IDisposable
         Stage = FrameStage.FrameEnd;
         foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
         Stage = FrameStage.Idle;
+        if (timedFrom != 0)
+        {
+            LastSceneFirstFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalSeconds;
+            Log.Write(LogLevel.Info, $"scene '{ActiveScene.name}' built in {LastSceneBuildSeconds * 1000.0:F1} ms, its first frame {LastSceneFirstFrameSeconds * 1000.0:F1} ms");
+        }
     }
 
     private void FixedStep(EngineSystem[] systems)
@@ -587,6 +600,7 @@ public sealed class Runtime : IDisposable
 
     private void LoadSceneNow(SceneDefinition def)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (EngineSystem s in _systemArray)
         {
             try { s.OnSceneUnloading(); }
@@ -600,6 +614,8 @@ public sealed class Runtime : IDisposable
         ActiveScene = NewScene(def.Name, def.BuildIndex);
         Build(def.Build);
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+        LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        _timeNextFrame = true;
     }
 
     // ---- lookups ----
