@@ -78,7 +78,7 @@ public class RunnerGameSceneTests(ITestOutputHelper output)
     {
         EventSystem es = EventSystem.current;
         GameObject? start = UIManager.Instance.startPanel;
-        return $"no start after a tap at {tap} on a {Screen.width}x{Screen.height} screen: start panel "
+        return $"no start after a tap at {tap} on a {Screen.width}x{Screen.height} screen, frame {Time.frameCount}: level {(s.Level.IsAlive() ? "alive" : "gone")}, start panel "
             + (start is null ? "missing" : start.activeSelf ? "shown" : "hidden")
             + $", event system {(es.isActiveAndEnabled ? "on" : "off")}, under the pointer {es.currentSelectedUnderPointer?.name ?? "nothing"}";
     }
