@@ -44,6 +44,9 @@ internal static class PlayReport
     private static void Play(int levels, int seed, int first, string folder)
     {
         using GameSession s = GameSession.Start(level: first, seed: seed, dataFolder: s_memory ? null : folder);
+        // the session keeps every log line in a list that grows (the start screen logs one each
+        // frame); the game's own logs fold repeats, and so does this one, which shows only trouble
+        Zandoria.Engine.Core.Log.SetSinks(new TroubleLog());
         var timing = new TimingStore(StoredSettings.Store);
         StoredSettings.Store = timing;
         // the store commits the frame's writes last in the frame: the time from just before that to the frame's end is the commit's
@@ -165,6 +168,17 @@ internal static class PlayReport
         public bool RecoverUnreadableObject(string key, string why, Func<string, bool> readable) => inner.RecoverUnreadableObject(key, why, readable);
         public KeyValuePair<string, StoredValue>[] AllSettings() => inner.AllSettings();
         public KeyValuePair<string, string>[] AllObjects() => inner.AllObjects();
+    }
+}
+
+/// <summary>Warnings and errors to the console, repeats folded as the game's console log does; information lines dropped.</summary>
+internal sealed class TroubleLog : Zandoria.Engine.Core.ILogSink
+{
+    private readonly Zandoria.Engine.Core.ConsoleLogSink _console = new();
+
+    public void Write(Zandoria.Engine.Core.LogLevel level, string message)
+    {
+        if (level != Zandoria.Engine.Core.LogLevel.Info) _console.Write(level, message);
     }
 }
 

@@ -20,7 +20,7 @@ public static class ScreenEffects
     public const string CoinPool = "Coin";
     public const string TextPool = "Floating Text";
     /// <summary>Copies made with the scene: enough for a claim's burst and the pickups of a busy stretch.</summary>
-    public const int CoinsUpFront = 32, TextsUpFront = 16;
+    public const int CoinsUpFront = 32, TextsUpFront = 32;
 
     /// <summary>Seconds over which a burst's coins are made, and of each coin's jump into the counter.</summary>
     public const float SpawnSeconds = 1f, FlySeconds = 0.7f;
