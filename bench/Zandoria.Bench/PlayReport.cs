@@ -205,6 +205,12 @@ internal sealed class FrameBytes
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{prefix}steady frames {_all.Count}: {Summary(_all)}"));
         Console.WriteLine(string.Create(inv, $"{prefix}  of them frames whose balances changed (pickups, purchases, payouts) {_balance.Count}: {Summary(_balance)}"));
+        // how the bytes split between many small allocations and a few events (objects made in play)
+        foreach ((long from, long to, string what) in new[] { (1L, 1024L, "up to 1 KB"), (1025L, 16384L, "1 to 16 KB"), (16385L, long.MaxValue, "over 16 KB") })
+        {
+            var band = _allocating.Where(f => f.bytes >= from && f.bytes <= to).ToList();
+            Console.WriteLine(string.Create(inv, $"{prefix}  allocating frames of {what}: {band.Count}, {band.Sum(f => f.bytes) / 1024.0:0} KB in all"));
+        }
         foreach ((long bytes, int after, bool balance) in _allocating.OrderByDescending(h => h.bytes).Take(8))
             Console.WriteLine(string.Create(inv, $"{prefix}  allocating steady frame, {after} frames after a scene load{(balance ? ", balance changed" : "")}: {bytes} B"));
     }
