@@ -80,7 +80,7 @@ internal static class PlayReport
                 long end = Stopwatch.GetTimestamp();
                 frames++;
                 long nowBalance = Balance();
-                bool pickup = nowBalance != balance;
+                BalanceChange change = FrameBytes.Classify(balance, nowBalance);
                 balance = nowBalance;
                 long made = StorageService.Current?.Commits ?? commitsBefore;
                 if (made != commitsBefore && clock.BeforeCommit != 0)
@@ -94,7 +94,7 @@ internal static class PlayReport
                 commitsBefore = made;
                 // the frame of a load and the next (first-frame steps: the navigation mesh) belong to the scene's build
                 if (loads != before || frames == lastLoad + 1) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
-                else steady.Add(bytes, frames - lastLoad, pickup);
+                else steady.Add(bytes, frames - lastLoad, change);
             }
         }
         finally { SceneManager.sceneLoaded -= OnLoad; }
@@ -128,13 +128,7 @@ internal static class PlayReport
         protected internal override void FrameEnd() => BeforeCommit = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>All balances together: a change marks a frame that picked up, paid or spent coins.</summary>
-    private static long Balance()
-    {
-        if (!Zandoria.Game.Level.CurrencyManager.HasInstance) return 0;
-        Zandoria.Game.Level.Currency c = Zandoria.Game.Level.CurrencyManager.Instance.Currency;
-        return c.coins + c.gems * 7919 + c.InGame * 104729;
-    }
+    private static long Balance() => FrameBytes.InGameBalance();
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -182,37 +176,58 @@ internal sealed class TroubleLog : Zandoria.Engine.Core.ILogSink
     }
 }
 
+/// <summary>What a frame did to the in-game balance: a coin picked up adds a little, a gate bought takes, a claimed payout adds a lot.</summary>
+internal enum BalanceChange { None, Pickup, Purchase, Payout }
+
 /// <summary>
 /// Managed bytes of the steady frames of a run: the mean, how many frames allocate, the p99 and
-/// the max, the same for the frames whose balances changed (coin pickups, gate purchases,
-/// payouts), and the heaviest frames with how long after a scene load they came.
+/// the max, the same for the frames that picked up a coin, bought a gate or were paid, how the
+/// bytes split between small and large frames, and the heaviest frames with how long after a
+/// scene load they came.
 /// </summary>
 internal sealed class FrameBytes
 {
-    private readonly List<long> _all = new(1 << 16);
-    private readonly List<long> _balance = new(1 << 10);
-    private readonly List<(long bytes, int after, bool balance)> _allocating = new(1 << 10);
+    /// <summary>The most one pickup adds (a coin is 1; anything above is a payout).</summary>
+    private const long LargestPickup = 10;
 
-    public void Add(long bytes, int framesAfterLoad, bool balanceChanged)
+    private readonly List<long> _all = new(1 << 16);
+    private readonly Dictionary<BalanceChange, List<long>> _byChange = new()
+    {
+        [BalanceChange.Pickup] = new(), [BalanceChange.Purchase] = new(), [BalanceChange.Payout] = new(),
+    };
+    private readonly List<(long bytes, int after, BalanceChange change)> _allocating = new(1 << 10);
+
+    public static long InGameBalance() =>
+        Zandoria.Game.Level.CurrencyManager.HasInstance ? Zandoria.Game.Level.CurrencyManager.Instance.Currency.InGame : 0;
+
+    public static BalanceChange Classify(long before, long after) =>
+        after == before ? BalanceChange.None
+        : after < before ? BalanceChange.Purchase
+        : after - before <= LargestPickup ? BalanceChange.Pickup
+        : BalanceChange.Payout;
+
+    public void Add(long bytes, int framesAfterLoad, BalanceChange change)
     {
         _all.Add(bytes);
-        if (balanceChanged) _balance.Add(bytes);
-        if (bytes > 0) _allocating.Add((bytes, framesAfterLoad, balanceChanged));
+        if (change != BalanceChange.None) _byChange[change].Add(bytes);
+        if (bytes > 0) _allocating.Add((bytes, framesAfterLoad, change));
     }
 
     public void Print(string prefix)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"{prefix}steady frames {_all.Count}: {Summary(_all)}"));
-        Console.WriteLine(string.Create(inv, $"{prefix}  of them frames whose balances changed (pickups, purchases, payouts) {_balance.Count}: {Summary(_balance)}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  of them coin pickups {_byChange[BalanceChange.Pickup].Count}: {Summary(_byChange[BalanceChange.Pickup])}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  gates bought {_byChange[BalanceChange.Purchase].Count}: {Summary(_byChange[BalanceChange.Purchase])}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  payouts {_byChange[BalanceChange.Payout].Count}: {Summary(_byChange[BalanceChange.Payout])}"));
         // how the bytes split between many small allocations and a few events (objects made in play)
         foreach ((long from, long to, string what) in new[] { (1L, 1024L, "up to 1 KB"), (1025L, 16384L, "1 to 16 KB"), (16385L, long.MaxValue, "over 16 KB") })
         {
             var band = _allocating.Where(f => f.bytes >= from && f.bytes <= to).ToList();
             Console.WriteLine(string.Create(inv, $"{prefix}  allocating frames of {what}: {band.Count}, {band.Sum(f => f.bytes) / 1024.0:0} KB in all"));
         }
-        foreach ((long bytes, int after, bool balance) in _allocating.OrderByDescending(h => h.bytes).Take(8))
-            Console.WriteLine(string.Create(inv, $"{prefix}  allocating steady frame, {after} frames after a scene load{(balance ? ", balance changed" : "")}: {bytes} B"));
+        foreach ((long bytes, int after, BalanceChange change) in _allocating.OrderByDescending(h => h.bytes).Take(8))
+            Console.WriteLine(string.Create(inv, $"{prefix}  allocating steady frame, {after} frames after a scene load{(change != BalanceChange.None ? ", " + change.ToString().ToLowerInvariant() : "")}: {bytes} B"));
     }
 
     private static string Summary(List<long> bytes)
@@ -261,12 +276,12 @@ internal static class WindowPlayReport
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
                 frames++;
                 long nowBalance = Balance();
-                bool pickup = nowBalance != balance;
+                BalanceChange change = FrameBytes.Classify(balance, nowBalance);
                 balance = nowBalance;
                 // the frame of a load and the next (first-frame steps) belong to the scene's build
                 if (loads != before) { lastLoad = frames; continue; }
                 if (frames <= lastLoad + 1 || frames <= 2) continue;
-                steady.Add(bytes, frames - lastLoad, pickup);
+                steady.Add(bytes, frames - lastLoad, change);
             }
         }
         finally
@@ -279,10 +294,5 @@ internal static class WindowPlayReport
         return 0;
     }
 
-    private static long Balance()
-    {
-        if (!Zandoria.Game.Level.CurrencyManager.HasInstance) return 0;
-        Zandoria.Game.Level.Currency c = Zandoria.Game.Level.CurrencyManager.Instance.Currency;
-        return c.coins + c.gems * 7919 + c.InGame * 104729;
-    }
+    private static long Balance() => FrameBytes.InGameBalance();
 }
