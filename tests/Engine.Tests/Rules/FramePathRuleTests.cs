@@ -42,7 +42,7 @@ public class FramePathRuleTests
     {
         string root = RepoRoot();
         var found = new List<string>();
-        foreach (string dir in new[] { "src/Engine", "src/Game" })
+        foreach (string dir in new[] { "src/Engine", "src/Game", "src/Content" })
             foreach (string file in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
             {
                 if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;

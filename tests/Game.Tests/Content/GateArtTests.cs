@@ -9,13 +9,13 @@ public class GateArtTests
     // the pictures are prepared on a worker while the frame thread may ask for the same ones:
     // whoever paints first, every caller gets the one picture kept under each name
     [Fact]
-    public void Pictures_prepared_on_workers_while_the_game_asks_are_made_once_each()
+    public async Task Pictures_prepared_on_workers_while_the_game_asks_are_made_once_each()
     {
         IReadOnlyList<Engine.Rendering.Texture2D> kits = RunnerContent.KitTextures;
         Task[] workers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => GateArt.Prepare(kits))).ToArray();
         Sprite[] asked = [GateArt.Coin, GateArt.Lock, GateArt.NotPurchasable, GateArt.PlainWall, GateArt.BlueWall, GateArt.Star];
         Sprite[] icons = GateArt.KitIcons(kits);
-        Task.WaitAll(workers);
+        await Task.WhenAll(workers);
 
         Assert.Equal(asked, new[] { GateArt.Coin, GateArt.Lock, GateArt.NotPurchasable, GateArt.PlainWall, GateArt.BlueWall, GateArt.Star });
         Assert.Equal(icons, GateArt.KitIcons(kits));
