@@ -543,9 +543,25 @@ public sealed class Runtime : IDisposable
         c.gameObjectRef.components.Remove(c);
     }
 
+    // The post-order lists of the trees being destroyed, reused (a coin picked up is a tree
+    // destroyed); a destroy notice that destroys at once takes the next one.
+    private readonly List<List<GameObject>> _destroyOrders = new();
+    private int _destroyDepth;
+
     private void DestroyTree(GameObject root)
     {
-        var order = new List<GameObject>();
+        if (_destroyDepth == _destroyOrders.Count) _destroyOrders.Add(new List<GameObject>());
+        List<GameObject> order = _destroyOrders[_destroyDepth++];
+        try { DestroyTree(root, order); }
+        finally
+        {
+            order.Clear();
+            _destroyDepth--;
+        }
+    }
+
+    private void DestroyTree(GameObject root, List<GameObject> order)
+    {
         CollectPostOrder(root, order);
         // disable notices first (children first), then destroy notices (children first)
         foreach (GameObject go in order)
@@ -634,13 +650,19 @@ public sealed class Runtime : IDisposable
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
+        FindObjectsOfType(result, includeInactive);
+        return result.ToArray();
+    }
+
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
         foreach (GameObject go in _objects)
         {
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (Component c in go.components)
-                if (c is T t && !c.destroyed) result.Add(t);
+                if (c is T t && !c.destroyed) into.Add(t);
         }
-        return result.ToArray();
     }
 
     internal GameObject? FindByName(string name)
