@@ -30,8 +30,7 @@ public sealed partial class AutoplayBot
     {
         if (Time.time - _gatesFoundAt < 0.5f) return;
         _gatesFoundAt = Time.time;
-        _gates.Clear();
-        foreach (Gate g in FindObjectsOfType<Gate>()) _gates.Add(g);
+        FindObjectsOfType(_gates);
     }
 
     private static bool Avoid(Gate g) => !g.canPurchase || g.activateKillMode || g is CardGate { isRed: true };
