@@ -18,8 +18,29 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint Signal(int signal, nint handler);
+
+    /// <summary>
+    /// A job started in the background (a CI script, <c>cmd &amp;</c>) begins with Ctrl+C ignored,
+    /// its children inherit that, and the runtime then rightly leaves the signal ignored. The game
+    /// under test gets the default disposition, as from a terminal.
+    /// </summary>
+    private static void LetChildrenTakeCtrlC()
+    {
+        const int SigInt = 2;
+        foreach (string line in File.ReadLines("/proc/self/status"))
+        {
+            if (!line.StartsWith("SigIgn:", StringComparison.Ordinal)) continue;
+            ulong ignored = Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16);
+            if ((ignored & (1UL << (SigInt - 1))) != 0) Signal(SigInt, 0); // SIG_DFL
+            return;
+        }
+    }
+
     private static Process StartGame(params string[] args)
     {
+        LetChildrenTakeCtrlC();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
             : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -61,6 +82,8 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         }
     }
 
+    private const int SigKill = 9, SigCont = 18, SigStop = 19;
+
     [Theory]
     [InlineData(9)]  // SIGKILL: paid at the next start
     [InlineData(15)] // SIGTERM: paid as the game quits
@@ -74,23 +97,28 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
             if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
             using Process game = StartGame("--headless", "--autoplay", "--levels", "3", "--seed", "5", "--data-dir", _dir);
             var clock = Stopwatch.StartNew();
+            atClaim = default;
             while (!game.HasExited && clock.Elapsed < TimeSpan.FromSeconds(90))
             {
+                if (Peek() is not { pending: long }) { Thread.Sleep(1); continue; }
+                // Headless play runs many times faster than real time: freeze the game, so the
+                // state read is the state the signal meets, then signal it and let it go on.
+                Assert.Equal(0, Kill(game.Id, SigStop));
                 if (Peek() is { pending: long p } seen)
                 {
-                    if (signal == 9) game.Kill();
-                    else Assert.Equal(0, Kill(game.Id, signal));
                     atClaim = (seen.coins, p);
+                    Assert.Equal(0, Kill(game.Id, signal));
+                    if (signal != SigKill) Assert.Equal(0, Kill(game.Id, SigCont));
                     break;
                 }
-                Thread.Sleep(1);
+                Assert.Equal(0, Kill(game.Id, SigCont)); // paid already: wait for the next claim
             }
             Assert.True(game.WaitForExit(30_000));
             if (atClaim.pending == 0) continue;
-            if (signal != 9) Assert.Equal(0, game.ExitCode); // ended as a quit ends
-            // In the window for sure: a kill leaves the payout pending, a quit has paid it.
+            if (signal != SigKill) Assert.Equal(0, game.ExitCode); // ended as a quit ends
             (long coins, long? pending) after = Peek()!.Value;
-            caught = signal == 9 ? after == (atClaim.coins, atClaim.pending) : after.pending is null;
+            // A kill leaves the payout pending; a quit has paid it.
+            caught = signal == SigKill ? after == (atClaim.coins, atClaim.pending) : after.pending is null;
         }
         Assert.True(caught, "no run was ended between the claim and its payout");
 
@@ -102,7 +130,16 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         }
         (long coins, long? pending) final = Peek()!.Value;
         Assert.Null(final.pending);
-        Assert.Equal(atClaim.coins + atClaim.pending, final.coins);
+        long expected = atClaim.coins + atClaim.pending;
+        if (signal == SigKill)
+        {
+            Assert.Equal(expected, final.coins);
+            return;
+        }
+        // A quit lets the frame under way finish, and a busy machine may hand the signal over a
+        // few frames late, in which the bot may pick up a coin; a second payout would add the
+        // whole payout again.
+        Assert.InRange(final.coins, expected, expected + atClaim.pending - 1);
     }
 
     [Theory]

@@ -111,6 +111,18 @@ public sealed class GameSession : IDisposable
     public UIManager Screens => UIManager.Instance;
     public Vector3 FootballerPosition => Level.player.IsAlive() ? Level.player!.transform.position : Vector3.Zero;
 
+    /// <summary>For a test whose tap at <paramref name="tap"/> did not start the run: what stood in the way.</summary>
+    public string WhyNotStarted(Vector2 tap)
+    {
+        EventSystem es = EventSystem.current;
+        GameObject? start = Screens.startPanel;
+        return $"no start after a tap at {tap} on a {Engine.Platform.Screen.width}x{Engine.Platform.Screen.height} view, frame {Time.frameCount}: "
+            + $"level {(Level.IsAlive() ? "alive" : "gone")}, start panel {(start is null ? "missing" : start.activeSelf ? "shown" : "hidden")}, "
+            + $"event system {(es.isActiveAndEnabled ? "on" : "off")}, under the pointer {es.currentSelectedUnderPointer?.name ?? "nothing"}, "
+            + $"window {(Engine.Platform.Application.isFocused ? "focused" : "not focused")}, time scale {Time.timeScale}; the log's last lines:\n"
+            + string.Join("\n", Log.Messages.TakeLast(12));
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

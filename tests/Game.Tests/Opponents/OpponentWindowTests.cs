@@ -53,6 +53,7 @@ public class OpponentWindowTests(ITestOutputHelper output)
             s.Host.Input.Tap(s.ScreenCentre);
             // plenty of score, so the chaser's hit costs a point and nothing more
             window.Step(1f / 60f);
+            Assert.True(s.Level.gameStart, s.WhyNotStarted(s.ScreenCentre));
             s.Score.AddScore(8);
             // coins enough for the gate pairs he runs through
             CurrencyEvent.Trigger(CurrencyType.InGame, CurrencyMethods.Add, 200);

@@ -5,10 +5,7 @@ using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Hosting;
 using Zandoria.Engine.Input;
-using Zandoria.Engine.Platform;
 using Zandoria.Engine.Rendering;
-using Zandoria.Engine.UI;
-using Zandoria.Game.Level;
 using Zandoria.Game.Runner;
 
 namespace Zandoria.Game.Tests.Runner;
@@ -36,7 +33,7 @@ public class RunnerGameSceneTests(ITestOutputHelper output)
 
         input.Tap(c);
         Frames(3);
-        Assert.True(s.Level.gameStart, WhyNotStarted(s, c));
+        Assert.True(s.Level.gameStart, s.WhyNotStarted(c));
         Assert.True(p.skillContainer!.activeSelf);
         Frames(50);
         Assert.InRange(p.transform.position.Z - z0, 12f, 18f);
@@ -72,15 +69,6 @@ public class RunnerGameSceneTests(ITestOutputHelper output)
         Frames(25);
         Assert.True(pelvis.position.Y < standing - 0.2f, $"pelvis {pelvis.position.Y}, stood at {standing}");
         Assert.True(pelvis.position.Y > -0.3f, $"pelvis {pelvis.position.Y} went through the pitch");
-    }
-
-    private static string WhyNotStarted(GameSession s, Vector2 tap)
-    {
-        EventSystem es = EventSystem.current;
-        GameObject? start = UIManager.Instance.startPanel;
-        return $"no start after a tap at {tap} on a {Screen.width}x{Screen.height} screen: start panel "
-            + (start is null ? "missing" : start.activeSelf ? "shown" : "hidden")
-            + $", event system {(es.isActiveAndEnabled ? "on" : "off")}, under the pointer {es.currentSelectedUnderPointer?.name ?? "nothing"}";
     }
 
     [Fact]
