@@ -123,6 +123,12 @@ internal readonly record struct FrameStats(double Mean, double P50, double P90, 
         if (Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 }) return;
         string dir = Path.Combine(Path.GetTempPath(), "zandoria-frame-stats-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Environment.SetEnvironmentVariable(FolderVariable, dir);
+        // the host that named the folder clears it away once the summary is printed
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        };
     }
 
     private static string? FileOf(string benchmark)
