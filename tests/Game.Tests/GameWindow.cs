@@ -67,7 +67,7 @@ public sealed class GameWindow : IDisposable
         if (language is not null) LocalizationManager.SetLanguage(language);
         if (level is { } n) StoredSettings.SetFloat(LevelManager.LevelNumberKey, n);
         Rt = new Runtime(new RuntimeOptions { Seed = seed });
-        Host = new WindowHost(new WindowHostOptions { Width = width, Height = height, VSync = false, FixedDelta = 1f / 60f });
+        Host = new WindowHost(new WindowHostOptions { Width = width, Height = height, VSync = false, FixedDelta = 1f / 60f, FollowFocus = false });
         Assert.Equal(WindowHost.ExitOk, Host.Open(Rt));
         Finger = new DeviceFinger(Input, Pad);
         if (input == WindowInput.Scripted) InputSystem.For(Rt).State.Source = Input;
@@ -98,9 +98,7 @@ public sealed class GameWindow : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            // Out of focus the screens pause the run; the virtual display may never give focus.
             Host.Step(1f / 60f);
-            Engine.Platform.Application.isFocused = true;
             Frame++;
         }
     }

@@ -179,7 +179,7 @@ public sealed class WindowHost
         if (!IsOpen || _rt is null) throw new InvalidOperationException("the window is not open");
         if (Raylib.IsWindowResized()) UpdateView();
         ApplyVSyncSetting();
-        Application.isFocused = Raylib.IsWindowFocused();
+        Application.isFocused = !_options.FollowFocus || Raylib.IsWindowFocused();
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();

@@ -21,6 +21,12 @@ public sealed class WindowHostOptions
     public bool Msaa { get; init; } = true;
     /// <summary>Restore the window's last size and position and remember them on close (in stored settings).</summary>
     public bool RememberGeometry { get; init; }
+    /// <summary>
+    /// Hand the window's focus to the game each frame (it pauses a run when the window loses it).
+    /// Off for a window driven by a script: a display without a window manager gives and takes
+    /// focus as other windows come and go, which no script can foresee.
+    /// </summary>
+    public bool FollowFocus { get; init; } = true;
 
     /// <summary>
     /// Called as soon as the window is open, before stored settings are read and before the first

@@ -28,7 +28,7 @@ public class ShotWindowTests(ITestOutputHelper output)
         TrackPieces.BallTarget(second, new Vector3(-3f, 0f, 45f));
         TrackPieces.CoinArc(second, new Vector3(2f, 0f, 38f), 5, 1.5f);
 
-        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f });
+        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f, FollowFocus = false });
         Assert.Equal(WindowHost.ExitOk, window.Open(s.Runtime));
         string dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "ball");
         Directory.CreateDirectory(dir);

@@ -29,7 +29,7 @@ public class OpponentWindowTests(ITestOutputHelper output)
         SelfDamageOnTouch guard = OpponentContent.Place(start, DefenderKind.Lunger, new Vector3(3.2f, 0f, -40f), 60f);
         guard.GetComponent<BasicAI>()!.detectRange = 2f;
 
-        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f });
+        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f, FollowFocus = false });
         Assert.Equal(WindowHost.ExitOk, window.Open(s.Runtime));
         string dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "opponents");
         Directory.CreateDirectory(dir);

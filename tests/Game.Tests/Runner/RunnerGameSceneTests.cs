@@ -87,7 +87,7 @@ public class RunnerGameSceneTests(ITestOutputHelper output)
             return;
         }
         using GameSession s = GameSession.Start(level: 2);
-        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f });
+        var window = new WindowHost(new WindowHostOptions { Width = 540, Height = 960, VSync = false, FixedDelta = 1f / 60f, FollowFocus = false });
         Assert.Equal(WindowHost.ExitOk, window.Open(s.Runtime));
         string dir = Path.Combine(AppContext.BaseDirectory, "TestResults", "runner");
         Directory.CreateDirectory(dir);
