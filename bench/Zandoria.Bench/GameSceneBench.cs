@@ -7,15 +7,37 @@ namespace Zandoria.Bench;
 /// <summary>
 /// Loading the game scene at level 72 (30 segments and the goal): the build, the navigation mesh
 /// and the first frame. Each build follows the last in the same process, as a retry or the next
-/// level does in play.
+/// level does in play; the three cases differ in what the navigation mesh's kept pieces can serve.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class GameSceneBuildBench
 {
-    [Benchmark]
+    private int _seed = 100;
+
+    /// <summary>The same track each time, as a retry of a hand-made level lays it: every piece of its navigation mesh is reused.</summary>
+    [Benchmark(Baseline = true)]
     public int BuildLevel72()
     {
+        using GameSession s = GameSession.Start(level: 72, seed: 7);
+        s.Step();
+        return s.Track.currentParts.Count;
+    }
+
+    /// <summary>A new random track each time, as a retry of a random level lays it: only the pieces it repeats are reused.</summary>
+    [Benchmark]
+    public int BuildLevel72NewTrack()
+    {
+        using GameSession s = GameSession.Start(level: 72, seed: _seed++);
+        s.Step();
+        return s.Track.currentParts.Count;
+    }
+
+    /// <summary>Nothing kept from earlier builds: the first level-72 build of a process, once its code is compiled.</summary>
+    [Benchmark]
+    public int BuildLevel72Cold()
+    {
+        Zandoria.Engine.Navigation.NavMeshBuilder.ClearPieceCache();
         using GameSession s = GameSession.Start(level: 72, seed: 7);
         s.Step();
         return s.Track.currentParts.Count;

@@ -14,7 +14,7 @@ namespace Zandoria.Bench;
 /// gives the speed against real time, the physics step against Jitter's own step inside it, the
 /// managed bytes of every steady frame (frames that load a scene are counted apart), and the
 /// time of each store write made on the frame thread.
-/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level]
+/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where]
 /// </summary>
 internal static class PlayReport
 {
@@ -23,8 +23,10 @@ internal static class PlayReport
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         int first = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
-        // "memory": the same play on the in-memory store, to see the engine's part without SQLite
-        s_memory = args.Length > 3 && args[3] == "memory";
+        // "memory": the same play on the in-memory store, to see the engine's part without SQLite;
+        // "where": name the types the steady frames allocate (the runtime's allocation samples)
+        s_memory = args.Skip(3).Contains("memory");
+        s_where = args.Skip(3).Contains("where");
         string folder = BenchFolders.NewTemp("play");
         try
         {
@@ -37,11 +39,14 @@ internal static class PlayReport
         return 0;
     }
 
-    private static bool s_memory;
+    private static bool s_memory, s_where;
 
     private static void Play(int levels, int seed, int first, string folder)
     {
         using GameSession s = GameSession.Start(level: first, seed: seed, dataFolder: s_memory ? null : folder);
+        // the session keeps every log line in a list that grows (the start screen logs one each
+        // frame); the game's own logs fold repeats, and so does this one, which shows only trouble
+        Zandoria.Engine.Core.Log.SetSinks(new TroubleLog());
         var timing = new TimingStore(StoredSettings.Store);
         StoredSettings.Store = timing;
         // the store commits the frame's writes last in the frame: the time from just before that to the frame's end is the commit's
@@ -56,21 +61,27 @@ internal static class PlayReport
         void OnLoad(Scene _, LoadSceneMode __) => loads++;
         SceneManager.sceneLoaded += OnLoad;
 
-        var steadyBytes = new List<long>(1 << 16);
-        var heavy = new List<(long bytes, int frame)>();
+        var steady = new FrameBytes();
         long loadBytes = 0;
         int loadFrames = 0, frames = 0, lastLoad = 0;
+        using AllocationSampler? sampler = s_where ? new AllocationSampler() : null;
+        long balance = Balance();
         var wall = Stopwatch.StartNew();
         try
         {
             while (!s.Runtime.QuitRequested && frames < 60 * 60 * 60)
             {
                 int before = loads;
+                // the frame after a load still builds (first-frame steps): its samples are not the steady frames'
+                if (sampler is not null) sampler.Sampling = frames > 2 && frames != lastLoad;
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 s.Step();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
                 long end = Stopwatch.GetTimestamp();
                 frames++;
+                long nowBalance = Balance();
+                BalanceChange change = FrameBytes.Classify(balance, nowBalance);
+                balance = nowBalance;
                 long made = StorageService.Current?.Commits ?? commitsBefore;
                 if (made != commitsBefore && clock.BeforeCommit != 0)
                 {
@@ -83,11 +94,7 @@ internal static class PlayReport
                 commitsBefore = made;
                 // the frame of a load and the next (first-frame steps: the navigation mesh) belong to the scene's build
                 if (loads != before || frames == lastLoad + 1) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
-                else
-                {
-                    steadyBytes.Add(bytes);
-                    if (bytes > 10_000) heavy.Add((bytes, frames - lastLoad));
-                }
+                else steady.Add(bytes, frames - lastLoad, change);
             }
         }
         finally { SceneManager.sceneLoaded -= OnLoad; }
@@ -95,16 +102,14 @@ internal static class PlayReport
 
         double played = frames / 60.0;
         PhysicsSystem physics = s.Runtime.GetSystem<PhysicsSystem>()!;
-        int allocating = steadyBytes.Count(b => b > 0);
-        steadyBytes.Sort();
         var writes = timing.WriteMicroseconds;
         writes.Sort();
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(inv, $"levels {bot.Results.Count} ({bot.Results.Count(r => r.won)} won), {frames} frames = {played:0.0} s of play in {wall.Elapsed.TotalSeconds:0.00} s: {played / wall.Elapsed.TotalSeconds:0.0} x real time"));
         Console.WriteLine(string.Create(inv, $"physics: step {Ms(physics.StepTicks):0} ms, Jitter's step inside it {Ms(physics.LibraryStepTicks):0} ms: {(double)physics.StepTicks / Math.Max(1, physics.LibraryStepTicks):0.00} x"));
-        Console.WriteLine(string.Create(inv, $"steady frames {steadyBytes.Count}: mean {steadyBytes.Average():0.0} B, {allocating} frames allocate, p99 {Pct(steadyBytes, 0.99)} B, max {steadyBytes[^1]} B; scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (with the first frame after)"));
-        foreach ((long bytes, int frame) in heavy.OrderByDescending(h => h.bytes).Take(5))
-            Console.WriteLine(string.Create(inv, $"  heavy steady frame, {frame} frames after a scene load: {bytes / 1024.0:0} KB"));
+        steady.Print("");
+        Console.WriteLine(string.Create(inv, $"scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (the load's frame and the one after, excluded from the steady frames)"));
+        sampler?.Print();
         commits.Sort();
         if (commits.Count > 0)
             Console.WriteLine(string.Create(inv, $"end-of-frame commits with a backup refresh {backups.Count}: median {(backups.Count == 0 ? 0 : backups.OrderBy(b => b).ElementAt(backups.Count / 2)) / 1000.0:0.000} ms"));
@@ -123,32 +128,114 @@ internal static class PlayReport
         protected internal override void FrameEnd() => BeforeCommit = Stopwatch.GetTimestamp();
     }
 
+    private static long Balance() => FrameBytes.InGameBalance();
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private static long Pct(List<long> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
 
-    /// <summary>Times every write the game makes through the stored-settings front (the frame thread's cost).</summary>
+    /// <summary>
+    /// Times every write the game makes through the stored-settings front (the frame thread's cost).
+    /// It forwards every operation, the UTF-8 object path and batches included, so it changes
+    /// neither what the store does nor what the frame allocates.
+    /// </summary>
     private sealed class TimingStore(IStore inner) : IStore
     {
         public readonly List<long> WriteMicroseconds = new(4096);
+        private long _start;
 
-        private void Time(Action write)
-        {
-            long t = Stopwatch.GetTimestamp();
-            write();
-            WriteMicroseconds.Add((Stopwatch.GetTimestamp() - t) * 1_000_000 / Stopwatch.Frequency);
-        }
+        private void Begin() => _start = Stopwatch.GetTimestamp();
+        private void End() => WriteMicroseconds.Add((Stopwatch.GetTimestamp() - _start) * 1_000_000 / Stopwatch.Frequency);
 
         public bool TryGet(string key, out StoredValue value) => inner.TryGet(key, out value);
-        public void Set(string key, StoredValue value) => Time(() => inner.Set(key, value));
+        public void Set(string key, StoredValue value) { Begin(); inner.Set(key, value); End(); }
         public bool Has(string key) => inner.Has(key);
-        public void Delete(string key) => Time(() => inner.Delete(key));
-        public void DeleteAllSettings() => Time(inner.DeleteAllSettings);
+        public void Delete(string key) { Begin(); inner.Delete(key); End(); }
+        public void DeleteAllSettings() { Begin(); inner.DeleteAllSettings(); End(); }
         public bool TryGetObject(string key, out string json) => inner.TryGetObject(key, out json);
-        public void SetObject(string key, string json) => Time(() => inner.SetObject(key, json));
-        public void DeleteAllObjects() => Time(inner.DeleteAllObjects);
+        public void SetObject(string key, string json) { Begin(); inner.SetObject(key, json); End(); }
+        public void SetObjectUtf8(string key, ReadOnlySpan<byte> utf8Json) { Begin(); inner.SetObjectUtf8(key, utf8Json); End(); }
+        public void DeleteObject(string key) { Begin(); inner.DeleteObject(key); End(); }
+        public void DeleteAllObjects() { Begin(); inner.DeleteAllObjects(); End(); }
+        public void BeginBatch() => inner.BeginBatch();
+        public void EndBatch() { Begin(); inner.EndBatch(); End(); }
+        public bool RecoverUnreadableObject(string key, string why, Func<string, bool> readable) => inner.RecoverUnreadableObject(key, why, readable);
         public KeyValuePair<string, StoredValue>[] AllSettings() => inner.AllSettings();
         public KeyValuePair<string, string>[] AllObjects() => inner.AllObjects();
+    }
+}
+
+/// <summary>Warnings and errors to the console, repeats folded as the game's console log does; information lines dropped.</summary>
+internal sealed class TroubleLog : Zandoria.Engine.Core.ILogSink
+{
+    private readonly Zandoria.Engine.Core.ConsoleLogSink _console = new();
+
+    public void Write(Zandoria.Engine.Core.LogLevel level, string message)
+    {
+        if (level != Zandoria.Engine.Core.LogLevel.Info) _console.Write(level, message);
+    }
+}
+
+/// <summary>What a frame did to the in-game balance: a coin picked up adds a little, a gate bought takes, a claimed payout adds a lot.</summary>
+internal enum BalanceChange { None, Pickup, Purchase, Payout }
+
+/// <summary>
+/// Managed bytes of the steady frames of a run: the mean, how many frames allocate, the p99 and
+/// the max, the same for the frames that picked up a coin, bought a gate or were paid, how the
+/// bytes split between small and large frames, and the heaviest frames with how long after a
+/// scene load they came.
+/// </summary>
+internal sealed class FrameBytes
+{
+    /// <summary>The most one pickup adds (a coin is 1; anything above is a payout).</summary>
+    private const long LargestPickup = 10;
+
+    private readonly List<long> _all = new(1 << 16);
+    private readonly Dictionary<BalanceChange, List<long>> _byChange = new()
+    {
+        [BalanceChange.Pickup] = new(), [BalanceChange.Purchase] = new(), [BalanceChange.Payout] = new(),
+    };
+    private readonly List<(long bytes, int after, BalanceChange change)> _allocating = new(1 << 10);
+
+    public static long InGameBalance() =>
+        Zandoria.Game.Level.CurrencyManager.HasInstance ? Zandoria.Game.Level.CurrencyManager.Instance.Currency.InGame : 0;
+
+    public static BalanceChange Classify(long before, long after) =>
+        after == before ? BalanceChange.None
+        : after < before ? BalanceChange.Purchase
+        : after - before <= LargestPickup ? BalanceChange.Pickup
+        : BalanceChange.Payout;
+
+    public void Add(long bytes, int framesAfterLoad, BalanceChange change)
+    {
+        _all.Add(bytes);
+        if (change != BalanceChange.None) _byChange[change].Add(bytes);
+        if (bytes > 0) _allocating.Add((bytes, framesAfterLoad, change));
+    }
+
+    public void Print(string prefix)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"{prefix}steady frames {_all.Count}: {Summary(_all)}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  of them coin pickups {_byChange[BalanceChange.Pickup].Count}: {Summary(_byChange[BalanceChange.Pickup])}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  gates bought {_byChange[BalanceChange.Purchase].Count}: {Summary(_byChange[BalanceChange.Purchase])}"));
+        Console.WriteLine(string.Create(inv, $"{prefix}  payouts {_byChange[BalanceChange.Payout].Count}: {Summary(_byChange[BalanceChange.Payout])}"));
+        // how the bytes split between many small allocations and a few events (objects made in play)
+        foreach ((long from, long to, string what) in new[] { (1L, 1024L, "up to 1 KB"), (1025L, 16384L, "1 to 16 KB"), (16385L, long.MaxValue, "over 16 KB") })
+        {
+            var band = _allocating.Where(f => f.bytes >= from && f.bytes <= to).ToList();
+            Console.WriteLine(string.Create(inv, $"{prefix}  allocating frames of {what}: {band.Count}, {band.Sum(f => f.bytes) / 1024.0:0} KB in all"));
+        }
+        foreach ((long bytes, int after, BalanceChange change) in _allocating.OrderByDescending(h => h.bytes).Take(8))
+            Console.WriteLine(string.Create(inv, $"{prefix}  allocating steady frame, {after} frames after a scene load{(change != BalanceChange.None ? ", " + change.ToString().ToLowerInvariant() : "")}: {bytes} B"));
+    }
+
+    private static string Summary(List<long> bytes)
+    {
+        if (bytes.Count == 0) return "none";
+        var sorted = bytes.OrderBy(b => b).ToList();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"mean {sorted.Average():0.0} B, {sorted.Count(b => b > 0)} frames allocate, p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]} B, max {sorted[^1]} B");
     }
 }
 
@@ -176,8 +263,8 @@ internal static class WindowPlayReport
         int loads = 0, frames = 0, lastLoad = -10;
         void OnLoad(Scene _, LoadSceneMode __) => loads++;
         SceneManager.sceneLoaded += OnLoad;
-        var steady = new List<long>(1 << 15);
-        var heavy = new List<(long bytes, int after)>();
+        var steady = new FrameBytes();
+        long balance = Balance();
         try
         {
             while (!rt.QuitRequested && frames < 60 * 60 * 20)
@@ -188,10 +275,13 @@ internal static class WindowPlayReport
                 Zandoria.Engine.Platform.Application.isFocused = true;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
                 frames++;
+                long nowBalance = Balance();
+                BalanceChange change = FrameBytes.Classify(balance, nowBalance);
+                balance = nowBalance;
+                // the frame of a load and the next (first-frame steps) belong to the scene's build
                 if (loads != before) { lastLoad = frames; continue; }
                 if (frames <= lastLoad + 1 || frames <= 2) continue;
-                steady.Add(bytes);
-                if (bytes > 10_000) heavy.Add((bytes, frames - lastLoad));
+                steady.Add(bytes, frames - lastLoad, change);
             }
         }
         finally
@@ -199,11 +289,10 @@ internal static class WindowPlayReport
             SceneManager.sceneLoaded -= OnLoad;
             host.Close();
         }
-        steady.Sort();
-        var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(inv, $"window: levels {bot.Results.Count}, {frames} frames; steady frames {steady.Count}: mean {steady.Average():0.0} B, {steady.Count(b => b > 0)} frames allocate, p99 {steady[Math.Min(steady.Count - 1, (int)(0.99 * steady.Count))]} B, max {steady[^1]} B"));
-        foreach ((long bytes, int after) in heavy.OrderByDescending(h => h.bytes).Take(5))
-            Console.WriteLine(string.Create(inv, $"  heavy steady frame, {after} frames after a scene load: {bytes / 1024.0:0} KB"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window: levels {bot.Results.Count}, {frames} frames; scene loads {loads} (the load's frame and the one after, excluded from the steady frames)"));
+        steady.Print("window: ");
         return 0;
     }
+
+    private static long Balance() => FrameBytes.InGameBalance();
 }

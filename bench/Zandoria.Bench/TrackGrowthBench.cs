@@ -57,6 +57,7 @@ public class TrackGrowthBench
         return (rt, host);
     }
 
+    /// <summary>The same track again (a retry): the navigation mesh's pieces come from the last build.</summary>
     [Benchmark]
     public int BuildScene()
     {
@@ -64,6 +65,14 @@ public class TrackGrowthBench
         int parts = LevelGenerator.Instance.currentParts.Count;
         rt.Dispose();
         return parts;
+    }
+
+    /// <summary>Nothing kept from earlier builds: every piece of the navigation mesh is made.</summary>
+    [Benchmark]
+    public int BuildSceneCold()
+    {
+        Zandoria.Engine.Navigation.NavMeshBuilder.ClearPieceCache();
+        return BuildScene();
     }
 
     [GlobalSetup(Target = nameof(SteadyFrame))]

@@ -75,5 +75,7 @@ public static class GameSceneBuilder
             manager.setDebugLevelOnBuild = true;
             manager.debugLevel = debug;
         }
+        // the gates drawn in play find their pictures made
+        Track.GateArt.PrepareInBackground(RunnerContent.KitTextures);
     }
 }

@@ -40,8 +40,7 @@ public sealed partial class AutoplayBot
         if (_gatesSettled || Time.time - _gatesFoundAt < 0.5f) return;
         _gatesFoundAt = Time.time;
         _gatesSettled = Time.time - _levelStart > RandomGate.DrawDelay + 1f;
-        _gates.Clear();
-        foreach (Gate g in FindObjectsOfType<Gate>(includeInactive: true)) _gates.Add(g);
+        FindObjectsOfType(_gates, includeInactive: true);
     }
 
     private static bool Avoid(Gate g) => !g.canPurchase || g.activateKillMode || g is CardGate { isRed: true };

@@ -127,6 +127,6 @@ public sealed class PayoutCountUp : ScriptBehaviour
         long value = (long)MathF.Round(eased * _target);
         if (value == _shownValue || amount is null) return;
         _shownValue = value;
-        amount.text = "+" + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        amount.SetNumber(value, "+");
     }
 }

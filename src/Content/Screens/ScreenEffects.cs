@@ -19,6 +19,8 @@ public static class ScreenEffects
 {
     public const string CoinPool = "Coin";
     public const string TextPool = "Floating Text";
+    /// <summary>Copies made with the scene: enough for a claim's burst and the pickups of a busy stretch.</summary>
+    public const int CoinsUpFront = 32, TextsUpFront = 32;
 
     /// <summary>Seconds over which a burst's coins are made, and of each coin's jump into the counter.</summary>
     public const float SpawnSeconds = 1f, FlySeconds = 0.7f;
@@ -65,12 +67,13 @@ public static class ScreenEffects
         ObjectPooler pooler = poolObject.AddComponent<ObjectPooler>();
         // The copies are lent to this scene's canvas: the pool lives and dies with the scene.
         pooler.shouldDestroyOnLoad = true;
-        // Few copies up front, so loading the scene stays quick; the pools grow on first use (the
-        // win's confetti and hearts, a claim's burst) and keep what they grew for the rest of the level.
-        // The bound counts the growth of all three together.
+        // The coins and texts of play are made up front (a claim's burst of up to 20 coins, the
+        // "+N" of the pickups of the last seconds), so a pickup frame makes no object; the win's
+        // confetti and hearts are taken once when the win first shows. The pools still grow past
+        // that when they must; the bound counts the growth of all three together.
         const int growth = 200;
-        pooler.pools.Add(new ObjectPooler.Pool { tag = CoinPool, prefab = Coin, amount = 8, extensionLimit = growth });
-        pooler.pools.Add(new ObjectPooler.Pool { tag = TextPool, prefab = FloatingText, amount = 4, extensionLimit = growth });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = CoinPool, prefab = Coin, amount = CoinsUpFront, extensionLimit = growth });
+        pooler.pools.Add(new ObjectPooler.Pool { tag = TextPool, prefab = FloatingText, amount = TextsUpFront, extensionLimit = growth });
         pooler.pools.Add(new ObjectPooler.Pool { tag = UiBurst.PiecePool, prefab = UiBurst.Piece, amount = 0, extensionLimit = growth });
         poolObject.SetActive(true);
 

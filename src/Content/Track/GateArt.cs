@@ -24,23 +24,75 @@ public static class GateArt
     private static readonly Dictionary<string, Material> s_materials = new();
 
     /// <summary>An interface picture as a world picture (same pixels, top row first).</summary>
-    public static WorldSprite World(UiSprite s) => World(s.name, () => s);
+    public static WorldSprite World(UiSprite s)
+    {
+        // looked up first: the painting closure is made only for a picture not made yet
+        lock (s_world)
+            if (s_world.TryGetValue(s.name, out WorldSprite? made)) return made;
+        return Convert(s);
+
+        // apart, as a captured parameter would make its closure on every call
+        static WorldSprite Convert(UiSprite s) => World(s.name, () => s);
+    }
 
     /// <summary>The world picture of that name, painted the first time it is asked for.</summary>
     private static WorldSprite World(string name, Func<UiSprite> paint)
     {
         lock (s_world)
+            if (s_world.TryGetValue(name, out WorldSprite? made)) return made;
+        // painted outside the lock: the worker preparing the pictures holds up no one, and a
+        // picture painted twice at once is kept once
+        UiSprite s = paint();
+        var tex = new Texture2D(s.width, s.height, name) { wrapMode = TextureWrapMode.Clamp };
+        Span<Color32> px = tex.Pixels;
+        byte[] src = s.pixels;
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32(src[4 * i], src[4 * i + 1], src[4 * i + 2], src[4 * i + 3]);
+        tex.Apply();
+        lock (s_world)
         {
             if (s_world.TryGetValue(name, out WorldSprite? w)) return w;
-            UiSprite s = paint();
-            var tex = new Texture2D(s.width, s.height, name) { wrapMode = TextureWrapMode.Clamp };
-            Span<Color32> px = tex.Pixels;
-            byte[] src = s.pixels;
-            for (int i = 0; i < px.Length; i++) px[i] = new Color32(src[4 * i], src[4 * i + 1], src[4 * i + 2], src[4 * i + 3]);
-            tex.Apply();
             s_world[name] = w = WorldSprite.FromTexture(tex, 100f);
             return w;
         }
+    }
+
+    private static int s_preparing;
+
+    /// <summary>
+    /// Paints every picture and arch the gates show on a worker thread, once per run: the gates of
+    /// a pair are made in play (a second after their segment shows), and the first ones would
+    /// otherwise paint some 2 MB of pictures (the clothes of the skin gates above all) on the
+    /// frame thread. <paramref name="kits"/> are the clothes textures, already made.
+    /// </summary>
+    public static void PrepareInBackground(IReadOnlyList<Texture2D> kits)
+    {
+        if (Interlocked.Exchange(ref s_preparing, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static kits =>
+        {
+            try { Prepare(kits); }
+            catch (Exception e)
+            {
+                // the frame thread paints what is missing when a gate first needs it
+                Log.Write(LogLevel.Warning, "The gate pictures could not be prepared ahead (" + e.Message + "); they are painted when first shown.");
+            }
+        }, kits, preferLocal: false);
+    }
+
+    /// <summary>Makes every gate picture and arch now.</summary>
+    public static void Prepare(IReadOnlyList<Texture2D> kits)
+    {
+        _ = Coin;
+        _ = Star;
+        _ = CardYellow;
+        _ = CardRed;
+        _ = Lock;
+        _ = NotPurchasable;
+        _ = PlainWall;
+        _ = BlueWall;
+        _ = YellowWall;
+        KitIcons(kits);
+        Arch(GateTemplates.PairWidth);
+        Arch(GateTemplates.SingleWidth);
     }
 
     private static Material Shared(string name, Color c, bool unlit = false)

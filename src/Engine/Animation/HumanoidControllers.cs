@@ -13,6 +13,15 @@ public static class HumanoidControllers
     /// back to whichever of Idle, Run or Injured the bools ask for. Float "GameSpeed" (default 1)
     /// multiplies the speed of every state.
     /// </summary>
+    private static AnimatorController? s_runner;
+
+    /// <summary>
+    /// One runner controller for every rig that brings none of its own: the graph is not changed in
+    /// play, and each animator keeps its own state, timers and parameter values (a track's fifty
+    /// rigs built fifty copies of it).
+    /// </summary>
+    public static AnimatorController Runner => s_runner ??= CreateRunner();
+
     public static AnimatorController CreateRunner()
     {
         var c = new AnimatorController("Runner", AnimatorTarget.Humanoid);

@@ -76,6 +76,8 @@ public abstract class EngineObject
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectOfType<T>(includeInactive);
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class => Runtime.Current.FindObjectsOfType<T>(includeInactive);
+    /// <summary>The same objects, into <paramref name="into"/> (cleared first): a search repeated during play makes no array.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class => Runtime.Current.FindObjectsOfType(into, includeInactive);
 }
 
 public static class EngineObjectExtensions

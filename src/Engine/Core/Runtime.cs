@@ -51,6 +51,11 @@ public sealed class Runtime : IDisposable
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
 
     public int FrameCount { get; private set; }
+    /// <summary>Seconds the last scene load took: the old scene destroyed, the new one built and its creation steps run.</summary>
+    public double LastSceneBuildSeconds { get; private set; }
+    /// <summary>Seconds of the first frame after the last scene load (its first-frame steps run then).</summary>
+    public double LastSceneFirstFrameSeconds { get; private set; }
+    private bool _timeNextFrame;
     /// <summary>Exceptions caught and logged by the frame loop (and the engine's other guarded calls) so far.</summary>
     public int ExceptionsCaught => _exceptionsCaught;
     private int _exceptionsCaught;
@@ -118,6 +123,9 @@ public sealed class Runtime : IDisposable
     {
         if (s_current != this) s_current = this;
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        // the first frame of a scene runs its first-frame steps (the navigation mesh, for one): part of its cost
+        long timedFrom = _timeNextFrame ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        _timeNextFrame = false;
         FrameCount++;
         TimeState t = time;
         t.unscaledDeltaTime = realDelta;
@@ -172,6 +180,11 @@ public sealed class Runtime : IDisposable
         Stage = FrameStage.FrameEnd;
         foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
         Stage = FrameStage.Idle;
+        if (timedFrom != 0)
+        {
+            LastSceneFirstFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalSeconds;
+            Log.Write(LogLevel.Info, $"scene '{ActiveScene.name}' built in {LastSceneBuildSeconds * 1000.0:F1} ms, its first frame {LastSceneFirstFrameSeconds * 1000.0:F1} ms");
+        }
     }
 
     private void FixedStep(EngineSystem[] systems)
@@ -530,9 +543,25 @@ public sealed class Runtime : IDisposable
         c.gameObjectRef.components.Remove(c);
     }
 
+    // The post-order lists of the trees being destroyed, reused (a coin picked up is a tree
+    // destroyed); a destroy notice that destroys at once takes the next one.
+    private readonly List<List<GameObject>> _destroyOrders = new();
+    private int _destroyDepth;
+
     private void DestroyTree(GameObject root)
     {
-        var order = new List<GameObject>();
+        if (_destroyDepth == _destroyOrders.Count) _destroyOrders.Add(new List<GameObject>());
+        List<GameObject> order = _destroyOrders[_destroyDepth++];
+        try { DestroyTree(root, order); }
+        finally
+        {
+            order.Clear();
+            _destroyDepth--;
+        }
+    }
+
+    private void DestroyTree(GameObject root, List<GameObject> order)
+    {
         CollectPostOrder(root, order);
         // disable notices first (children first), then destroy notices (children first)
         foreach (GameObject go in order)
@@ -587,6 +616,7 @@ public sealed class Runtime : IDisposable
 
     private void LoadSceneNow(SceneDefinition def)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (EngineSystem s in _systemArray)
         {
             try { s.OnSceneUnloading(); }
@@ -600,6 +630,8 @@ public sealed class Runtime : IDisposable
         ActiveScene = NewScene(def.Name, def.BuildIndex);
         Build(def.Build);
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
+        LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        _timeNextFrame = true;
     }
 
     // ---- lookups ----
@@ -618,13 +650,19 @@ public sealed class Runtime : IDisposable
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var result = new List<T>();
+        FindObjectsOfType(result, includeInactive);
+        return result.ToArray();
+    }
+
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
         foreach (GameObject go in _objects)
         {
             if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
             foreach (Component c in go.components)
-                if (c is T t && !c.destroyed) result.Add(t);
+                if (c is T t && !c.destroyed) into.Add(t);
         }
-        return result.ToArray();
     }
 
     internal GameObject? FindByName(string name)

@@ -12,13 +12,14 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new(0);
+    // most objects are leaves: the list is made with the first child, and leaves share an empty one
+    private List<Transform> _children = s_noChildren;
+    private static readonly List<Transform> s_noChildren = new(0);
 
     // World cache; valid while !_dirty.
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
-    private Vector3 _worldPosition;
 
     /// <summary>Bumped on every change of this transform or one above it; lets others cache derived values.</summary>
     public int version { get; private set; }
@@ -68,7 +69,7 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get { Refresh(); return _worldPosition; }
+        get { Refresh(); return _localToWorld.Translation; }
         set
         {
             if (_parent is null) _localPosition = value;
@@ -156,7 +157,11 @@ public sealed class Transform : Component
         bool wasActive = gameObject.activeInHierarchy;
         _parent?._children.Remove(this);
         _parent = newParent;
-        newParent?._children.Add(this);
+        if (newParent is not null)
+        {
+            if (ReferenceEquals(newParent._children, s_noChildren)) newParent._children = new List<Transform>(4);
+            newParent._children.Add(this);
+        }
         if (worldPositionStays)
         {
             if (newParent is null)
@@ -279,7 +284,6 @@ public sealed class Transform : Component
             _localToWorld = local * _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
-        _worldPosition = _localToWorld.Translation;
         _dirty = false;
     }
 

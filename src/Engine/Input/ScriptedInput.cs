@@ -38,7 +38,7 @@ public sealed class ScriptedInput : IInputSource
     }
 
     /// <summary>Moves the held pointer along straight lines through <paramref name="points"/>, <paramref name="framesPerSegment"/> frames each.</summary>
-    public ScriptedInput DragAlong(int framesPerSegment, params Vector2[] points)
+    public ScriptedInput DragAlong(int framesPerSegment, params ReadOnlySpan<Vector2> points)
     {
         Vector2 from = _steps.Count > 0 ? LastPointer() : _pointer;
         foreach (Vector2 to in points)

@@ -41,17 +41,42 @@ public static class TextShaping
         {
             Dictionary<string, string> cache = rightToLeft ? s_rtl : s_ltr;
             if (cache.TryGetValue(logical, out string? visual)) return visual;
-            visual = Convert(logical, rightToLeft);
+            int n = Convert(logical, rightToLeft); // may grow the buffers: read them after
+            visual = new string(s_visual, 0, n);
             if (cache.Count >= CacheLimit) cache.Clear();
             cache[logical] = visual;
             return visual;
         }
     }
 
-    /// <summary>True when the text holds any right-to-left letter.</summary>
-    public static bool ContainsRightToLeft(string text)
+    /// <summary>
+    /// The same visual sequence as <see cref="ToVisual(string, bool)"/>, written into
+    /// <paramref name="destination"/> (at least as long as the input) without a string or a cache
+    /// entry: for texts that change often and are kept in buffers. Returns its length.
+    /// </summary>
+    public static int ToVisual(ReadOnlySpan<char> logical, bool rightToLeft, Span<char> destination)
     {
-        if (string.IsNullOrEmpty(text)) return false;
+        if (destination.Length < logical.Length) throw new ArgumentException("The destination is shorter than the text.", nameof(destination));
+        if (logical.IsEmpty || (!rightToLeft && !NeedsBidi(logical)))
+        {
+            logical.CopyTo(destination);
+            return logical.Length;
+        }
+        lock (s_lock)
+        {
+            int n = Convert(logical, rightToLeft);
+            s_visual.AsSpan(0, n).CopyTo(destination);
+            return n;
+        }
+    }
+
+    /// <summary>True when the text holds any right-to-left letter.</summary>
+    public static bool ContainsRightToLeft(string text) => ContainsRightToLeft(text.AsSpan());
+
+    /// <inheritdoc cref="ContainsRightToLeft(string)"/>
+    public static bool ContainsRightToLeft(ReadOnlySpan<char> text)
+    {
+        if (text.IsEmpty) return false;
         foreach (char c in text)
         {
             if (c < '\u0590') continue;
@@ -62,7 +87,7 @@ public static class TextShaping
     }
 
     /// <summary>Anything that could be reordered in a left-to-right paragraph (including Arabic-Indic digits and RLM).</summary>
-    private static bool NeedsBidi(string text)
+    private static bool NeedsBidi(ReadOnlySpan<char> text)
     {
         foreach (char c in text)
         {
@@ -72,7 +97,8 @@ public static class TextShaping
         return false;
     }
 
-    private static string Convert(string logical, bool rightToLeft)
+    /// <summary>Shapes and orders <paramref name="logical"/> into the shared visual buffer; returns its length.</summary>
+    private static int Convert(ReadOnlySpan<char> logical, bool rightToLeft)
     {
         int len = logical.Length;
         Ensure(len);
@@ -94,7 +120,7 @@ public static class TextShaping
             if (i < shapedLength) s_visual[outLength++] = shaped[i]; // line breaks stay where they are
             lineStart = i + 1;
         }
-        return new string(s_visual, 0, outLength);
+        return outLength;
     }
 
     private static void Ensure(int len)

@@ -16,7 +16,7 @@ namespace Zandoria.Engine.Navigation;
 /// heights no further apart than <see cref="NavMeshBuildSettings.joinHeight"/> (a ramp meeting
 /// a platform, a kerb). Gaps between boxes stay gaps.
 /// </summary>
-public static class NavMeshBuilder
+public static partial class NavMeshBuilder
 {
     /// <summary>Where surfaces get their sources. The box-source components are always served.</summary>
     public static List<INavMeshSourceProvider> Providers { get; } = [NavMeshBoxSource.Provider, BoxColliderSourceProvider.Instance];
@@ -136,16 +136,8 @@ public static class NavMeshBuilder
             Group g = groups[gi];
             foreach (List<Top> cluster in Clusters(g.tops))
             {
-                Geometry area;
-                if (cluster.Count == 1) area = ToPolygon(cluster[0].poly);
-                else
-                {
-                    var parts = new List<Geometry>(cluster.Count);
-                    foreach (Top t in cluster) parts.Add(ToPolygon(t.poly));
-                    area = OverlayNGRobust.Union(parts, s_factory);
-                }
-
-                var cuts = new List<Geometry>();
+                List<Vector2[]> cuts = scratch.cuts;
+                cuts.Clear();
                 foreach (Top b in tops)
                 {
                     if (b.group == gi) continue;
@@ -153,17 +145,20 @@ public static class NavMeshBuilder
                     foreach (Top t in cluster) near |= b.hullEnv.Intersects(t.env);
                     if (!near) continue;
                     Vector2[]? cut = CutOf(b, g.plane, settings.agentHeight);
-                    if (cut is not null && cut.Length >= 3 && OverlapsAnyTop(cut, cluster)) cuts.Add(ToPolygon(cut));
+                    if (cut is not null && cut.Length >= 3 && OverlapsAnyTop(cut, cluster)) cuts.Add(cut);
                 }
-                if (cuts.Count > 0)
+                // A piece is a pure function of its tops, its cuts, its plane and the edge length:
+                // a reload that lays the same piece again takes the triangles made last time.
+                PieceKey key = PieceKey.Of(cluster, cuts, g.plane, settings.maxEdgeLength, scratch.keyFloats);
+                if (!s_pieces.TryGet(key, scratch.keyFloats, out PieceMesh? mesh))
                 {
-                    Geometry cutArea = cuts.Count == 1 ? cuts[0] : OverlayNGRobust.Union(cuts, s_factory);
-                    area = OverlayNGRobust.Overlay(area, cutArea, SpatialFunction.Difference);
+                    mesh = BuildPiece(cluster, cuts, g.plane, settings.maxEdgeLength, scratch);
+                    s_pieces.Add(key, scratch.keyFloats, mesh);
                 }
-                if (area.IsEmpty) continue;
+                if (mesh.tris.Length == 0) continue;
                 int piece = piecePlanes.Count;
                 piecePlanes.Add(g.plane);
-                Triangulate(area, g.plane, piece, settings.maxEdgeLength, triList, linkLists, boundaries, scratch.edgeOwner);
+                mesh.AppendTo(piece, triList, linkLists, boundaries);
             }
         }
 
@@ -419,6 +414,11 @@ public static class NavMeshBuilder
         public readonly List<(int tri, NavMeshData.Link link)> links = new(768);
         public readonly List<Boundary> boundaries = new(256);
         public readonly Dictionary<(long, long, long, long), (int tri, Vector3 a, Vector3 b)> edgeOwner = new();
+        public readonly List<Vector2[]> cuts = new(16);
+        public readonly List<float> keyFloats = new(256);
+        public readonly List<NavMeshData.Tri> pieceTris = new(256);
+        public readonly List<(int tri, NavMeshData.Link link)> pieceLinks = new(768);
+        public readonly List<Boundary> pieceBoundaries = new(128);
 
         public void Clear()
         {
@@ -426,6 +426,7 @@ public static class NavMeshBuilder
             links.Clear();
             boundaries.Clear();
             edgeOwner.Clear();
+            cuts.Clear();
         }
     }
 

@@ -39,11 +39,16 @@ public static class Application
         OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer : RuntimePlatform.LinuxPlayer;
 
     /// <summary>Arabic when the environment's locale (LC_ALL, LC_MESSAGES, LANG) starts with "ar", else English.</summary>
-    public static SystemLanguage systemLanguage => LanguageFromEnvironment(Environment.GetEnvironmentVariable);
+    private static readonly string[] s_languageVariables = ["LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE"];
+    private static SystemLanguage? s_systemLanguage;
+
+    // read every frame before the first tap; reading the environment makes a string each time, and
+    // the process's locale is the one it started with, so it is read once
+    public static SystemLanguage systemLanguage => s_systemLanguage ??= LanguageFromEnvironment(Environment.GetEnvironmentVariable);
 
     internal static SystemLanguage LanguageFromEnvironment(Func<string, string?> env)
     {
-        foreach (string name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        foreach (string name in s_languageVariables)
         {
             string? v = env(name);
             if (string.IsNullOrWhiteSpace(v)) continue;

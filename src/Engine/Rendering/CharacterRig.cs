@@ -30,7 +30,7 @@ public sealed record CharacterRigOptions
     public float maxLimbTurn { get; init; } = float.PositiveInfinity;
     /// <summary>The animator's cull distance from the main camera (0: always posed).</summary>
     public float cullDistance { get; init; }
-    /// <summary>The controller; a fresh runner controller when null.</summary>
+    /// <summary>The controller; the shared runner controller when null.</summary>
     public AnimatorController? controller { get; init; }
 }
 
@@ -60,7 +60,7 @@ public static class CharacterRig
         HumanoidRig rig = armature.GetComponent<HumanoidRig>()!;
         rig.Rebind();
         Animator animator = armature.AddComponent<Animator>();
-        animator.controller = options.controller ?? HumanoidControllers.CreateRunner();
+        animator.controller = options.controller ?? HumanoidControllers.Runner;
         animator.cullDistance = options.cullDistance;
 
         Transform pelvis = rig.Bone(HumanoidBone.Pelvis)!;

@@ -49,18 +49,44 @@ public readonly record struct StoredValue(StoredKind Kind, long Int, float Float
 public sealed class MemoryStore : IStore
 {
     private readonly Dictionary<string, StoredValue> _settings = new();
-    private readonly Dictionary<string, string> _objects = new();
+    // kept as the bytes the save store writes, so saving a balance on every coin makes no string
+    private readonly Dictionary<string, SavedObject> _objects = new();
     public bool TryGet(string key, out StoredValue value) => _settings.TryGetValue(key, out value);
     public void Set(string key, StoredValue value) => _settings[key] = value;
     public bool Has(string key) => _settings.ContainsKey(key);
     public void Delete(string key) => _settings.Remove(key);
     public void DeleteAllSettings() => _settings.Clear();
-    public bool TryGetObject(string key, out string json) => _objects.TryGetValue(key, out json!);
-    public void SetObject(string key, string json) => _objects[key] = json;
+    public bool TryGetObject(string key, out string json)
+    {
+        bool found = _objects.TryGetValue(key, out SavedObject? o);
+        json = found ? o!.Text : null!;
+        return found;
+    }
+
+    public void SetObject(string key, string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        Slot(key).SetText(json);
+    }
+
+    public void SetObjectUtf8(string key, ReadOnlySpan<byte> utf8Json) => Slot(key).SetUtf8(utf8Json);
+
+    private SavedObject Slot(string key)
+    {
+        if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = new SavedObject();
+        return o;
+    }
+
     public void DeleteAllObjects() => _objects.Clear();
     public void DeleteObject(string key) => _objects.Remove(key);
     public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
-    public KeyValuePair<string, string>[] AllObjects() => [.. _objects];
+    public KeyValuePair<string, string>[] AllObjects()
+    {
+        var all = new KeyValuePair<string, string>[_objects.Count];
+        int i = 0;
+        foreach ((string k, SavedObject o) in _objects) all[i++] = new(k, o.Text);
+        return all;
+    }
 }
 
 /// <summary>Stored settings: ints, floats and strings under string keys, kept across runs.</summary>

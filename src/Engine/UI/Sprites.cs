@@ -25,10 +25,17 @@ public static class Sprites
 
     private static readonly Dictionary<string, Sprite> s_cache = new();
 
+    // a worker may paint ahead what the frame thread asks for later (the gates' pictures); one painter
+    // at a time, and a sprite made from another takes the lock again
+    private static readonly Lock s_lock = new();
+
     private static Sprite Get(string key, Func<Sprite> make)
     {
-        if (!s_cache.TryGetValue(key, out Sprite? s)) s_cache[key] = s = make();
-        return s;
+        lock (s_lock)
+        {
+            if (!s_cache.TryGetValue(key, out Sprite? s)) s_cache[key] = s = make();
+            return s;
+        }
     }
 
     /// <summary>A white rounded panel with a soft shadow below it (tint it; 95 % white on panels).</summary>

@@ -13,7 +13,10 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// <summary>
 /// A label in the interface font. The layout (shaping of right-to-left runs, line breaks,
 /// alignment, best-fit size) is worked out once and kept until the string, size, rectangle or a
-/// layout setting changes; drawing an unchanged text reuses the laid-out codepoints.
+/// layout setting changes; drawing an unchanged text reuses the laid-out codepoints. A number
+/// that changes often (counters, count-ups) is given with <see cref="SetNumber"/> or
+/// <see cref="SetChars"/>: its characters go into a buffer the text keeps, and it is laid out
+/// from there, so showing a new value builds no string.
 /// </summary>
 public class Text : Graphic, ITextTarget
 {
@@ -37,7 +40,17 @@ public class Text : Graphic, ITextTarget
         public float width, x, y;
     }
 
+    // characters given by SetChars/SetNumber (in place of a string); the string is made only when read
+    private char[] _chars = [];
+    private int _charCount;
+    private bool _fromChars;
+    private int _charsVersion;
+    private string? _charsText;
+    private char[] _shaped = [];
+
     private string? _laidText;
+    private bool _laidFromChars;
+    private int _laidCharsVersion = -1;
     private int _laidSize, _laidMin, _laidMax;
     private Vector2 _laidRect;
     private TextAnchor _laidAlign;
@@ -57,9 +70,49 @@ public class Text : Graphic, ITextTarget
 
     public string text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _fromChars ? _charsText ??= new string(_chars, 0, _charCount) : _text;
+        set
+        {
+            _text = value ?? "";
+            _fromChars = false;
+        }
     }
+
+    /// <summary>
+    /// Shows <paramref name="prefix"/>, the value in invariant digits (a '-' before a negative one)
+    /// and <paramref name="suffix"/>, laid out without building a string; the same characters again
+    /// keep the layout.
+    /// </summary>
+    public void SetNumber(long value, ReadOnlySpan<char> prefix = default, ReadOnlySpan<char> suffix = default)
+    {
+        Span<char> buffer = stackalloc char[96];
+        if (prefix.Length + suffix.Length > buffer.Length - 20)
+        {
+            // long affixes are rare: the string path serves them
+            text = string.Concat(prefix, value.ToString(System.Globalization.CultureInfo.InvariantCulture), suffix);
+            return;
+        }
+        prefix.CopyTo(buffer);
+        value.TryFormat(buffer[prefix.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        int n = prefix.Length + digits;
+        suffix.CopyTo(buffer[n..]);
+        SetChars(buffer[..(n + suffix.Length)]);
+    }
+
+    /// <summary>Shows these characters, copied into a buffer the text keeps (no string is made); the same characters again keep the layout.</summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (_fromChars && chars.SequenceEqual(_chars.AsSpan(0, _charCount))) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, Math.Max(16, _chars.Length * 2))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _fromChars = true;
+        _charsText = null;
+        _charsVersion++;
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
     public bool rightToLeft
     {
@@ -122,15 +175,20 @@ public class Text : Graphic, ITextTarget
     {
         Vector2 size = rectTransform.rect.size;
         UiFont f = resolvedFont;
-        if (_laidText is not null && (ReferenceEquals(_laidText, _text) || string.Equals(_laidText, _text, StringComparison.Ordinal))
+        bool sameText = _fromChars
+            ? _laidFromChars && _laidCharsVersion == _charsVersion
+            : !_laidFromChars && _laidText is not null && (ReferenceEquals(_laidText, _text) || string.Equals(_laidText, _text, StringComparison.Ordinal));
+        if (sameText
             && _laidSize == fontSize && _laidRect == size && _laidAlign == alignment && _laidWrap == horizontalOverflow
             && _laidVWrap == verticalOverflow && _laidBestFit == resizeTextForBestFit && _laidRtl == _rightToLeft
             && _laidSpacing == lineSpacing && _laidMin == resizeTextMinSize && _laidMax == resizeTextMaxSize && ReferenceEquals(_laidFont, f))
         {
-            _laidText = _text; // keep the newer reference so the next check is the fast one
+            if (!_fromChars) _laidText = _text; // keep the newer reference so the next check is the fast one
             return;
         }
-        _laidText = _text;
+        _laidFromChars = _fromChars;
+        _laidCharsVersion = _charsVersion;
+        _laidText = _fromChars ? null : _text;
         _laidSize = fontSize;
         _laidRect = size;
         _laidAlign = alignment;
@@ -148,7 +206,7 @@ public class Text : Graphic, ITextTarget
 
     private void Build(UiFont f, Vector2 size)
     {
-        bool shape = _rightToLeft || TextShaping.ContainsRightToLeft(_text);
+        bool shape = _rightToLeft || TextShaping.ContainsRightToLeft(chars);
         if (!resizeTextForBestFit)
         {
             LayOut(f, Math.Max(1, fontSize), size, shape);
@@ -176,13 +234,15 @@ public class Text : Graphic, ITextTarget
         float maxWidth = rectSize.X;
         bool fits = true;
         float space = f.Advance(' ', size);
-        string s = _text;
-        // words and lines are index ranges of the string: only right-to-left text, which must be
-        // shaped, makes strings (and the shaper caches those)
+        ReadOnlySpan<char> s = chars;
+        // words and lines are index ranges of the text: only right-to-left text given as a string,
+        // which must be shaped, makes strings (and the shaper caches those); characters given in a
+        // buffer are shaped into another buffer
         int paraStart = 0;
         while (paraStart <= s.Length)
         {
-            int nl = s.IndexOf('\n', paraStart);
+            int nl = s[paraStart..].IndexOf('\n');
+            if (nl >= 0) nl += paraStart;
             int paraEnd = nl < 0 ? s.Length : nl;
             while (paraEnd > paraStart && s[paraEnd - 1] == '\r') paraEnd--;
             int lineStart = -1, lineEnd = 0; // -1: nothing on the line yet
@@ -190,12 +250,13 @@ public class Text : Graphic, ITextTarget
             int wordStart = paraStart;
             while (true)
             {
-                int sp = s.IndexOf(' ', wordStart, paraEnd - wordStart);
+                int sp = s[wordStart..paraEnd].IndexOf(' ');
+                if (sp >= 0) sp += wordStart;
                 int wordEnd = sp < 0 ? paraEnd : sp;
-                float ww = Measure(f, s, wordStart, wordEnd - wordStart, size, shape, _rightToLeft);
+                float ww = Measure(f, wordStart, wordEnd - wordStart, size, shape);
                 if (wrap && lineStart >= 0 && lineWidth + space + ww > maxWidth + 0.01f)
                 {
-                    EmitLine(f, s, lineStart, lineEnd - lineStart, size, shape);
+                    EmitLine(f, lineStart, lineEnd - lineStart, size, shape);
                     lineStart = -1;
                     lineWidth = 0f;
                 }
@@ -206,8 +267,8 @@ public class Text : Graphic, ITextTarget
                 if (sp < 0) break;
                 wordStart = sp + 1;
             }
-            if (lineStart >= 0) EmitLine(f, s, lineStart, lineEnd - lineStart, size, shape);
-            else EmitLine(f, s, 0, 0, size, shape);
+            if (lineStart >= 0) EmitLine(f, lineStart, lineEnd - lineStart, size, shape);
+            else EmitLine(f, 0, 0, size, shape);
             if (nl < 0) break;
             paraStart = nl + 1;
         }
@@ -239,9 +300,19 @@ public class Text : Graphic, ITextTarget
         return fits;
     }
 
-    private void EmitLine(UiFont f, string s, int from, int length, int size, bool shape)
+    /// <summary>The part of the text in drawing order (shaped and ordered when it must be).</summary>
+    private ReadOnlySpan<char> Visual(int from, int length, bool shape)
     {
-        ReadOnlySpan<char> visual = shape && length > 0 ? TextShaping.ToVisual(s.Substring(from, length), _rightToLeft) : s.AsSpan(from, length);
+        if (!shape || length == 0) return chars.Slice(from, length);
+        if (!_fromChars) return TextShaping.ToVisual(_text.Substring(from, length), _rightToLeft);
+        if (_shaped.Length < length) _shaped = new char[Math.Max(length, Math.Max(16, _shaped.Length * 2))];
+        int n = TextShaping.ToVisual(_chars.AsSpan(from, length), _rightToLeft, _shaped);
+        return _shaped.AsSpan(0, n);
+    }
+
+    private void EmitLine(UiFont f, int from, int length, int size, bool shape)
+    {
+        ReadOnlySpan<char> visual = Visual(from, length, shape);
         int start = codepointCount;
         float width = 0f;
         if (codepointCount + visual.Length > codepoints.Length) Array.Resize(ref codepoints, Math.Max(codepoints.Length * 2, codepointCount + visual.Length));
@@ -256,10 +327,10 @@ public class Text : Graphic, ITextTarget
         lines[lineCount++] = new Line { start = start, count = codepointCount - start, width = width };
     }
 
-    private static float Measure(UiFont f, string s, int from, int length, int size, bool shape, bool rightToLeft)
+    private float Measure(UiFont f, int from, int length, int size, bool shape)
     {
         if (length == 0) return 0f;
-        ReadOnlySpan<char> w = shape ? TextShaping.ToVisual(s.Substring(from, length), rightToLeft) : s.AsSpan(from, length);
+        ReadOnlySpan<char> w = Visual(from, length, shape);
         float width = 0f;
         for (int i = 0; i < w.Length; i++)
         {

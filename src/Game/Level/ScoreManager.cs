@@ -109,8 +109,8 @@ public class ScoreManager : MSingleton<ScoreManager>
         UIManager ui = UIManager.Instance;
         if (scoreMultiplayer == 0f && ui.confetteVFX.IsAlive()) ui.confetteVFX!.SetActive(false);
         totalClaimCoin = coinCount + bonus;
-        if (ui.coinClaimBtn is not null) ui.coinClaimBtn.text = totalClaimCoin.ToString(CultureInfo.InvariantCulture);
-        if (ui.coinVideoBtn is not null) ui.coinVideoBtn.text = (totalClaimCoin * 2).ToString(CultureInfo.InvariantCulture);
+        ui.coinClaimBtn?.SetNumber(totalClaimCoin);
+        ui.coinVideoBtn?.SetNumber(totalClaimCoin * 2);
         if (ui.currentPoint is not null) ui.currentPoint.sprite = ui.finishPoint;
         ui.CheckRewardPopUp();
     }
@@ -134,7 +134,7 @@ public class ScoreManager : MSingleton<ScoreManager>
         SetCount(ui.rewardText1, 0);
         SetCount(ui.rewardText2, 1);
         SetCount(ui.rewardText3, 2);
-        if (ui.totalRewardText is not null) ui.totalRewardText.text = total.ToString(CultureInfo.InvariantCulture);
+        ui.totalRewardText?.SetNumber(total);
         if (b == -1 && ui.lastRewardContainer.IsAlive()) ui.lastRewardContainer!.gameObject.SetActive(false);
         if (rewardPool.Length == 0) return;
 
@@ -155,7 +155,7 @@ public class ScoreManager : MSingleton<ScoreManager>
     private void SetCount(Engine.UI.Text? text, int index)
     {
         if (text is null || index >= rewardPool.Length) return;
-        text.text = rewardPool[index].rewardCount.ToString(CultureInfo.InvariantCulture);
+        text.SetNumber(rewardPool[index].rewardCount);
     }
 
     /// <summary>Levels 6, 12, 18, ...: the sixth of each cycle pays one unit of the current reward.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.UI;
 
@@ -20,10 +19,10 @@ public class ShowCurrency : ScriptBehaviour
         if (currencyText is null) return;
         Currency c = CurrencyManager.Instance.Currency;
         long value = currencyType == CurrencyType.Gems ? c.gems : currencyType == CurrencyType.Coins ? c.coins : c.InGame;
-        // Formatting only on change keeps the frame free of allocations.
         if (_hasShown && value == _shown) return;
         _shown = value;
         _hasShown = true;
-        currencyText.text = value.ToString(CultureInfo.InvariantCulture);
+        // the digits go into the text's own buffer: a pickup frame builds no string
+        currencyText.SetNumber(value);
     }
 }

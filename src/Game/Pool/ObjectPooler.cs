@@ -84,6 +84,10 @@ public sealed class ObjectPooler : ScriptBehaviour
         parents = new Dictionary<string, Transform>();
         poolDictionary = new Dictionary<string, Queue<GameObject>>();
         activeObjects = new Dictionary<string, List<GameObject>>();
+        // room for every copy made up front to be out at once: handing one out then makes nothing
+        int upFront = 0;
+        foreach (Pool pool in pools) upFront += Math.Max(pool.amount, 0);
+        onResetPools.EnsureCapacity(upFront);
         foreach (Pool pool in pools)
         {
             if (pool.tag is null || poolDictionary.ContainsKey(pool.tag))
@@ -239,6 +243,12 @@ public sealed class ObjectPooler : ScriptBehaviour
         public int Count => _items.Count;
 
         public void Add(IPooledObject o) => _items.Add(o);
+
+        public void EnsureCapacity(int n)
+        {
+            _items.EnsureCapacity(n);
+            _running.EnsureCapacity(n);
+        }
 
         /// <summary>Removes the last joining of <paramref name="o"/>, as taking a method off a delegate chain does.</summary>
         public void Remove(IPooledObject o)

@@ -123,7 +123,12 @@ public class Health : ScriptBehaviour
         {
             _shownCurrent = currentHealth;
             _shownMax = health;
-            healthText!.text = currentHealth.ToString(CultureInfo.InvariantCulture) + "/" + health.ToString(CultureInfo.InvariantCulture);
+            // "current/max" in the text's own buffer: a hit builds no string
+            Span<char> line = stackalloc char[64];
+            currentHealth.TryFormat(line, out int n, default, CultureInfo.InvariantCulture);
+            line[n++] = '/';
+            health.TryFormat(line[n..], out int m, default, CultureInfo.InvariantCulture);
+            healthText!.SetChars(line[..(n + m)]);
         }
     }
 

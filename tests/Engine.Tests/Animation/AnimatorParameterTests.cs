@@ -104,3 +104,25 @@ public class AnimatorParameterTests
         Assert.Throws<ArgumentException>(() => c.states[0].AddTransition(other.states[1]));
     }
 }
+
+public class SharedRunnerControllerTests
+{
+    [Fact]
+    public void Rigs_without_a_controller_share_the_runner_graph_and_each_plays_on_its_own()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Animator a = Zandoria.Engine.Rendering.CharacterRig.Build(null, Zandoria.Engine.Rendering.CharacterLook.Defender(), new Zandoria.Engine.Rendering.CharacterRigOptions()).Animator;
+        Animator b = Zandoria.Engine.Rendering.CharacterRig.Build(null, Zandoria.Engine.Rendering.CharacterLook.Defender(), new Zandoria.Engine.Rendering.CharacterRigOptions()).Animator;
+        Assert.Same(HumanoidControllers.Runner, a.controller);
+        Assert.Same(a.controller, b.controller);
+
+        a.SetBool("Run", true);
+        b.SetFloat("GameSpeed", 0.5f);
+        TestRig.Frames(rt, 30);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        Assert.True(b.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.False(b.GetBool("Run"));
+        Assert.Equal(1f, a.GetFloat("GameSpeed"));
+        Assert.Equal(0.5f, b.GetFloat("GameSpeed"));
+    }
+}

@@ -141,6 +141,67 @@ public class LifecycleTests
         Assert.Same(a, EngineObject.FindObjectOfType<Probe>());
         Assert.Equal(new[] { a, b }, EngineObject.FindObjectsOfType<Probe>());
         Assert.Equal(new[] { root, b.gameObject }, GameObject.FindGameObjectsWithTag("T"));
+
+        // the list form finds the same, replacing what the list held, and a repeated search makes nothing
+        var found = new List<Probe> { h, h, h };
+        EngineObject.FindObjectsOfType(found);
+        Assert.Equal(new[] { a, b }, found);
+        EngineObject.FindObjectsOfType(found, includeInactive: true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        EngineObject.FindObjectsOfType(found, includeInactive: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { a, h, b }, found);
+    }
+
+    private sealed class Quiet : ScriptBehaviour
+    {
+        protected internal override void Update() { }
+        protected internal override void OnDestroy() { }
+    }
+
+    /// <summary>On its destroy notice, destroys another tree at once.</summary>
+    private sealed class TakesAlong : ScriptBehaviour
+    {
+        public GameObject? other;
+        protected internal override void OnDestroy() => DestroyImmediate(other);
+    }
+
+    [Fact]
+    public void Destroying_trees_makes_nothing_and_a_destroy_inside_a_destroy_notice_finishes_both()
+    {
+        using var f = new EngineFixture();
+        GameObject Tree(string name, bool probe)
+        {
+            var root = new GameObject(name);
+            GameObject spin = GameObject.Create(name + " spin", default, root.transform);
+            if (probe) spin.AddComponent<Probe>();
+            else spin.AddComponent<Quiet>();
+            GameObject.Create(name + " shine", default, root.transform);
+            return root;
+        }
+        var trees = new List<GameObject>();
+        for (int i = 0; i < 40; i++) trees.Add(Tree("coin " + i, probe: false));
+        f.Frames(1);
+        EngineObject.Destroy(trees[0]); // the first destroy makes the reused list
+        f.Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < trees.Count; i++)
+        {
+            EngineObject.Destroy(trees[i]);
+            f.Rt.Frame(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(trees, t => Assert.False(t.IsAlive()));
+
+        GameObject outer = Tree("outer", probe: true), inner = Tree("inner", probe: true);
+        outer.AddComponent<TakesAlong>().other = inner;
+        Probe.Journal.Clear();
+        EngineObject.DestroyImmediate(outer);
+        Assert.False(outer.IsAlive());
+        Assert.False(inner.IsAlive());
+        Assert.All(outer.GetComponentsInChildren<Transform>(true), t => Assert.False(t.gameObject.IsAlive()));
+        // the outer tree's notices run children first; its root's notice destroys the inner tree whole
+        Assert.Equal(new[] { "outer spin.OnDisable", "outer spin.OnDestroy", "inner spin.OnDisable", "inner spin.OnDestroy" }, Probe.Journal);
     }
 
     [Fact]

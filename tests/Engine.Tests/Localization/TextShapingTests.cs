@@ -67,7 +67,13 @@ public class TextShapingTests
     // invisible direction marks steer the order and are not drawn
     [InlineData("ب\u200Eب", true, "\uFE90\uFE91")]
     public void Mixed_text_is_ordered_for_display(string logical, bool rtl, string expected)
-        => Assert.Equal(Show(expected), Show(TextShaping.ToVisual(logical, rtl)));
+    {
+        Assert.Equal(Show(expected), Show(TextShaping.ToVisual(logical, rtl)));
+        // the buffer form (texts kept in buffers) orders the same way
+        var buffer = new char[logical.Length];
+        int n = TextShaping.ToVisual(logical.AsSpan(), rtl, buffer);
+        Assert.Equal(Show(expected), Show(new string(buffer, 0, n)));
+    }
 
     [Fact]
     public void Plain_left_to_right_text_comes_back_unchanged()

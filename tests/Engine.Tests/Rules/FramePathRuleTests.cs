@@ -33,9 +33,6 @@ public class FramePathRuleTests
     [
         // the debug view (F3) is a developer's overlay, off in play: its frame-time lines are built while it shows
         "DebugView.cs: Draw: string building",
-        // counters formatted only on the frame their value changes (a pickup, a hit), never in a steady frame
-        "Health.cs: Update: string building",
-        "ShowCurrency.cs: Update: string building",
         // the pool example scene reports the pointer on a key press, not in a steady frame
         "MouseManager.cs: Update: string building",
     ];
@@ -45,7 +42,7 @@ public class FramePathRuleTests
     {
         string root = RepoRoot();
         var found = new List<string>();
-        foreach (string dir in new[] { "src/Engine", "src/Game" })
+        foreach (string dir in new[] { "src/Engine", "src/Game", "src/Content" })
             foreach (string file in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
             {
                 if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;

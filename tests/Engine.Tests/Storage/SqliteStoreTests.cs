@@ -57,6 +57,41 @@ public sealed class SqliteStoreTests : IDisposable
         StoredSettings.Store = new MemoryStore();
     }
 
+    public sealed class Coins
+    {
+        public long coins;
+        public long gems;
+        public long InGame;
+    }
+
+    // a coin pickup saves the balances; in the file store or the in-memory one, a save and its commit make nothing
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_a_changing_object_allocates_nothing_and_keeps_the_last(bool file)
+    {
+        using SqliteStore? sqlite = file ? new SqliteStore(_f.Folder) : null;
+        IStore store = sqlite is null ? new MemoryStore() : sqlite;
+        StoredSettings.Store = store;
+        var c = new Coins { gems = 3 };
+        void Pickup()
+        {
+            c.coins++;
+            c.InGame += 2;
+            SaveStore.Save("Currency", c);
+            sqlite?.Flush();
+        }
+        for (int i = 0; i < 20; i++) Pickup(); // buffers and statements warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Pickup();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Coins back = SaveStore.Load("Currency", new Coins());
+        Assert.Equal((220L, 3L, 440L), (back.coins, back.gems, back.InGame));
+        Assert.Contains(store.AllObjects(), o => o.Key == "Currency" && o.Value.Contains("\"coins\":220", StringComparison.Ordinal));
+        StoredSettings.Store = new MemoryStore();
+    }
+
     [Fact]
     public void Values_written_by_one_store_are_read_by_the_next()
     {

@@ -135,6 +135,106 @@ public class TextTests
     }
 }
 
+public class TextNumberTests
+{
+    private static Text Pair(UiFixture f, bool rightToLeft, out Text reference)
+    {
+        Text MakeOne(string name)
+        {
+            Text t = rightToLeft ? UiElements.Create<RightToLeftText>(name, f.Canvas().transform) : UiElements.Create<Text>(name, f.Canvas().transform);
+            t.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 120));
+            t.alignment = TextAnchor.MiddleLeft;
+            t.resizeTextForBestFit = true;
+            t.resizeTextMaxSize = 80;
+            return t;
+        }
+        reference = MakeOne("string");
+        return MakeOne("number");
+    }
+
+    private static void AssertSameLayout(Text expected, Text actual)
+    {
+        Assert.Equal(expected.text, actual.text);
+        Assert.Equal(expected.resolvedFontSize, actual.resolvedFontSize);
+        Assert.Equal(expected.lineCountLaidOut, actual.lineCountLaidOut);
+        for (int i = 0; i < expected.lineCountLaidOut; i++)
+        {
+            Assert.Equal(expected.GetVisualLine(i), actual.GetVisualLine(i));
+            Assert.Equal(expected.GetLine(i).x, actual.GetLine(i).x, 3);
+            Assert.Equal(expected.GetLine(i).width, actual.GetLine(i).width, 3);
+        }
+    }
+
+    // a number shown from the text's buffer is drawn exactly as the same characters given as a string:
+    // digits, signs, affixes, and right-to-left paragraphs with Arabic around the digits
+    [Theory]
+    [InlineData(0L, "", "", false)]
+    [InlineData(1234567L, "", "", false)]
+    [InlineData(-42L, "", "", false)]
+    [InlineData(long.MinValue, "", "", false)]
+    [InlineData(250L, "+", "", false)]
+    [InlineData(15L, "$", " coins", false)]
+    [InlineData(90L, "", "", true)]
+    [InlineData(12L, "+", "", true)]
+    [InlineData(7L, "\u0627\u0644\u0645\u0633\u062A\u0648\u0649 ", "", true)]
+    [InlineData(300L, "", " \u0639\u0645\u0644\u0629", false)]
+    public void ANumberIsLaidOutAsItsStringWouldBe(long value, string prefix, string suffix, bool rightToLeft)
+    {
+        using var f = new UiFixture();
+        Text number = Pair(f, rightToLeft, out Text reference);
+        number.SetNumber(value, prefix, suffix);
+        reference.text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        AssertSameLayout(reference, number);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACountingNumberIsLaidOutAgainWithoutAllocating(bool rightToLeft)
+    {
+        using var f = new UiFixture();
+        Text t = Pair(f, rightToLeft, out _);
+        for (long v = 0; v < 2000; v += 37) { t.SetNumber(v, "+"); t.EnsureLayout(); } // buffers grow once
+        int builds = t.layoutBuilds;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long v = 0; v < 2000; v += 37)
+        {
+            t.SetNumber(v, "+");
+            t.EnsureLayout();
+            t.SetNumber(v, "+"); // the same value again keeps the layout
+            t.EnsureLayout();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(builds + 55, t.layoutBuilds);
+        Assert.Equal("+1998", t.text);
+    }
+
+    [Fact]
+    public void TheStringAndTheBufferTakeTurnsAndTheLatestIsShown()
+    {
+        using var f = new UiFixture();
+        Text t = Pair(f, false, out _);
+        (string text, string line) Shown() => (t.text, t.GetVisualLine(0));
+
+        t.text = "15";
+        Assert.Equal(("15", "15"), Shown());
+        t.SetNumber(16);
+        Assert.Equal(("16", "16"), Shown());
+        t.text = "17";
+        Assert.Equal(("17", "17"), Shown());
+        // the buffer still holds "16" from before: showing 16 again must not pass for unchanged
+        t.SetNumber(16);
+        Assert.Equal(("16", "16"), Shown());
+        t.SetChars("9/10");
+        Assert.Equal(("9/10", "9/10"), Shown());
+        Assert.True(t.chars.SequenceEqual("9/10"));
+        int builds = t.layoutBuilds;
+        t.SetChars("9/10");
+        t.EnsureLayout();
+        Assert.Equal(builds, t.layoutBuilds);
+    }
+}
+
 public class UiAllocationTests
 {
     [Fact]

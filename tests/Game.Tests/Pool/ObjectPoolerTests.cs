@@ -39,6 +39,23 @@ public class ObjectPoolerTests
 
     private static GameObject? Get(ObjectPooler p, string tag) => p.GetFromPool(tag, new Vector3(1, 2, 3), Quaternion.Identity);
 
+    // a pickup takes copies made up front: handing out every one of them makes nothing, in a fresh scene too
+    [Fact]
+    public void HandingOutTheCopiesMadeUpFrontAllocatesNothing()
+    {
+        using var f = new GameFixture();
+        ObjectPooler p = Pooler(false, Pool("Coin", 24, prefab: PooledIn("Coin")), Pool("Text", 12, prefab: PooledIn("Text")));
+        var all = new List<GameObject>(p.poolDictionary["Coin"]);
+        all.AddRange(p.poolDictionary["Text"]);
+        foreach (GameObject o in all) { o.SetActive(true); o.SetActive(false); } // each copy's first switch-on is behind it
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 24; i++) Get(p, "Coin");
+        for (int i = 0; i < 12; i++) Get(p, "Text");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(24, p.activeObjects["Coin"].Count);
+        Assert.Equal(36, p.onResetPools.Count);
+    }
+
     [Fact]
     public void PoolsAreBuiltIdleUnderHoldersNamedAfterTheirTags()
     {

@@ -1,0 +1,39 @@
+using System.Text;
+
+namespace Zandoria.Engine.Storage;
+
+/// <summary>
+/// A saved object's JSON, kept as the UTF-8 bytes that are written; its text is made when read,
+/// so saving an object every frame (a balance on each coin) makes no string.
+/// </summary>
+internal sealed class SavedObject
+{
+    private string? _text;
+    private byte[] _utf8 = [];
+    public int Length { get; private set; }
+    public ReadOnlySpan<byte> Utf8 => _utf8.AsSpan(0, Length);
+    public string Text => _text ??= Encoding.UTF8.GetString(_utf8, 0, Length);
+
+    public void SetText(string text)
+    {
+        Grow(Encoding.UTF8.GetByteCount(text));
+        Length = Encoding.UTF8.GetBytes(text, _utf8);
+        _text = text;
+    }
+
+    /// <summary>False when the bytes are the ones already held.</summary>
+    public bool SetUtf8(ReadOnlySpan<byte> utf8)
+    {
+        if (_text is null && utf8.SequenceEqual(Utf8)) return false;
+        Grow(utf8.Length);
+        utf8.CopyTo(_utf8);
+        Length = utf8.Length;
+        _text = null;
+        return true;
+    }
+
+    private void Grow(int n)
+    {
+        if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, Math.Max(64, _utf8.Length * 2))];
+    }
+}
