@@ -46,31 +46,61 @@ public class GameSceneBuildBench
 
 /// <summary>
 /// The level-72 run as it is played: the autoplay bot steers through the scripted input (towards
-/// coins, around hazards, tackles, shots) and moves on through the screens from level to level, so
-/// every frame measured is a frame of real play, never a footballer standing still.
+/// coins, around hazards, tackles, shots), so every frame measured is a frame of real play, never a
+/// footballer standing still. Each pass builds the level anew and times 2,700 of its frames one by
+/// one, none of them a scene load: the steady frame's mean is BenchmarkDotNet's, its median, p90
+/// and p99 the frame columns (the median over the passes after the first two). A retry's reload of the
+/// level is timed apart.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
+[Config(typeof(FrameStatsConfig))]
 public class GameSceneRunBench
 {
-    private GameSession _session = null!;
+    private Level72Play? _play;
+    private readonly long[] _ticks = new long[Level72Play.Frames];
+    private readonly List<FrameStats> _passes = new();
 
-    [GlobalSetup]
-    public void Setup()
+    [IterationSetup(Target = nameof(SteadyFrame))]
+    public void StartPass() => _play = Level72Play.Start();
+
+    [IterationCleanup(Target = nameof(SteadyFrame))]
+    public void EndPass()
     {
-        _session = GameSession.Start(level: 72, seed: 7);
-        AutoplayBot.Attach(_session.Runtime, _session.Host.Input, int.MaxValue, static _ => { });
-        // past the start tap, the gates' activation and the first allocations of every path
-        _session.Step(300);
+        _passes.Add(FrameStats.Of(_ticks, _ticks.Length));
+        _play!.Dispose();
+        _play = null;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => _session.Dispose();
+    /// <summary>One frame of level-72 play, averaged over a pass.</summary>
+    [Benchmark(OperationsPerInvoke = Level72Play.Frames)]
+    public void SteadyFrame() => _play!.Play(_ticks);
 
-    /// <summary>60 s of game time at 60 frames a second.</summary>
+    [GlobalSetup(Target = nameof(Reload))]
+    public void StartReload() => _play = Level72Play.Start();
+
+    /// <summary>A retry: the level built again in the running game, with its first frame.</summary>
     [Benchmark]
-    public void Run60Seconds() => _session.Step(3600);
+    public void Reload() => _play!.Reload();
 
-    [Benchmark(OperationsPerInvoke = 1)]
-    public void SteadyFrame() => _session.Step();
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _play?.Dispose();
+        _play = null;
+        if (_passes.Count == 0) return;
+        // the first passes run code not yet fully compiled
+        List<FrameStats> steady = _passes.Count > 2 ? _passes.GetRange(2, _passes.Count - 2) : _passes;
+        var s = new FrameStats(Median(steady, static p => p.Mean), Median(steady, static p => p.P50),
+            Median(steady, static p => p.P90), Median(steady, static p => p.P99), steady.Count * Level72Play.Frames);
+        Console.WriteLine("// level-72 frames over " + steady.Count + " passes: " + s);
+        FrameStats.Save(nameof(SteadyFrame), s);
+    }
+
+    private static double Median(List<FrameStats> passes, Func<FrameStats, double> pick)
+    {
+        double[] v = passes.Select(pick).ToArray();
+        Array.Sort(v);
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
 }

@@ -22,15 +22,25 @@ public sealed partial class AutoplayBot
     {
         _gates.Clear();
         _gatesFoundAt = float.NegativeInfinity;
+        _gatesSettled = false;
         if (skipCoins) _wanted.RemoveAll(static c => c is CoinCollect);
     }
 
-    /// <summary>Gates appear a second or two into the level (pairs are drawn late): look for them again now and then.</summary>
+    /// <summary>Whether the last look came after the pairs were drawn: the level's gates are all known.</summary>
+    private bool _gatesSettled;
+
+    /// <summary>
+    /// Gates appear a second into the level (pairs are drawn late): look for them again now and
+    /// then until the draw is surely over, then keep the list. A look walks every object of the
+    /// scene; the hidden gates are listed too and skipped while hidden, as one shown by the
+    /// energy later is a gate of this list.
+    /// </summary>
     private void FindGates()
     {
-        if (Time.time - _gatesFoundAt < 0.5f) return;
+        if (_gatesSettled || Time.time - _gatesFoundAt < 0.5f) return;
         _gatesFoundAt = Time.time;
-        FindObjectsOfType(_gates);
+        _gatesSettled = Time.time - _levelStart > RandomGate.DrawDelay + 1f;
+        FindObjectsOfType(_gates, includeInactive: true);
     }
 
     private static bool Avoid(Gate g) => !g.canPurchase || g.activateKillMode || g is CardGate { isRed: true };

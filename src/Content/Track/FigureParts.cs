@@ -37,6 +37,8 @@ public static class FigureParts
         torso.AddComponent<BoxCollider>().size = new Vector3(width, neck - hip, depth);
         GameObject skull = Part(root, "Dummy head", new Vector3(0f, neck + headRadius + 0.03f, 0f), layer, massEach * 0.5f);
         skull.AddComponent<SphereCollider>().radius = headRadius;
+        // A ball rolls for ever on the pitch's slope: a fallen head comes to rest and sleeps.
+        skull.GetComponent<Rigidbody>()!.angularDrag = 4f;
 
         // Innermost first, so each piece leaves its parent with only its own meshes.
         head.SetParent(skull.transform, true);

@@ -42,13 +42,14 @@ public sealed class AnimationSystem : EngineSystem
     /// <summary>Steps every enabled animator by <paramref name="deltaTime"/> seconds of game time.</summary>
     public void Evaluate(float deltaTime)
     {
-        // One look at the camera per frame, for the animators that rest when far from it.
+        // One look at the camera per frame, for the animators that rest when far from it or behind it.
         Rendering.Camera? cam = Runtime.HasCurrent ? Rendering.Camera.main : null;
         bool haveCamera = cam is not null && cam.IsAlive();
         System.Numerics.Vector3 at = haveCamera ? cam!.transform.position : default;
+        System.Numerics.Vector3 forward = haveCamera ? cam!.transform.forward : default;
         for (int i = 0; i < _count; i++)
         {
-            try { _items[i].Step(deltaTime, haveCamera, at); }
+            try { _items[i].Step(deltaTime, haveCamera, at, forward); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }

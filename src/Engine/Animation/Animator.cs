@@ -356,17 +356,23 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>
-    /// Beyond this distance from the main camera the pose is not written: the state machine runs on
-    /// (times, fades, triggers), the bones keep their last pose. 0 never culls.
+    /// Beyond this distance from the main camera, or behind it, the pose is not written: the state
+    /// machine runs on (times, fades, triggers), the bones keep their last pose. 0 never culls.
     /// </summary>
     public float cullDistance;
 
-    /// <summary>Whether the latest step left the bones alone because the camera was beyond <see cref="cullDistance"/>.</summary>
+    /// <summary>
+    /// How far behind the main camera's plane an animator with a <see cref="cullDistance"/> must
+    /// stand to be left unposed: a whole figure, so none of it reaches into the view.
+    /// </summary>
+    public const float BehindCameraMargin = 3f;
+
+    /// <summary>Whether the latest step left the bones alone because the camera was beyond <see cref="cullDistance"/> or ahead of it.</summary>
     public bool isCulled { get; private set; }
 
-    internal void Step(float deltaTime) => Step(deltaTime, false, default);
+    internal void Step(float deltaTime) => Step(deltaTime, false, default, default);
 
-    internal void Step(float deltaTime, bool haveCamera, System.Numerics.Vector3 camera)
+    internal void Step(float deltaTime, bool haveCamera, System.Numerics.Vector3 camera, System.Numerics.Vector3 cameraForward)
     {
         AnimatorController? c = _controller;
         if (c is null) return;
@@ -401,9 +407,13 @@ public sealed class Animator : Behaviour
         }
 
         TryTransitions(c);
-        isCulled = cullDistance > 0f && haveCamera && System.Numerics.Vector3.DistanceSquared(transform.position, camera) > cullDistance * cullDistance;
+        isCulled = cullDistance > 0f && haveCamera && OutOfView(transform.position - camera, cameraForward);
         if (!isCulled) WritePose(c);
     }
+
+    private bool OutOfView(System.Numerics.Vector3 fromCamera, System.Numerics.Vector3 cameraForward) =>
+        fromCamera.LengthSquared() > cullDistance * cullDistance
+        || System.Numerics.Vector3.Dot(fromCamera, cameraForward) < -BehindCameraMargin;
 
     private void TryTransitions(AnimatorController c)
     {

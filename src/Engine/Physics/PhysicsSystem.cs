@@ -179,6 +179,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         set
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z)) throw new ArgumentException("gravity must be finite", nameof(value));
+            // the same value again changes nothing: waking every sleeper for it would only set
+            // a whole track of resting props simulating (every ball pick-up sets the default)
+            if (value == _gravity) return;
             _gravity = value;
             world.Gravity = value;
             // sleeping bodies would not notice the change

@@ -238,4 +238,31 @@ public class AnimatorCullingTests
         Assert.False(a.isCulled);
         Assert.NotEqual(before, leg.localRotation);
     }
+
+    [Theory]
+    // the camera looks along +z from z = 10: well behind it the figure rests; just behind its
+    // plane (a figure reaching into the view), to its side ahead, or with no cull distance it is posed
+    [InlineData(70f, 0f, 0f, true)]
+    [InlineData(70f, 0f, 8f, false)]
+    [InlineData(70f, 6f, 12f, false)]
+    [InlineData(0f, 0f, 0f, false)]
+    public void Behind_the_main_camera_an_animator_with_a_cull_distance_leaves_the_bones(float cull, float x, float z, bool culled)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.AddComponent<Zandoria.Engine.Rendering.Camera>();
+        cam.transform.position = new Vector3(0f, 0f, 10f);
+        GameObject go = TestRig.Build(controller: HumanoidControllers.CreateRunner());
+        go.transform.position = new Vector3(x, 0f, z);
+        Animator a = go.GetComponent<Animator>()!;
+        a.cullDistance = cull;
+        a.SetBool("Run", true);
+        TestRig.Frames(rt, 2);
+        Transform leg = TestRig.Get(go, HumanoidBone.UpperLegL);
+        Quaternion before = leg.localRotation;
+        TestRig.Frames(rt, 20);
+        Assert.Equal(culled, a.isCulled);
+        Assert.Equal(culled, before == leg.localRotation);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+    }
 }

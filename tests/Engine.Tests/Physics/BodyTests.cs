@@ -74,6 +74,19 @@ public class BodyTests
     }
 
     [Fact]
+    public void Setting_the_gravity_it_already_has_leaves_a_sleeping_body_asleep()
+    {
+        using var f = new PhysicsFixture();
+        Ground();
+        Rigidbody rb = Body(Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One));
+        f.Step(150);
+        Assert.True(rb.IsSleeping());
+        Zandoria.Engine.Physics.Physics.gravity = Zandoria.Engine.Physics.Physics.gravity;
+        f.Step();
+        Assert.True(rb.IsSleeping());
+    }
+
+    [Fact]
     public void Kinematic_toggles_at_run_time()
     {
         using var f = new PhysicsFixture();

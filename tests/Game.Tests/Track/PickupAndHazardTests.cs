@@ -256,6 +256,20 @@ public class PickupAndHazardTests
     }
 
     [Fact]
+    public void A_training_dummy_knocked_apart_comes_to_rest_and_sleeps()
+    {
+        using var s = new BallScene(ground: true);
+        var holder = new GameObject("Segment");
+        RageDollOnTouch prop = Zandoria.Content.Track.TrackPieces.RagdollProp(holder.transform, new Vector3(3f, 0f, 20f));
+        s.Wait(1f);
+        Rigidbody torso = prop.transform.Find("Dummy figure")!.Find("Dummy body")!.GetComponent<Rigidbody>()!;
+        torso.velocity = new Vector3(0f, 1f, 6f);
+        // a fallen head must not roll on for ever: an awake body costs every physics step
+        s.Wait(8f);
+        Assert.All(prop.GetComponentsInChildren<Rigidbody>(), p => Assert.True(p.IsSleeping(), p.name + " still moves at " + p.velocity.Length()));
+    }
+
+    [Fact]
     public void Energy_gated_objects_show_from_the_threshold_and_the_controller_goes_on_touch()
     {
         using var s = new BallScene();
