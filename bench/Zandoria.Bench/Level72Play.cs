@@ -96,10 +96,8 @@ internal readonly record struct FrameStats(double Mean, double P50, double P90, 
         double sum = 0;
         for (int i = 0; i < count; i++) sum += us[i] = ticks[i] * 1e6 / Stopwatch.Frequency;
         Array.Sort(us);
-        return new FrameStats(sum / count, Pct(us, 0.5), Pct(us, 0.9), Pct(us, 0.99), count);
+        return new FrameStats(sum / count, Percentile.Of(us, 0.5), Percentile.Of(us, 0.9), Percentile.Of(us, 0.99), count);
     }
-
-    private static double Pct(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
         $"{Frames} frames: mean {Mean:0.0} us, median {P50:0.0} us, p90 {P90:0.0} us, p99 {P99:0.0} us");

@@ -144,7 +144,7 @@ internal static class PlayReport
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private static long Pct(List<long> sorted, double q) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(q * sorted.Count))];
+    private static long Pct(List<long> sorted, double q) => sorted.Count == 0 ? 0 : Percentile.Of(sorted, q);
 
     /// <summary>
     /// Times every write the game makes through the stored-settings front (the frame thread's cost).
@@ -247,7 +247,7 @@ internal sealed class FrameBytes
         if (bytes.Count == 0) return "none";
         var sorted = bytes.OrderBy(b => b).ToList();
         return string.Create(CultureInfo.InvariantCulture,
-            $"mean {sorted.Average():0.0} B, {sorted.Count(b => b > 0)} frames allocate, p99 {sorted[Math.Min(sorted.Count - 1, (int)(0.99 * sorted.Count))]} B, max {sorted[^1]} B");
+            $"mean {sorted.Average():0.0} B, {sorted.Count(b => b > 0)} frames allocate, p99 {Percentile.Of(sorted, 0.99)} B, max {sorted[^1]} B");
     }
 }
 
