@@ -64,14 +64,8 @@ public partial class StartupBench
 
     private void Run(string what, string exe, params string[] args)
     {
-        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args) psi.ArgumentList.Add(a);
-        using Process p = Process.Start(psi)!;
-        Task<string> errors = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        output += errors.Result;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} exited with {p.ExitCode}: {output}");
+        (int code, string output) = RunProcess(exe, null, args);
+        if (code != 0) throw new InvalidOperationException($"{exe} exited with {code}: {output}");
         Match m = FirstFrameLine().Match(output);
         if (!m.Success) return;
         if (!_firstFrames.TryGetValue(what, out List<double>? list)) _firstFrames[what] = list = new();
@@ -95,13 +89,20 @@ public partial class StartupBench
 
     private static void Dotnet(string root, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        (int code, string output) = RunProcess("dotnet", root, args);
+        if (code != 0) throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed:\n" + output);
+    }
+
+    /// <summary>Runs a program to its end; its exit code and everything it printed.</summary>
+    private static (int code, string output) RunProcess(string exe, string? workingDirectory, string[] args)
+    {
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         foreach (string a in args) psi.ArgumentList.Add(a);
         using Process p = Process.Start(psi)!;
         Task<string> errors = p.StandardError.ReadToEndAsync();
         string output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        output += errors.Result;
-        if (p.ExitCode != 0) throw new InvalidOperationException("dotnet " + string.Join(' ', args) + " failed:\n" + output);
+        return (p.ExitCode, output + errors.Result);
     }
 }
