@@ -38,9 +38,10 @@ public sealed partial class SaveUnderSignalsTests : IDisposable
         }
     }
 
+    static SaveUnderSignalsTests() => LetChildrenTakeCtrlC();
+
     private static Process StartGame(params string[] args)
     {
-        LetChildrenTakeCtrlC();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
             : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
