@@ -25,15 +25,20 @@ public static class Sprites
 
     private static readonly Dictionary<string, Sprite> s_cache = new();
 
-    // a worker may paint ahead what the frame thread asks for later (the gates' pictures); one painter
-    // at a time, and a sprite made from another takes the lock again
+    // a worker may paint ahead what the frame thread asks for later (the gates' pictures)
     private static readonly Lock s_lock = new();
 
     private static Sprite Get(string key, Func<Sprite> make)
     {
         lock (s_lock)
+            if (s_cache.TryGetValue(key, out Sprite? made)) return made;
+        // painted outside the lock, as the gates' world pictures are: the frame thread never waits
+        // for a worker's painting of another picture; one painted twice at once is kept once
+        Sprite s = make();
+        lock (s_lock)
         {
-            if (!s_cache.TryGetValue(key, out Sprite? s)) s_cache[key] = s = make();
+            if (s_cache.TryGetValue(key, out Sprite? first)) return first;
+            s_cache[key] = s;
             return s;
         }
     }
