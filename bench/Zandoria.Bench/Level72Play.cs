@@ -197,10 +197,19 @@ internal static class FrameReport
         var all = new List<FrameStats>();
         for (int p = 0; p < passes; p++)
         {
-            using (Level72Play play = Level72Play.Start()) play.Play(ticks);
+            string physics;
+            using (Level72Play play = Level72Play.Start())
+            {
+                Zandoria.Engine.Physics.PhysicsSystem sys = play.Session.Runtime.GetSystem<Zandoria.Engine.Physics.PhysicsSystem>()!;
+                long step = sys.StepTicks, library = sys.LibraryStepTicks, moves = sys.LibraryMoveTicks;
+                play.Play(ticks);
+                // the physics share of the timed frames: the whole step, Jitter's step inside it and its refreshes for the moves given
+                physics = string.Create(CultureInfo.InvariantCulture,
+                    $"physics {PerFrame(sys.StepTicks - step):0.0} us a frame (Jitter's step {PerFrame(sys.LibraryStepTicks - library):0.0}, its refreshes for the moves {PerFrame(sys.LibraryMoveTicks - moves):0.0})");
+            }
             FrameStats s = FrameStats.Of(ticks, ticks.Length);
             all.Add(s);
-            Console.WriteLine("pass " + (p + 1).ToString(CultureInfo.InvariantCulture) + ": " + s);
+            Console.WriteLine("pass " + (p + 1).ToString(CultureInfo.InvariantCulture) + ": " + s + "; " + physics);
         }
         // the first passes run code not yet fully compiled
         if (all.Count > 2) all.RemoveRange(0, 2);
@@ -208,6 +217,8 @@ internal static class FrameReport
             $"median of {all.Count} passes: mean {Median(all, s => s.Mean):0.0} us, median {Median(all, s => s.P50):0.0} us, p90 {Median(all, s => s.P90):0.0} us, p99 {Median(all, s => s.P99):0.0} us"));
         return 0;
     }
+
+    private static double PerFrame(long ticks) => ticks * 1e6 / Stopwatch.Frequency / Level72Play.Frames;
 
     private static double Median(List<FrameStats> passes, Func<FrameStats, double> pick)
     {

@@ -34,8 +34,8 @@ public sealed partial class PhysicsSystem
     {
         if (!e.resting) return;
         SetPose(e.body, e.body.Position, e.body.Orientation);
-        e.body.EnableCcd = e.rigidbody!.collisionDetectionMode != CollisionDetectionMode.Discrete;
         e.resting = false;
+        ApplySweep(e);
         e.restVelocity = e.restAngularVelocity = Vector3.Zero;
     }
 

@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
     private void Push(float dt)
     {
         SyncMovedStatics();
+        RefreshDynamicLayers();
         float inv = 1f / dt;
         // swap: what this push queues again (bodies still coasting or driven) is for the next one
         List<BodyEntry> bodies = _pushQueue;
@@ -66,6 +67,7 @@ public sealed partial class PhysicsSystem
             LeaveRest(e);
             if (!e.dynamic)
             {
+                ApplySweep(e);
                 // follow the transform (or the move calls) by velocity over the step, not by a jump
                 Vector3 pos = b.Position;
                 // a root's world pose is its local one: no matrix to rebuild

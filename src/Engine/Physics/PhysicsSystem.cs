@@ -205,6 +205,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             _collidesWith[layer2] |= 1u << layer1;
         }
         if (ignore) DropResponses(layer1, layer2);
+        DynamicLayersChanged();
     }
 
     public bool GetIgnoreLayerCollision(int layer1, int layer2)
@@ -251,6 +252,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             if (c is Collider col && col.system == this)
             {
                 col.layer = go.layer;
+                DynamicLayersChanged();
                 ClearArbiters(col.entry!);
             }
         }
@@ -349,6 +351,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.entry = e;
         c.worldKey = int.MinValue;
         e.colliders.Add(c);
+        if (!e.isStatic) DynamicLayersChanged();
         // a resting body given a collider is followed by velocity again from the next push on
         if (e.resting) QueuePush(e);
         if (e.isStatic) e.body.AddShape(shape);
@@ -438,6 +441,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         EndPairsOf(c);
         e.colliders.Remove(c);
+        if (!e.isStatic) DynamicLayersChanged();
         if (e.isStatic)
         {
             world.Remove(e.body);
@@ -550,6 +554,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         world.Remove(e.body);
         _bodies.Remove(e);
         e.removed = true;
+        DynamicLayersChanged();
         if (ReferenceEquals(e.transform.physicsBody, e))
         {
             e.transform.physicsBody = null;
@@ -573,6 +578,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         RigidBody b = e.body;
         e.dynamic = !rb.isKinematic;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        DynamicLayersChanged();
         poseEpoch++;
         if (rb.isKinematic)
         {
@@ -600,6 +606,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             }
         }
         LeaveRest(e);
+        ApplySweep(e);
         ClearArbiters(e);
         b.SetActivationState(true);
         e.syncedVersion = e.transform.version;

@@ -107,7 +107,7 @@ public sealed class Rigidbody : Component
         set
         {
             _ccd = value;
-            if (entry is not null) entry.body.EnableCcd = !entry.resting && value != CollisionDetectionMode.Discrete;
+            if (entry is not null) system!.ApplySweep(entry);
         }
     }
 
