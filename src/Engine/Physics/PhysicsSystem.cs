@@ -182,12 +182,26 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             // the same value again changes nothing: waking every sleeper for it would only set
             // a whole track of resting props simulating (every ball pick-up sets the default)
             if (value == _gravity) return;
+            Vector3 old = _gravity;
             _gravity = value;
             world.Gravity = value;
-            // sleeping bodies would not notice the change
+            // A body asleep under gravity rests on something, and a stack at rest stays at rest
+            // under any gravity pointing the same way (its contact and friction forces scale with
+            // it), or under none: only a new direction, or gravity where there was none, wakes the
+            // sleepers, who would not notice it. Waking them for a shot's stronger pull only shook
+            // every resting stack down the track apart.
+            if (value == Vector3.Zero || SameDirection(old, value)) return;
             foreach (BodyEntry e in _bodies)
                 if (e.dynamic) e.body.SetActivationState(true);
         }
+    }
+
+    /// <summary>Whether both are non-zero and point the same way (to a millionth of their lengths).</summary>
+    internal static bool SameDirection(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (!(la > 0f) || !(lb > 0f)) return false;
+        return Vector3.Dot(a, b) > 0f && Vector3.Cross(a, b).Length() <= 1e-6f * la * lb;
     }
 
     public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)

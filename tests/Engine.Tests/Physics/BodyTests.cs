@@ -86,6 +86,40 @@ public class BodyTests
         Assert.True(rb.IsSleeping());
     }
 
+    [Theory]
+    [InlineData(0f, -30f, 0f, false)]   // a shot's stronger pull
+    [InlineData(0f, -2f, 0f, false)]    // a weaker one
+    [InlineData(0f, 9.81f, 0f, true)]   // turned upside down
+    [InlineData(8f, -5f, 0f, true)]     // tilted past what friction holds
+    [InlineData(0f, 0f, 0f, false)]     // none: nothing to fall under
+    public void A_stack_asleep_on_the_floor_wakes_only_for_gravity_that_points_a_new_way(float x, float y, float z, bool wakes)
+    {
+        using var f = new PhysicsFixture();
+        Ground();
+        Rigidbody low = Body(Box("Low", new Vector3(0f, 0.5f, 0f), Vector3.One));
+        Rigidbody high = Body(Box("High", new Vector3(0f, 1.5f, 0f), new Vector3(0.6f, 1f, 0.6f)));
+        f.Step(200);
+        Assert.True(low.IsSleeping() && high.IsSleeping(), "the stack should have come to rest");
+        Vector3 at = high.transform.position;
+        Zandoria.Engine.Physics.Physics.gravity = new Vector3(x, y, z);
+        f.Step(25);
+        Assert.Equal(wakes, !high.IsSleeping());
+        if (!wakes) Assert.Equal(at, high.transform.position);
+        else Assert.True(Vector3.Distance(at, high.transform.position) > 0.05f, "woken, it moves under the new pull");
+    }
+
+    [Fact]
+    public void Gravity_coming_back_after_none_wakes_bodies_that_slept_without_it()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        Rigidbody rb = Body(Box("Floating", new Vector3(0f, 3f, 0f), Vector3.One));
+        f.Step(100);
+        Assert.True(rb.IsSleeping());
+        Zandoria.Engine.Physics.Physics.gravity = new Vector3(0f, -9.81f, 0f);
+        f.Step(25);
+        Assert.True(rb.transform.position.Y < 2.5f, $"it should fall, y = {rb.transform.position.Y}");
+    }
+
     [Fact]
     public void Kinematic_toggles_at_run_time()
     {

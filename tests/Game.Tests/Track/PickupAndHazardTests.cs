@@ -270,6 +270,26 @@ public class PickupAndHazardTests
     }
 
     [Fact]
+    public void A_shot_elsewhere_leaves_a_sleeping_training_dummy_standing_asleep()
+    {
+        using var s = new BallScene(ground: true);
+        var holder = new GameObject("Segment");
+        RageDollOnTouch prop = Zandoria.Content.Track.TrackPieces.RagdollProp(holder.transform, new Vector3(3f, 0f, 40f));
+        Rigidbody[] parts = prop.GetComponentsInChildren<Rigidbody>();
+        Transform head = prop.transform.Find("Dummy figure")!.Find("Dummy head")!;
+        s.Wait(3f);
+        Assert.All(parts, p => Assert.True(p.IsSleeping(), p.name + " should rest before the shot"));
+        float standing = head.position.Y;
+        // the shot's stronger pull, and the default one back when the ball is picked up again
+        s.Ball.Launch(s.Ball.transform.position + new Vector3(0f, 0f, 8f), -40f, 2f);
+        s.Wait(1f);
+        s.Ball.ResetBall();
+        s.Wait(1f);
+        Assert.All(parts, p => Assert.True(p.IsSleeping(), p.name + " was woken by the shot's gravity"));
+        Assert.Equal(standing, head.position.Y);
+    }
+
+    [Fact]
     public void Energy_gated_objects_show_from_the_threshold_and_the_controller_goes_on_touch()
     {
         using var s = new BallScene();
