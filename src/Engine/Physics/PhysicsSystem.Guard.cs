@@ -31,11 +31,13 @@ public sealed partial class PhysicsSystem
             // a resting body stays where its last push put it, and that pose was already found sound
             if (e.resting && e.restChecked) continue;
             RigidBody b = e.body;
-            if (afterStep && !b.IsActive) continue;
+            // read in one place, as the body's getters would each read it
+            ref RigidBodyData d = ref b.Data;
+            if (afterStep && !d.IsActive) continue;
             e.restChecked = e.resting;
-            Vector3 p = b.Position;
-            Quaternion q = b.Orientation;
-            Vector3 v = b.Velocity, w = b.AngularVelocity;
+            Vector3 p = d.Position;
+            Quaternion q = d.Orientation;
+            Vector3 v = d.Velocity, w = d.AngularVelocity;
             if (!Sound(p, q, v, w))
             {
                 PutBack(e, p);

@@ -81,6 +81,19 @@ public sealed partial class PhysicsSystem
         // nothing to sweep for a body that nothing touches (the library looks at every swept body each step)
         if (b.EnableCcd) b.EnableCcd = false;
         e.resting = true;
+        // the guard's look at the new pose, done here where it was just written (a resting body's
+        // speed is nil); an unsound one is left to the guard to put back
+        if (!e.restChecked)
+        {
+            ref RigidBodyData d = ref b.Data;
+            if (Sound(d.Position, d.Orientation, Vector3.Zero, Vector3.Zero))
+            {
+                e.restChecked = true;
+                e.goodPosition = d.Position;
+                e.goodRotation = d.Orientation;
+                e.hasGoodPose = true;
+            }
+        }
         e.restVelocity = v;
         e.restAngularVelocity = w;
         e.syncedVersion = t.version;

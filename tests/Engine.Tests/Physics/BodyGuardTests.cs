@@ -54,6 +54,35 @@ public class BodyGuardTests
         Assert.True(Vector3.Distance(new Vector3(1.2f, 0.5f, 0f), neighbour.transform.position) < 0.05f);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(3e11f)]
+    public void A_resting_limb_posed_from_a_broken_bone_is_put_back_and_rests_on_from_its_next_sound_pose(float bad)
+    {
+        using var f = new PhysicsFixture();
+        var limb = GameObject.Create("Limb", new Vector3(0f, 1f, 0f));
+        Rigidbody rb = Body(limb, kinematic: true);
+        for (int i = 1; i <= 5; i++)
+        {
+            limb.transform.position = new Vector3(0.1f * i, 1f, 0f);
+            f.Step();
+        }
+        Assert.True(rb.entry!.resting);
+        limb.transform.position = new Vector3(bad, 1f, 0f);
+        f.Step();
+        Assert.Equal(1, rb.poseResets);
+        Assert.Equal(new Vector3(0.5f, 1f, 0f), (Vector3)rb.entry.body.Position);
+        Assert.Equal(new Vector3(0.5f, 1f, 0f), limb.transform.position);
+        // the next sound pose is taken, and kept as the one to go back to
+        limb.transform.position = new Vector3(2f, 1f, 0f);
+        f.Step();
+        limb.transform.position = new Vector3(bad, 1f, 0f);
+        f.Step();
+        Assert.Equal(2, rb.poseResets);
+        Assert.Equal(new Vector3(2f, 1f, 0f), limb.transform.position);
+        Assert.Equal(0, f.Rt.ExceptionsCaught);
+    }
+
     [Fact]
     public void Speed_limits_hold_a_dynamic_body_after_every_step()
     {
