@@ -50,6 +50,7 @@ public sealed partial class PhysicsSystem
         List<BodyEntry> bodies = _pushQueue;
         _pushQueue = _pushing;
         _pushing = bodies;
+        _driven = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyEntry e = bodies[i];
@@ -119,7 +120,11 @@ public sealed partial class PhysicsSystem
             }
             e.driven = rb.hasMoveTarget || rb.hasRotateTarget;
             // driven this step: the next push clears the flag (and stops a kinematic body)
-            if (e.driven) QueuePush(e);
+            if (e.driven)
+            {
+                QueuePush(e);
+                _driven++;
+            }
             rb.accumulatedForce = rb.accumulatedTorque = Vector3.Zero;
             rb.hasMoveTarget = rb.hasRotateTarget = false;
         }
@@ -170,10 +175,29 @@ public sealed partial class PhysicsSystem
         return xyz * (angle / s * invDt);
     }
 
+    /// <summary>Bodies driven by move calls in this step's push (only a push sets the flag, and the next one clears it).</summary>
+    private int _driven;
+    /// <summary>The dynamic bodies, in the order of all bodies (parents first); rebuilt when bodies come, go or change motion.</summary>
+    private readonly List<BodyEntry> _dynamicBodies = new(64);
+    private bool _dynamicBodiesStale = true;
+
+    private List<BodyEntry> DynamicBodies()
+    {
+        if (_dynamicBodiesStale)
+        {
+            _dynamicBodiesStale = false;
+            _dynamicBodies.Clear();
+            foreach (BodyEntry e in _bodies)
+                if (e.dynamic) _dynamicBodies.Add(e);
+        }
+        return _dynamicBodies;
+    }
+
     /// <summary>Copies moved bodies back to their transforms, parents first.</summary>
     private void WriteBack()
     {
-        List<BodyEntry> bodies = _bodies;
+        // only dynamic and driven bodies are written back: without driven ones, the dynamic ones alone
+        List<BodyEntry> bodies = _driven > 0 ? _bodies : DynamicBodies();
         _writingBack = true;
         try
         {

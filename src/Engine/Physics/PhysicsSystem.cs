@@ -515,6 +515,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         int at = _bodies.Count;
         while (at > 0 && _bodies[at - 1].depth > e.depth) at--;
         _bodies.Insert(at, e);
+        _dynamicBodiesStale = true;
 
         // claim the colliders of this object and of children without a body of their own
         _colliderScratch.Clear();
@@ -567,6 +568,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         e.body.EndCollide -= e.onEnd;
         world.Remove(e.body);
         _bodies.Remove(e);
+        _dynamicBodiesStale = true;
         e.removed = true;
         DynamicLayersChanged();
         if (ReferenceEquals(e.transform.physicsBody, e))
@@ -591,6 +593,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (rb.entry is not BodyEntry e) return;
         RigidBody b = e.body;
         e.dynamic = !rb.isKinematic;
+        _dynamicBodiesStale = true;
         b.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         DynamicLayersChanged();
         poseEpoch++;
