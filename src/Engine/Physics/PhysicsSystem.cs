@@ -26,9 +26,24 @@ internal sealed class BodyEntry
     public int depth;
     public int jointCount;
     /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
-    public readonly List<BodyEntry> ignoring = new(0);
+    public List<BodyEntry> ignoring { get; private set; } = s_noBodies;
     /// <summary>The built joints this body is one end of.</summary>
-    public readonly List<CharacterJoint> joints = new(0);
+    public List<CharacterJoint> joints { get; private set; } = s_noJoints;
+    // most bodies (every static one) have no joint: they share these empty lists until their first
+    private static readonly List<BodyEntry> s_noBodies = new(0);
+    private static readonly List<CharacterJoint> s_noJoints = new(0);
+
+    public void Ignore(BodyEntry other)
+    {
+        if (ReferenceEquals(ignoring, s_noBodies)) ignoring = new List<BodyEntry>(2);
+        ignoring.Add(other);
+    }
+
+    public void AddJoint(CharacterJoint j)
+    {
+        if (ReferenceEquals(joints, s_noJoints)) joints = new List<CharacterJoint>(2);
+        joints.Add(j);
+    }
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
     /// <summary>The last rotation a kinematic body was turned towards.</summary>
@@ -707,8 +722,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             BodyEntry? otherEntry = other?.entry;
             if (own is null || (other is not null && otherEntry is null)) continue;
             j.Build(world, own, otherEntry);
-            own.joints.Add(j);
-            otherEntry?.joints.Add(j);
+            own.AddJoint(j);
+            otherEntry?.AddJoint(j);
             // a resting end looks again at whether it may go on resting
             if (own.resting) QueuePush(own);
             if (otherEntry is not null && otherEntry.resting) QueuePush(otherEntry);
@@ -718,8 +733,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
                 otherEntry.jointCount++;
                 if (!j.enableCollision && !own.ignoring.Contains(otherEntry))
                 {
-                    own.ignoring.Add(otherEntry);
-                    otherEntry.ignoring.Add(own);
+                    own.Ignore(otherEntry);
+                    otherEntry.Ignore(own);
                 }
             }
         }

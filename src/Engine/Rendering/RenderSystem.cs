@@ -323,8 +323,7 @@ public sealed class RenderSystem : EngineSystem
                 float rad = b.extents.Length() * MaxScale(w);
                 if (!SphereVisible(c, rad)) { _stats.culled++; continue; }
                 mr.isVisible = true;
-                Material[] mats = mr.sharedMaterials;
-                Material mat = mats.Length > 0 && mats[0] is not null ? mats[0] : s_defaultMaterial;
+                Material mat = mr.sharedMaterial ?? s_defaultMaterial;
                 if (mat.isTransparent)
                 {
                     AddTransparent(new TransparentItem { kind = ItemKind.Mesh, renderer = mr, mesh = mesh, material = mat, world = w },

@@ -70,25 +70,34 @@ public abstract class Renderer : Behaviour, IRenderSlot
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with lit, fogged materials.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private Material[] _materials = [];
+    // Most renderers draw one material: it is held on its own, and the array of materials is made
+    // only when asked for (a track holds thousands of renderers). Once made, the array is the list.
+    private Material? _first;
+    private Material[]? _all;
     private bool _instanced;
     internal MeshFilter? filter;
 
     /// <summary>The shared materials (the first one draws the mesh).</summary>
     public Material[] sharedMaterials
     {
-        get => _materials;
-        set { _materials = value ?? []; _instanced = false; }
+        get => _all ??= _first is null ? [] : [_first];
+        set
+        {
+            _all = value ?? [];
+            _first = _all.Length > 0 ? _all[0] : null;
+            _instanced = false;
+        }
     }
 
     public Material? sharedMaterial
     {
-        get => _materials.Length > 0 ? _materials[0] : null;
+        get => _all is null ? _first : _all.Length > 0 ? _all[0] : null;
         set
         {
-            if (value is null) { _materials = []; return; }
-            if (_materials.Length == 0) _materials = [value];
-            else _materials[0] = value;
+            if (value is null) { _all = []; _first = null; return; }
+            _first = value;
+            if (_all is { Length: > 0 }) _all[0] = value;
+            else _all = null;
             _instanced = false;
         }
     }
@@ -96,24 +105,25 @@ public sealed class MeshRenderer : Renderer
     /// <summary>This renderer's own copy of its materials (copied from the shared ones on first use).</summary>
     public Material[] materials
     {
-        get { MakeOwn(); return _materials; }
-        set { _materials = value ?? []; _instanced = true; }
+        get { MakeOwn(); return sharedMaterials; }
+        set { sharedMaterials = value; _instanced = true; }
     }
 
     /// <summary>This renderer's own copy of its first material; changing it changes nothing else.</summary>
     public Material? material
     {
-        get { MakeOwn(); return _materials.Length > 0 ? _materials[0] : null; }
+        get { MakeOwn(); return sharedMaterial; }
         set { sharedMaterial = value; _instanced = true; }
     }
 
     private void MakeOwn()
     {
         if (_instanced) return;
-        var own = new Material[_materials.Length];
+        Material[] shared = sharedMaterials;
+        var own = new Material[shared.Length];
         for (int i = 0; i < own.Length; i++)
-            own[i] = new Material(_materials[i]) { name = _materials[i].name + " (Instance)" };
-        _materials = own;
+            own[i] = new Material(shared[i]) { name = shared[i].name + " (Instance)" };
+        sharedMaterials = own;
         _instanced = true;
     }
 
