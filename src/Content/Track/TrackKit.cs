@@ -62,7 +62,7 @@ internal static class TrackKit
     /// <summary>A drawn box (no collider) of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
     public static GameObject Visual(Transform parent, string name, Vector3 center, Vector3 size, Material material, Mesh? mesh = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, 4);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = center;
         go.transform.localScale = size;

@@ -23,9 +23,10 @@ public static class TrackPieces
     public static readonly Color PickupOrange = Color.Hex("#FF8A3D");
     public static readonly Color HazardDark = Color.Hex("#2B3A55");
 
+    /// <summary>A piece's object: its transform, trigger, behaviour and the two that draw it.</summary>
     private static GameObject Holder(Transform parent, string name, Vector3 local)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, 5);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = local;
         return go;
@@ -56,15 +57,14 @@ public static class TrackPieces
         GameObject go = Holder(parent, "Coin", local);
         CoinCollect coin = Trigger<CoinCollect>(go, new Vector3(1.2f, 1.6f, 1.2f), new Vector3(0f, 0.9f, 0f));
         coin.value = value;
-        var spin = new GameObject("Coin spin");
-        spin.transform.SetParent(go.transform, false);
-        spin.transform.localPosition = new Vector3(0f, 1f, 0f);
+        // face and rim in one mesh, drawn turning on the coin's own object: the track holds hundreds of coins
+        go.AddComponent<MeshFilter>().sharedMesh = CoinMesh;
+        MeshRenderer spin = go.AddComponent<MeshRenderer>();
+        spin.sharedMaterial = Solid("coin", Color.white);
+        spin.spinCentre = new Vector3(0f, 1f, 0f);
+        spin.spinDegreesPerSecond = 180f;
         // Out of step with its neighbours, so a row never turns edge-on all at once.
-        spin.transform.localRotation = Quaternion.Euler(0f, local.Z * 37f + local.X * 23f, 0f);
-        spin.AddComponent<Zandoria.Engine.Platform.AutoRotate>().degreesPerSecond = 180f;
-        // face and rim in one mesh: the track holds hundreds of coins
-        spin.AddComponent<MeshFilter>().sharedMesh = CoinMesh;
-        spin.AddComponent<MeshRenderer>().sharedMaterial = Solid("coin", Color.white);
+        spin.spinAngle = local.Z * 37f + local.X * 23f;
         return coin;
     }
 

@@ -5,8 +5,8 @@ namespace Zandoria.Engine.Core;
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    // the components in the order added (the transform first); most objects hold one to three
-    private Component[] _components = new Component[3];
+    // the components in the order added (the transform first); most objects hold one to four
+    private Component[] _components;
     private int _componentCount;
     private string _name = "";
     private bool _activeSelf = true;
@@ -57,8 +57,18 @@ public sealed class GameObject : EngineObject
 
     public GameObject() : this("New Game Object") { }
 
-    public GameObject(string name, params Type[] componentTypes)
+    /// <summary>An object with room for <paramref name="components"/> components, its transform included (a piece built in bulk knows how many it gets).</summary>
+    public GameObject(string name, int components) : this(name, Math.Max(1, components), [])
     {
+    }
+
+    public GameObject(string name, params Type[] componentTypes) : this(name, 4, componentTypes)
+    {
+    }
+
+    private GameObject(string name, int capacity, Type[] componentTypes)
+    {
+        _components = new Component[Math.Max(capacity, componentTypes.Length + 1)];
         runtime = Runtime.Current;
         this.name = name;
         transform = new Transform();

@@ -317,7 +317,7 @@ public sealed class RenderSystem : EngineSystem
             {
                 Mesh? mesh = mr.MeshToDraw;
                 if (mesh is null || mesh.vertexCount == 0) continue;
-                Matrix4x4 w = mr.transform.localToWorldMatrix;
+                Matrix4x4 w = mr.DrawMatrix;
                 Bounds b = mesh.bounds;
                 Vector3 c = Vector3.Transform(b.center, w);
                 float rad = b.extents.Length() * MaxScale(w);
@@ -629,7 +629,7 @@ public sealed class RenderSystem : EngineSystem
             Mesh? mesh = mr.MeshToDraw;
             Material? mat = mr.sharedMaterial;
             if (mesh is null || mat is null || mat.isTransparent || !mesh.TryGetGpu(out Raylib_cs.Mesh gm)) continue;
-            Matrix4x4 w = mr.transform.localToWorldMatrix;
+            Matrix4x4 w = mr.DrawMatrix;
             if (!SphereVisible(Vector3.Transform(mesh.bounds.center, w), mesh.bounds.extents.Length() * MaxScale(w))) continue;
             items.Add((gm, ToRl(mat.color), w));
         }

@@ -127,6 +127,34 @@ public sealed class MeshRenderer : Renderer
         _instanced = true;
     }
 
+    /// <summary>
+    /// Draws the mesh turning about the object's up axis through <see cref="spinCentre"/>, this many
+    /// degrees a second of game time (0: no turn), from <see cref="spinAngle"/> when the renderer is
+    /// switched on. A spinning pickup needs no object of its own to turn, nor a script to turn it.
+    /// </summary>
+    public float spinDegreesPerSecond;
+    public float spinAngle;
+    public Vector3 spinCentre;
+    private double _spinSince;
+
+    protected internal override void OnEnable()
+    {
+        _spinSince = gameObject.runtime.time.timeAsDouble;
+        base.OnEnable();
+    }
+
+    /// <summary>Where the mesh is drawn: the object's pose, and the turn when it spins.</summary>
+    internal Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            Matrix4x4 w = transform.localToWorldMatrix;
+            if (spinDegreesPerSecond == 0f) return w;
+            double turned = (spinAngle + spinDegreesPerSecond * (gameObject.runtime.time.timeAsDouble - _spinSince)) % 360.0;
+            return Matrix4x4.CreateFromQuaternion(Quaternion.Euler(0f, (float)turned, 0f)) * Matrix4x4.CreateTranslation(spinCentre) * w;
+        }
+    }
+
     internal Mesh? MeshToDraw
     {
         get
@@ -144,7 +172,7 @@ public sealed class MeshRenderer : Renderer
             Mesh? m = MeshToDraw;
             var b = new Bounds(transform.position, Vector3.Zero);
             if (m is null) return b;
-            Matrix4x4 w = transform.localToWorldMatrix;
+            Matrix4x4 w = DrawMatrix;
             Bounds lb = m.bounds;
             Vector3 c = Vector3.Transform(lb.center, w);
             Vector3 e = lb.extents;

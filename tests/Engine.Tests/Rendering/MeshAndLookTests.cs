@@ -124,6 +124,38 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void A_spinning_renderer_draws_as_a_turning_child_would_and_stands_while_game_time_does()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var go = new GameObject("Pickup");
+        go.transform.localPosition = new Vector3(3f, 0f, 10f);
+        go.transform.localRotation = Quaternion.Euler(0f, 30f, 0f);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.spinCentre = new Vector3(0f, 1f, 0f);
+        r.spinAngle = 40f;
+        r.spinDegreesPerSecond = 90f;
+        var child = new GameObject("Turning child");
+        child.transform.SetParent(go.transform, false);
+        child.transform.localPosition = r.spinCentre;
+        void Same(float angle)
+        {
+            child.transform.localRotation = Quaternion.Euler(0f, angle, 0f);
+            Matrix4x4 expected = child.transform.localToWorldMatrix, drawn = r.DrawMatrix;
+            foreach (Vector3 p in (ReadOnlySpan<Vector3>)[Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(0.3f, 0.5f, -0.2f)])
+                Assert.True(Vector3.Distance(Vector3.Transform(p, expected), Vector3.Transform(p, drawn)) < 1e-3f, $"at {angle} degrees: {p} drawn at {Vector3.Transform(p, drawn)}, a turning child has it at {Vector3.Transform(p, expected)}");
+        }
+        Same(40f);
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Same(40f + 90f * (float)rt.time.timeAsDouble);
+        rt.time.timeScale = 0f;
+        Matrix4x4 paused = r.DrawMatrix;
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Assert.Equal(paused, r.DrawMatrix);
+        r.spinDegreesPerSecond = 0f;
+        Assert.Equal(go.transform.localToWorldMatrix, r.DrawMatrix);
+    }
+
+    [Fact]
     public void A_renderers_own_material_is_a_copy_and_the_shared_one_stays()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
