@@ -29,13 +29,15 @@ internal static class BuildReport
             long a = GC.GetTotalAllocatedBytes(true);
             long t0 = Stopwatch.GetTimestamp();
             GameSession s = GameSession.Start(level: level, seed: 7);
+            long built = GC.GetTotalAllocatedBytes(true) - a;
             s.Step();
             double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long made = GC.GetTotalAllocatedBytes(true) - a;
             if (sampler is not null) sampler.Sampling = false;
             ms.Add(took);
             bytes.Add(made);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build {i + 1}: {took:0.0} ms, {made / 1024.0 / 1024.0:0.00} MB"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"build {i + 1}: {took:0.0} ms, {made / 1024.0 / 1024.0:0.00} MB ({built / 1024.0 / 1024.0:0.00} MB before the first frame, which builds the navigation mesh)"));
             if (i == builds - 1) Describe(s.Runtime);
             s.Dispose();
         }

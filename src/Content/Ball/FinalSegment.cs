@@ -55,6 +55,7 @@ public static class FinalSegment
     {
         Transform t = root.transform;
         RoadPart part = root.AddComponent<RoadPart>();
+        root.AddComponent<StaticBodyGroup>();
         part.partOffset = new Vector3(0f, 0f, Length);
         CameraMarker(t, 0f);
 

@@ -76,7 +76,7 @@ internal static class TrackKit
     {
         GameObject go = Visual(parent, name, center, size, material);
         go.layer = layer;
-        go.AddComponent<BoxCollider>();
+        go.AddComponent<BoxCollider>().sharesStaticBody = true;
         return go;
     }
 
@@ -169,7 +169,7 @@ internal static class TrackKit
         go.transform.localScale = new Vector3(2f * HalfWidth, 1f, length);
         go.AddComponent<MeshFilter>().sharedMesh = MeshLibrary.Box;
         go.AddComponent<MeshRenderer>().sharedMaterial = Pitch(length);
-        go.AddComponent<BoxCollider>();
+        go.AddComponent<BoxCollider>().sharesStaticBody = true;
         return go;
     }
 
@@ -187,6 +187,7 @@ internal static class TrackKit
         face.layer = GameLayers.Triggers;
         BoxCollider box = face.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
         face.AddComponent<Zandoria.Game.Track.WallBump>();
         // The warning stripes across its near face, one mesh per width and height.
@@ -227,6 +228,7 @@ internal static class TrackKit
         box.size = new Vector3(3f, 2f, 3f);
         box.center = new Vector3(0f, 1f, 0f);
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         Visual(go.transform, "Target ring", Vector3.Zero, new Vector3(3f, 0.02f, 3f), Solid("pass target", Color.Hex("#3D8BFF")), MeshLibrary.Cylinder);
         return go;
     }

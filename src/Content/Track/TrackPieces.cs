@@ -37,6 +37,7 @@ public static class TrackPieces
         go.layer = GameLayers.Triggers;
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = size;
         box.center = centre;
         return go.AddComponent<T>();
@@ -274,6 +275,7 @@ public static class TrackPieces
         GameObject go = Holder(parent, "Training dummy", local);
         // The touch plate stands just before the dummy, clear of its parts, so its solid phase never pushes them.
         BoxCollider own = go.AddComponent<BoxCollider>();
+        own.sharesStaticBody = true;
         own.size = new Vector3(1.2f, 2f, 0.2f);
         own.center = new Vector3(0f, 1f, -0.55f);
         go.layer = GameLayers.Triggers;
@@ -311,6 +313,7 @@ public static class TrackPieces
         go.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = new Vector3(2.4f, 2.4f, 0.6f);
         BallTargetComponent target = go.AddComponent<BallTargetComponent>();
         target.target = 1 << GameLayers.Ball;

@@ -46,6 +46,8 @@ internal sealed class BodyEntry
     }
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
+    /// <summary>The group whose pieces this static body carries (null for a body of one collider).</summary>
+    public StaticBodyGroup? group;
     /// <summary>The last rotation a kinematic body was turned towards.</summary>
     public Quaternion pushedRot = Quaternion.Identity;
     /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
@@ -79,6 +81,8 @@ internal sealed class BodyEntry
 
     public Collider? ColliderOf(RigidBodyShape s)
     {
+        // a group holds many pieces: each shape knows its own
+        if (s is GroupedShape g) return ReferenceEquals(g.owner.entry, this) && ReferenceEquals(g.owner.shape, s) ? g.owner : null;
         List<Collider> list = colliders;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i].shape, s)) return list[i];
@@ -246,6 +250,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
     }
 
+    private void ClearPairArbiters(Collider c)
+    {
+        foreach (ContactPair p in _pairs)
+        {
+            if (p.a != c && p.b != c) continue;
+            p.arbiters = 0;
+            p.arbiter = null;
+        }
+    }
+
     private void ClearArbiters(BodyEntry e)
     {
         foreach (ContactPair p in _pairs)
@@ -266,7 +280,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             if (c is Collider col && col.system == this)
             {
                 col.layer = go.layer;
-                ClearArbiters(col.entry!);
+                if (col.entry!.group is null) ClearArbiters(col.entry);
+                // a trigger has no library contacts: its own pairs are all to clear, the group's others keep theirs
+                else if (col.isTrigger) ClearPairArbiters(col);
+                else LeaveGroup(col);
             }
         }
         world2D.OnLayerChanged(go);
@@ -281,6 +298,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.layer = c.gameObject.layer;
         Rigidbody? rb = BodyAbove(c.transform);
         if (rb?.entry is BodyEntry be) Attach(be, c);
+        else if (rb is null && GroupFor(c) is BodyEntry group) AttachToGroup(group, c);
         else Attach(CreateStatic(c), c);
     }
 
@@ -453,7 +471,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         EndPairsOf(c);
         e.colliders.Remove(c);
-        if (e.isStatic)
+        if (e.group is not null) DetachFromGroup(e, c);
+        else if (e.isStatic)
         {
             world.Remove(e.body);
             RemoveStatic(e);

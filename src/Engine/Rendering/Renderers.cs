@@ -132,14 +132,38 @@ public sealed class MeshRenderer : Renderer
     /// degrees a second of game time (0: no turn), from <see cref="spinAngle"/> when the renderer is
     /// switched on. A spinning pickup needs no object of its own to turn, nor a script to turn it.
     /// </summary>
-    public float spinDegreesPerSecond;
-    public float spinAngle;
-    public Vector3 spinCentre;
-    private double _spinSince;
+    public float spinDegreesPerSecond
+    {
+        get => _spin?.degreesPerSecond ?? 0f;
+        set => Spin.degreesPerSecond = value;
+    }
+
+    public float spinAngle
+    {
+        get => _spin?.angle ?? 0f;
+        set => Spin.angle = value;
+    }
+
+    public Vector3 spinCentre
+    {
+        get => _spin?.centre ?? Vector3.Zero;
+        set => Spin.centre = value;
+    }
+
+    // the turn of the few renderers that spin, kept apart: thousands of renderers never do
+    private sealed class Turn
+    {
+        public float degreesPerSecond, angle;
+        public Vector3 centre;
+        public double since;
+    }
+
+    private Turn? _spin;
+    private Turn Spin => _spin ??= new Turn { since = gameObjectRef is null ? 0.0 : gameObjectRef.runtime.time.timeAsDouble };
 
     protected internal override void OnEnable()
     {
-        _spinSince = gameObject.runtime.time.timeAsDouble;
+        if (_spin is not null) _spin.since = gameObject.runtime.time.timeAsDouble;
         base.OnEnable();
     }
 
@@ -149,9 +173,10 @@ public sealed class MeshRenderer : Renderer
         get
         {
             Matrix4x4 w = transform.localToWorldMatrix;
-            if (spinDegreesPerSecond == 0f) return w;
-            double turned = (spinAngle + spinDegreesPerSecond * (gameObject.runtime.time.timeAsDouble - _spinSince)) % 360.0;
-            return Matrix4x4.CreateFromQuaternion(Quaternion.Euler(0f, (float)turned, 0f)) * Matrix4x4.CreateTranslation(spinCentre) * w;
+            Turn? spin = _spin;
+            if (spin is null || spin.degreesPerSecond == 0f) return w;
+            double turned = (spin.angle + spin.degreesPerSecond * (gameObject.runtime.time.timeAsDouble - spin.since)) % 360.0;
+            return Matrix4x4.CreateFromQuaternion(Quaternion.Euler(0f, (float)turned, 0f)) * Matrix4x4.CreateTranslation(spin.centre) * w;
         }
     }
 
