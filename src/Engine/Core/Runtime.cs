@@ -27,7 +27,8 @@ public sealed class Runtime : IDisposable
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
-    private readonly List<GameObject> _objects = new(1024);
+    // a game scene holds a few thousand objects
+    private readonly List<GameObject> _objects = new(4096);
     private readonly TickList _update = new(TickList.Kind.Update);
     private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
     private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
