@@ -63,18 +63,20 @@ public sealed partial class PhysicsSystem
     /// the local poses between them alone, so the same places give the same bits however the group
     /// itself stands.
     /// </summary>
-    private static void PlaceInGroup(Collider c, Transform group, out Vector3 localPos, out Quaternion localRot)
+    /// <returns>False when the collider no longer stands under the group.</returns>
+    private static bool PlaceInGroup(Collider c, Transform group, out Vector3 localPos, out Quaternion localRot)
     {
-        Transform ct = c.transform;
         Matrix4x4 m = Matrix4x4.Identity;
         Quaternion q = Quaternion.Identity;
-        for (Transform t = ct; t != group; t = t.parent!)
+        Transform? t = c.transform;
+        for (; t is not null && t != group; t = t.parent)
         {
             m *= Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
             q = Quaternion.Normalize(t.localRotation * q);
         }
         localPos = Vector3.Transform(c.center, m);
         localRot = Quaternion.Normalize(q * c.AxisRotation);
+        return t is not null;
     }
 
     private void AttachToGroup(BodyEntry e, Collider c)
@@ -148,8 +150,9 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not Collider c || c.system != this || c.entry?.group is null || c.entry.transform == t) continue;
-            PlaceInGroup(c, c.entry.transform, out Vector3 pos, out Quaternion rot);
-            if (pos == c.localPos && rot == c.localRot && Abs(t.lossyScale) == c.scale) continue;
+            // moved within the group, taken out of it, or put under a rigid body: it goes its own way
+            if (PlaceInGroup(c, c.entry.transform, out Vector3 pos, out Quaternion rot) && pos == c.localPos && rot == c.localRot
+                && Abs(t.lossyScale) == c.scale && BodyAbove(t) is null) continue;
             LeaveGroup(c);
         }
     }

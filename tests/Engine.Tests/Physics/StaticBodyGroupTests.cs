@@ -115,4 +115,28 @@ public class StaticBodyGroupTests
         Assert.Equal(3, f.Sys.BodyCount);
         Assert.InRange(s.wall.GetComponent<BoxCollider>()!.bounds.center.X, 11f, 13f);
     }
+
+    [Fact]
+    public void A_piece_taken_out_of_its_group_or_put_under_a_body_goes_its_own_way()
+    {
+        using var f = new PhysicsFixture();
+        var s = Stretch(Vector3.Zero, 0f);
+        GameObject ball = Sphere("Ball", new Vector3(30f, 0.5f, 0f), 0.5f);
+        Body(ball, gravity: false);
+        Probe zone = s.zone.AddComponent<Probe>();
+        f.Step();
+        // out of the group and over to the ball: it reports the ball there
+        s.zone.transform.SetParent(null, true);
+        s.zone.transform.position = ball.transform.position;
+        f.Step(3);
+        Assert.Equal(1, zone.Count("TriggerEnter", "Ball"));
+        Assert.Empty(f.Log.Errors);
+        // under a falling crate the wall is the crate's: it falls with it
+        GameObject crate = Box("Crate", new Vector3(0f, 8f, 30f), Vector3.One);
+        Body(crate);
+        s.wall.transform.SetParent(crate.transform, true);
+        f.Step(20);
+        Assert.Same(crate.GetComponent<Rigidbody>(), s.wall.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.True(s.wall.GetComponent<BoxCollider>()!.bounds.center.Y < 7f, $"the wall stayed at {s.wall.GetComponent<BoxCollider>()!.bounds.center}");
+    }
 }
