@@ -117,42 +117,80 @@ public static class GameLauncher
         if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
         Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
-        using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
-        // Disposed before the runtime: a signal during shutdown ends the process at once.
-        using QuitSignals signals = QuitSignals.Install(runtime);
-        // reminders that fell due while the game was closed show from the first frame
-        Zandoria.Engine.Services.NotificationService.For(runtime);
-        Log.Write(LogLevel.Info, $"Random seed: {seed}");
-
-        var content = new ContentOptions
-        {
-            DebugLevel = o.Level,
-            Language = o.Language,
-        };
-        GameContent.Register(runtime, content);
         string firstScene = o.Scene ?? GameContent.FirstScene;
-        if (!runtime.Scenes.Contains(firstScene))
+        if (!GameContent.SceneNames.Contains(firstScene, StringComparer.Ordinal))
         {
-            Console.Error.WriteLine($"zandoria: no scene named '{firstScene}' (scenes: {string.Join(", ", runtime.Scenes.All.Select(s => s.Name))})");
+            Console.Error.WriteLine($"zandoria: no scene named '{firstScene}' (scenes: {string.Join(", ", GameContent.SceneNames)})");
             return 2;
         }
 
-        if (replay is not null && !o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay);
-        if (o.Headless)
+        if (replay is null && !o.Headless)
         {
-            var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
-            runtime.LoadSceneNow(firstScene);
-            if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
-            if (o.Autoplay) AttachBot(runtime, host.Input, o);
-            MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
-            InputRecorder? recorder = null;
-            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
-            int code;
-            using (recorder) code = host.Run();
-            if (monkey is not null) return MonkeyRun.Finish(monkey, code);
-            return o.Autoplay ? AutoplayExit(runtime, code) : code;
+            // A window takes a few hundred milliseconds to open: the runtime and the content are made
+            // meanwhile on a worker thread (loading their code is most of their cost).
+            Task<GameRuntime> starting = Task.Run(() => GameRuntime.Start(o, seed));
+            Task<Runtime> runtimeMade = starting.ContinueWith(static t => t.GetAwaiter().GetResult().Runtime, TaskContinuationOptions.ExecuteSynchronously);
+            try
+            {
+                return WindowLauncher.Run(runtimeMade, o, firstScene, seed, save, waitForStore);
+            }
+            finally
+            {
+                // never leave a runtime being made behind; one that failed has nothing to dispose
+                ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+                if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            }
         }
-        return WindowLauncher.Run(runtime, o, firstScene, seed, save, waitForStore);
+
+        // headless, or a recording played back in a window
+        using GameRuntime started = GameRuntime.Start(o, seed);
+        Runtime runtime = started.Runtime;
+        if (!o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay!);
+        var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
+        runtime.LoadSceneNow(firstScene);
+        if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
+        if (o.Autoplay) AttachBot(runtime, host.Input, o);
+        MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
+        InputRecorder? recorder = null;
+        if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
+        int code;
+        using (recorder) code = host.Run();
+        if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+        return o.Autoplay ? AutoplayExit(runtime, code) : code;
+    }
+
+    /// <summary>The runtime with the game's content and the quit signals hooked to it.</summary>
+    private sealed class GameRuntime : IDisposable
+    {
+        public required Runtime Runtime { get; init; }
+        private QuitSignals? _signals;
+
+        public static GameRuntime Start(LaunchOptions o, int seed)
+        {
+            var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+            var started = new GameRuntime { Runtime = runtime };
+            try
+            {
+                started._signals = QuitSignals.Install(runtime);
+                // reminders that fell due while the game was closed show from the first frame
+                Zandoria.Engine.Services.NotificationService.For(runtime);
+                Log.Write(LogLevel.Info, $"Random seed: {seed}");
+                GameContent.Register(runtime, new ContentOptions { DebugLevel = o.Level, Language = o.Language });
+                return started;
+            }
+            catch
+            {
+                started.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            // the signals go before the runtime: a signal during shutdown ends the process at once
+            _signals?.Dispose();
+            Runtime.Dispose();
+        }
     }
 
     /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>
