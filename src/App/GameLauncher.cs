@@ -51,21 +51,30 @@ public static class GameLauncher
         // worker thread, and the window host waits for it before anything reads a setting. (A
         // recording snapshots the save first, so it opens the file before anything else.)
         bool window = !o.Headless && !o.DumpSave && !o.DumpEvents && o.BenchRenderFrames is null && o.Record is null;
-        Task<IStore>? opening = window ? Task.Run(() => StorageService.Open(dataDir)) : null;
+        Task<IStore>? opening = window ? Task.Run(() =>
+        {
+            // the font's worker is started from here: starting a thread costs the thread that asks
+            // several milliseconds, and the window's thread has better things to do
+            Zandoria.Engine.UI.UiFont.BeginLoadingDefault();
+            return StorageService.Open(dataDir);
+        }) : null;
         try
         {
-            IStore store = opening is null ? StorageService.Open(dataDir) : StoreNotYetNeeded;
-            if (o.DumpSave)
+            if (opening is null)
             {
-                Console.WriteLine(StoreDump.ToJson(store));
-                return 0;
+                IStore store = StorageService.Open(dataDir);
+                if (o.DumpSave)
+                {
+                    Console.WriteLine(StoreDump.ToJson(store));
+                    return 0;
+                }
+                if (o.DumpEvents)
+                {
+                    Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
+                    return 0;
+                }
             }
-            if (o.DumpEvents)
-            {
-                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
-                return 0;
-            }
-            return RunGame(o, waitForStore: opening is null ? null : () => opening.GetAwaiter().GetResult());
+            return RunGame(o, opening: opening);
         }
         catch (StoreInUseException e)
         {
@@ -79,8 +88,6 @@ public static class GameLauncher
             StorageService.Close();
         }
     }
-
-    private static readonly IStore StoreNotYetNeeded = new MemoryStore();
 
     /// <summary>Plays a recording back on a copy of its starting save; a file that cannot be played exits 2.</summary>
     private static int Replay(LaunchOptions o)
@@ -99,7 +106,7 @@ public static class GameLauncher
         return RunGame(RecordReplayRun.AsRecorded(o, reader.Header), reader);
     }
 
-    private static int RunGame(LaunchOptions o, RecordingReader? replay = null, Action? waitForStore = null)
+    private static int RunGame(LaunchOptions o, RecordingReader? replay = null, Task<IStore>? opening = null)
     {
         // the starting save goes into a recording before the game first touches the store
         var save = o.Record is not null ? RecordReplayRun.SnapshotSave() : default;
@@ -126,10 +133,11 @@ public static class GameLauncher
 
         if (replay is null && !o.Headless)
         {
-            // A window takes a few hundred milliseconds to open: the runtime and the content are made
-            // meanwhile on a worker thread (loading their code is most of their cost).
-            Task<GameRuntime> starting = Task.Run(() => GameRuntime.Start(o, seed));
+            // A window takes a few hundred milliseconds to open: the runtime, the content and the first
+            // scene's pictures are made meanwhile on a worker thread (loading their code is most of it).
+            Task<GameRuntime> starting = Task.Run(() => GameRuntime.Start(o, seed, prepare: firstScene));
             Task<Runtime> runtimeMade = starting.ContinueWith(static t => t.GetAwaiter().GetResult().Runtime, TaskContinuationOptions.ExecuteSynchronously);
+            Action? waitForStore = opening is null ? null : () => opening.GetAwaiter().GetResult();
             try
             {
                 return WindowLauncher.Run(runtimeMade, o, firstScene, seed, save, waitForStore);
@@ -165,7 +173,8 @@ public static class GameLauncher
         public required Runtime Runtime { get; init; }
         private QuitSignals? _signals;
 
-        public static GameRuntime Start(LaunchOptions o, int seed)
+        /// <summary>Makes the runtime; with <paramref name="prepare"/>, that scene's pictures are made ahead too.</summary>
+        public static GameRuntime Start(LaunchOptions o, int seed, string? prepare = null)
         {
             var runtime = new Runtime(new RuntimeOptions { Seed = seed });
             var started = new GameRuntime { Runtime = runtime };
@@ -176,6 +185,7 @@ public static class GameLauncher
                 Zandoria.Engine.Services.NotificationService.For(runtime);
                 Log.Write(LogLevel.Info, $"Random seed: {seed}");
                 GameContent.Register(runtime, new ContentOptions { DebugLevel = o.Level, Language = o.Language });
+                if (prepare is not null) GameContent.Prepare(prepare);
                 return started;
             }
             catch
