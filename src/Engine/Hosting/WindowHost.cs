@@ -169,7 +169,7 @@ public sealed class WindowHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            _displayLock.Dispose();
+            UndoOpening();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
@@ -192,11 +192,8 @@ public sealed class WindowHost
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that never got its runtime.</summary>
     private void AbandonWindow()
     {
-        UI.Sprite.PrepareInBackground = false;
         Raylib.CloseWindow();
-        UI.UiFont.FinishLoadingDefault();
-        _displayLock?.Dispose();
-        _displayLock = null;
+        UndoOpening();
     }
 
     /// <summary>Hooks the runtime to the open window.</summary>
@@ -218,6 +215,16 @@ public sealed class WindowHost
         _viewW = _viewH = 0;
         _vsyncSetting = QualitySettings.vSyncCount;
         UpdateView();
+    }
+
+    // a window that did not open leaves nothing switched on for what runs after it in the process:
+    // pictures are made only when read again, and texts stop waiting for a first frame that never comes
+    private void UndoOpening()
+    {
+        UI.Sprite.PrepareInBackground = false;
+        UI.UiFont.FinishLoadingDefault();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds in the open window.</summary>
