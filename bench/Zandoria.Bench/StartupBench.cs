@@ -22,8 +22,11 @@ public partial class StartupBench
 {
     private sealed class Config : ManualConfig
     {
+        // five warm-up starts: the first starts after a publish read the game's files from disk (the
+        // self-contained runtime and its composite image, about 110 MB), which the reference's shared
+        // runtime, used by every program on the machine, never has to; both are timed warm
         public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-            .WithWarmupCount(2).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
+            .WithWarmupCount(5).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
     }
 
     private string _work = "", _reference = "", _game = "", _data = "";
