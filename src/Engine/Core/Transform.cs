@@ -61,6 +61,20 @@ public sealed class Transform : Component
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>
+    /// Sets any of the local position, rotation and scale with one change notice: an animator
+    /// writes a bone's whole pose, and each notice runs down every transform below it.
+    /// </summary>
+    internal void SetLocalPose(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    {
+        if (setPosition) _localPosition = position;
+        if (setRotation) _localRotation = Quaternion.Normalize(rotation);
+        if (setScale) _localScale = scale;
+        if (!setPosition && !setRotation && !setScale) return;
+        MarkDirty();
+        if (setPosition) placementWatcher?.PlacementChanged(false);
+    }
+
     public Vector3 localEulerAngles
     {
         get => Rotations.ToEuler(_localRotation);
