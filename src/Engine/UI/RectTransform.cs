@@ -133,9 +133,15 @@ public sealed class RectTransform : Component, IPlacementWatcher
         get
         {
             Transform? p = transform.parent;
-            return p is null ? null : p.gameObject.GetComponent<RectTransform>();
+            if (p is null) return null;
+            // an object has one rectangle at most: the one found last stands while it lives on the same parent
+            RectTransform? known = _parentRect;
+            if (known is not null && ReferenceEquals(known.gameObjectRef, p.gameObjectRef) && !known.destroyed) return known;
+            return _parentRect = p.gameObject.GetComponent<RectTransform>();
         }
     }
+
+    private RectTransform? _parentRect;
 
     /// <summary>The rectangle in this object's local space (pivot at the origin), canvas units.</summary>
     public Rect rect
