@@ -59,8 +59,7 @@ internal static class PlayReport
         CommitClock clock = s.Runtime.GetOrAddSystem(static () => new CommitClock());
         var commits = new List<long>(4096);
         long commitsBefore = StorageService.Current?.Commits ?? 0;
-        string? backup = StorageService.Current?.BackupPath;
-        DateTime backupStamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
+        long backupsBefore = StorageService.Current?.Backups ?? 0;
         var backups = new List<long>();
         AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, levels, static _ => { });
         int loads = 0;
@@ -95,9 +94,9 @@ internal static class PlayReport
                 if (made != commitsBefore && clock.BeforeCommit != 0)
                 {
                     long us = (end - clock.BeforeCommit) * 1_000_000 / Stopwatch.Frequency;
-                    // the backup copy refreshed after a finished level is a file copy, counted apart
-                    DateTime stamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
-                    if (stamp != backupStamp) { backups.Add(us); backupStamp = stamp; }
+                    // the frame that begins the backup's refresh after a finished level is counted apart
+                    long taken = StorageService.Current?.Backups ?? backupsBefore;
+                    if (taken != backupsBefore) { backups.Add(us); backupsBefore = taken; }
                     else commits.Add(us);
                 }
                 commitsBefore = made;

@@ -244,6 +244,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
             if (_disposed) return;
             FlushLocked();
             if (_backupAtFrameEnd) BackupNow();
+            WaitForBackupCopy();
             _disposed = true;
             FinalizeStatements();
             _db.Dispose();
