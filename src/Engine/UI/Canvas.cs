@@ -151,9 +151,22 @@ public sealed class CanvasScaler : Behaviour
     public float matchWidthOrHeight;
     public float scaleFactor = 1f;
 
+    // the last answer and what it was worked out from: layout asks several times a frame, and a
+    // power of logarithms is not free
+    private (int w, int h, ScaleMode mode, Vector2 reference, ScreenMatchMode match, float blend, float k)? _last;
+
     public float ScaleFor(int viewWidth, int viewHeight)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return MathF.Max(1e-4f, scaleFactor);
+        if (_last is { } l && l.w == viewWidth && l.h == viewHeight && l.mode == uiScaleMode && l.match == screenMatchMode
+            && l.reference.Equals(referenceResolution) && l.blend.Equals(matchWidthOrHeight)) return l.k;
+        float scale = Scale(viewWidth, viewHeight);
+        _last = (viewWidth, viewHeight, uiScaleMode, referenceResolution, screenMatchMode, matchWidthOrHeight, scale);
+        return scale;
+    }
+
+    private float Scale(int viewWidth, int viewHeight)
+    {
         float rw = MathF.Max(1f, referenceResolution.X), rh = MathF.Max(1f, referenceResolution.Y);
         float sw = viewWidth / rw, sh = viewHeight / rh;
         float k = screenMatchMode switch
