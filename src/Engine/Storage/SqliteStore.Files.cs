@@ -52,9 +52,14 @@ public sealed partial class SqliteStore
     public long Backups { get; private set; }
 
     // A backup asked for inside a frame is copied by a worker once the frame's commit is in: the
-    // copy and its flush to the disk took tens of milliseconds of the frame. The copies run one at
-    // a time in the order asked; anything else that touches the backup waits for them first.
-    private Task _backupCopy = Task.CompletedTask;
+    // copy and its flush to the disk took tens of milliseconds of the frame. One copy runs at a
+    // time; backups asked for while it runs are served by one more copy of the latest commit.
+    // Anything else that touches the backup waits for the copies first.
+    private readonly object _copyGate = new();
+    private int _copiesWanted;
+    private bool _copyRunning;
+    private readonly ManualResetEventSlim _copiesDone = new(true);
+    private BackupCopier? _copier;
     // the worker's failure, logged by the next frame's end (the log belongs to the frame thread)
     private volatile string? _backupFailure;
 
@@ -77,7 +82,7 @@ public sealed partial class SqliteStore
         }
     }
 
-    /// <summary>The frame's end: commits, then hands the copy to the worker.</summary>
+    /// <summary>The frame's end: commits, then hands the copy to the worker (nothing is allocated for it).</summary>
     private void BackupInBackground()
     {
         // called with the lock held
@@ -85,8 +90,35 @@ public sealed partial class SqliteStore
         _newWrites |= HasPending;
         FlushLocked();
         Backups++;
-        _backupCopy = _backupCopy.ContinueWith(_ =>
+        lock (_copyGate)
         {
+            _copiesWanted++;
+            if (_copyRunning) return;
+            _copyRunning = true;
+            _copiesDone.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_copier ??= new BackupCopier(this), preferLocal: false);
+    }
+
+    private sealed class BackupCopier(SqliteStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.RunBackupCopies();
+    }
+
+    private void RunBackupCopies()
+    {
+        while (true)
+        {
+            lock (_copyGate)
+            {
+                if (_copiesWanted == 0)
+                {
+                    _copyRunning = false;
+                    _copiesDone.Set();
+                    return;
+                }
+                _copiesWanted = 0;
+            }
             string? failure;
             try
             {
@@ -105,13 +137,13 @@ public sealed partial class SqliteStore
                 failure = $"Could not refresh the save backup '{BackupPath}': {e.Message}";
             }
             if (failure is not null) _backupFailure = failure;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
     }
 
-    /// <summary>Waits for the worker's copy, if one is under way, and logs how it failed, if it did.</summary>
+    /// <summary>Waits for the worker's copies, if any are under way, and logs how one failed, if one did.</summary>
     private void WaitForBackupCopy()
     {
-        _backupCopy.Wait();
+        _copiesDone.Wait();
         ReportBackupFailure();
     }
 
@@ -126,7 +158,10 @@ public sealed partial class SqliteStore
     /// <summary>Waits until the backups asked for so far are on the disk.</summary>
     public void WaitForBackups()
     {
-        lock (_lock) WaitForBackupCopy();
+        lock (_lock)
+        {
+            if (!_disposed) WaitForBackupCopy();
+        }
     }
 
     /// <summary>SQLite's online backup of <paramref name="source"/> into a temporary file, renamed over the old backup; null when done, else what went wrong.</summary>

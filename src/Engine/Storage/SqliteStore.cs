@@ -246,6 +246,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
             if (_backupAtFrameEnd) BackupNow();
             WaitForBackupCopy();
             _disposed = true;
+            _copiesDone.Dispose();
             FinalizeStatements();
             _db.Dispose();
             _folderLock.Dispose();
