@@ -12,8 +12,9 @@ namespace Zandoria.Bench;
 /// Figures of real play that a per-call benchmark cannot give: the autoplay bot plays N levels in
 /// the headless host on the real save file (SQLite in a fresh temporary folder), and the report
 /// gives the speed against real time, the physics step against Jitter's own step inside it, the
-/// managed bytes of every steady frame (frames that load a scene are counted apart), and the
-/// time of each store write made on the frame thread.
+/// managed bytes of every steady frame (frames that load a scene are counted apart), the time
+/// of each store write made on the frame thread, and where the time went: each frame stage, the
+/// scene loads, and every engine system over 1% of the run.
 /// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where]
 /// (with ZANDORIA_PLAY_HASHES=FILE it also writes the state hash of every second of play to FILE).
 /// </summary>
