@@ -188,6 +188,18 @@ public static class OpponentContent
         return agent;
     }
 
+    /// <summary>Gives a follower the colours of template <paramref name="index"/> of <see cref="FollowerTemplates"/>.</summary>
+    public static void DressFollower(GameObject follower, int index)
+    {
+        CharacterBody? body = follower.GetComponentInChildren<CharacterBody>(true);
+        if (body is null) return;
+        CharacterLook look = CharacterLook.Follower(index);
+        body.clothes.color = look.shirt;
+        body.shorts.color = look.shorts;
+        body.skin.color = look.skin;
+        body.hair.color = look.hair;
+    }
+
     private static void BuildFollower(GameObject root, int index)
     {
         NavMeshAgent agent = root.AddComponent<NavMeshAgent>();
