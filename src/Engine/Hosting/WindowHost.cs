@@ -137,7 +137,7 @@ public sealed class WindowHost
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            _displayLock.Dispose();
+            UndoOpening();
             Log.Write(LogLevel.Error, "The window could not open: the display refused it or OpenGL 3.3 is missing.");
             return ExitNoDisplay;
         }
@@ -152,6 +152,7 @@ public sealed class WindowHost
         {
             // what the window waited for failed (another copy holds the save folder): no window is left behind
             Raylib.CloseWindow();
+            UndoOpening();
             throw;
         }
         _rt = rt;
@@ -171,6 +172,16 @@ public sealed class WindowHost
         _vsyncSetting = QualitySettings.vSyncCount;
         UpdateView();
         return ExitOk;
+    }
+
+    // a window that did not open leaves nothing switched on for what runs after it in the process:
+    // pictures are made only when read again, and texts stop waiting for a first frame that never comes
+    private void UndoOpening()
+    {
+        UI.Sprite.PrepareInBackground = false;
+        UI.UiFont.FinishLoadingDefault();
+        _displayLock?.Dispose();
+        _displayLock = null;
     }
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds in the open window.</summary>

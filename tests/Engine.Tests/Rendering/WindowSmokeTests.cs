@@ -91,3 +91,33 @@ public sealed class EndOfFrameCaptureTests(ITestOutputHelper output)
         Assert.Equal(png[100, 100], early.GetPixel(100, 100));
     }
 }
+
+public sealed class WindowOpenFailureTests(ITestOutputHelper output)
+{
+    /// <summary>
+    /// A window whose opening fails (another copy holds the save folder) must not leave the font
+    /// holding texts back for a first frame that never comes, nor pictures made ahead for no window:
+    /// a headless runtime after it in the process lays its texts out as usual.
+    /// </summary>
+    [Fact]
+    public void A_window_that_fails_to_open_leaves_texts_and_pictures_as_without_a_window()
+    {
+        if (RenderTestSupport.SkipReason is { } why) { output.WriteLine("skipped: " + why); return; }
+        using (var rt = new Runtime(new RuntimeOptions { Seed = 1 }))
+        {
+            var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions
+            {
+                Frames = 2, VSync = false, FixedDelta = 1f / 60f,
+                AfterWindowOpens = () => throw new InvalidOperationException("the save folder is held"),
+            });
+            Assert.Throws<InvalidOperationException>(() => host.Run(rt));
+        }
+        Assert.False(Zandoria.Engine.UI.Sprite.PrepareInBackground);
+        Assert.False(Zandoria.Engine.UI.UiFont.IsDefaultPending);
+
+        // and the next window opens and runs as usual
+        using var again = new Runtime(new RuntimeOptions { Seed = 1 });
+        var next = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { Frames = 2, VSync = false, FixedDelta = 1f / 60f });
+        Assert.Equal(0, next.Run(again));
+    }
+}
