@@ -1,6 +1,7 @@
 using Zandoria.Content.Opponents;
 using Zandoria.Content.Testing;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Rendering;
 using Zandoria.Game.Level;
 using Zandoria.Game.Opponents;
@@ -10,8 +11,9 @@ namespace Zandoria.Game.Tests.Opponents;
 
 /// <summary>
 /// In the game scene the followers a level can ask for are made with the scene and wait hidden:
-/// reaching a skill level builds no object, and each follower woken stands behind the camera in
-/// the colours of the template drawn for it, as one built from that template would.
+/// reaching a skill level builds no object and puts no body in the physics world, and each
+/// follower woken stands behind the camera in the colours of the template drawn for it, as one
+/// built from that template would.
 /// </summary>
 public class CrowdPoolTests
 {
@@ -22,11 +24,15 @@ public class CrowdPoolTests
         s.Step(5);
         CrowdManager crowds = CrowdManager.Instance;
         int objects = s.Runtime.Objects.Count;
+        PhysicsSystem physics = s.Runtime.GetSystem<PhysicsSystem>()!;
+        int bodies = physics.BodyCount;
         ScoreManager.Instance.skillPoint = 100f;
         crowds.CrowdCheck();
         s.Step();
         Assert.Equal(CrowdManager.MaxFollowers, crowds.currentCrowdAmount);
         Assert.Equal(objects, s.Runtime.Objects.Count);
+        // nothing knocks a follower down: it carries no ragdoll, so waking one puts no body in the world
+        Assert.Equal(bodies, physics.BodyCount);
         Crowd[] followers = EngineObject.FindObjectsOfType<Crowd>();
         Assert.Equal(CrowdManager.MaxFollowers, followers.Length);
         var cam = Camera.main!.transform.position;
