@@ -37,6 +37,16 @@ public sealed partial class PhysicsSystem
         StepTicks += Stopwatch.GetTimestamp() - start;
     }
 
+    /// <summary>
+    /// Joints of bodies that joined this frame (a scene's first-frame steps switch whole ragdolls on)
+    /// are built now, with the poses the next step would build them from, so the frame that made
+    /// them pays for them rather than the next.
+    /// </summary>
+    protected internal override void FrameEnd()
+    {
+        if (!_disposed && _jointsDirty) BuildJoints();
+    }
+
     /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>
     public long StepTicks { get; private set; }
     public long LibraryStepTicks { get; private set; }
