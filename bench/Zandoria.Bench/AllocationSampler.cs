@@ -34,12 +34,12 @@ internal sealed class AllocationSampler : EventListener
         }
     }
 
-    public void Print(int top = 15)
+    public void Print(int top = 15, string during = "steady frames")
     {
         lock (_lock)
         {
-            if (_byType.Count == 0) { Console.WriteLine("allocation samples in steady frames: none"); return; }
-            Console.WriteLine("allocation samples in steady frames (type: samples, sampled bytes):");
+            if (_byType.Count == 0) { Console.WriteLine("allocation samples in " + during + ": none"); return; }
+            Console.WriteLine("allocation samples in " + during + " (type: samples, sampled bytes):");
             foreach (var (type, (samples, bytes)) in _byType.OrderByDescending(p => p.Value.bytes).Take(top))
                 Console.WriteLine($"  {type}: {samples}, {bytes / 1024} KB");
         }

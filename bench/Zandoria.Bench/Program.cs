@@ -4,7 +4,9 @@ using BenchmarkDotNet.Running;
 // Real play's figures: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where]
 // and in a window (under a display): ... -- play-report-window [levels] [seed]
 // Level-72 frames one by one, in this process: ... -- frame-report [passes]
+// The level-72 build, build after build, and what it allocates: ... -- build-report [builds] [level] [where]
 if (args.Length > 0 && args[0] == "play-report") return Zandoria.Bench.PlayReport.Run(args[1..]);
+if (args.Length > 0 && args[0] == "build-report") return Zandoria.Bench.BuildReport.Run(args[1..]);
 if (args.Length > 0 && args[0] == "frame-report") return Zandoria.Bench.FrameReport.Run(args[1..]);
 if (args.Length > 0 && args[0] == "play-report-window") return Zandoria.Bench.WindowPlayReport.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -24,6 +24,8 @@ namespace Zandoria.Content.Ball;
 /// </summary>
 public static class FinalSegment
 {
+    private static Mesh? s_finishLine, s_netLines;
+
     public const float Length = 80f;
     public const float DoorZ = 6f;
     public const float SpotZ = 8f;
@@ -53,6 +55,7 @@ public static class FinalSegment
     {
         Transform t = root.transform;
         RoadPart part = root.AddComponent<RoadPart>();
+        root.AddComponent<StaticBodyGroup>();
         part.partOffset = new Vector3(0f, 0f, Length);
         CameraMarker(t, 0f);
 
@@ -93,10 +96,17 @@ public static class FinalSegment
         Visual(door.transform, "Door post R", new Vector3(HalfWidth + 0.1f, 2f, 0f), new Vector3(0.3f, 4f, 0.3f), white, MeshLibrary.Cylinder);
         Visual(door.transform, "Pennant L", new Vector3(-HalfWidth + 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
         Visual(door.transform, "Pennant R", new Vector3(HalfWidth - 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
-        Material dark = Solid("hazard", KerbEdge);
-        for (int i = 0; i < 20; i++)
-            for (int row = 0; row < 2; row++)
-                Visual(door.transform, "Finish square", new Vector3(-HalfWidth + 0.25f + i * 0.5f, 0.011f, -0.25f + row * 0.5f), new Vector3(0.5f, 0.01f, 0.5f), (i + row) % 2 == 0 ? white : dark);
+        // the chequered line in one mesh: forty squares
+        if (s_finishLine is null)
+        {
+            var squares = new MeshBuilder();
+            for (int i = 0; i < 20; i++)
+                for (int row = 0; row < 2; row++)
+                    squares.WithColor((i + row) % 2 == 0 ? LineWhite : KerbEdge)
+                        .Add(MeshLibrary.Box, new Vector3(-HalfWidth + 0.25f + i * 0.5f, 0.011f, -0.25f + row * 0.5f), new Vector3(0.5f, 0.01f, 0.5f));
+            s_finishLine = squares.ToMesh("Finish line");
+        }
+        Visual(door.transform, "Finish line", Vector3.Zero, Vector3.One, BakedParts, s_finishLine);
 
         var trigger = new GameObject("Finish door trigger") { layer = GameLayers.Triggers };
         trigger.transform.SetParent(door.transform, false);
@@ -150,7 +160,6 @@ public static class FinalSegment
     private static ParticleSystem BuildGoal(Transform t)
     {
         Material white = Solid("line", LineWhite);
-        Material net = Solid("net", Color.Hex("#DDE3EA"));
         float w = GoalHalfWidth, h = GoalHeight, depth = NetBackZ - GoalLineZ;
         var goal = new GameObject("Goal");
         goal.transform.SetParent(t, false);
@@ -164,19 +173,26 @@ public static class FinalSegment
         Sheet(goal.transform, "Net side L", new Vector3(-w, h * 0.5f, depth * 0.5f), new Vector3(0.1f, h, depth));
         Sheet(goal.transform, "Net side R", new Vector3(w, h * 0.5f, depth * 0.5f), new Vector3(0.1f, h, depth));
         Sheet(goal.transform, "Net roof", new Vector3(0f, h, depth * 0.5f), new Vector3(2f * w, 0.1f, depth));
-        for (int i = 0; i <= 12; i++)
+        // the lattice in one mesh: some forty lines
+        if (s_netLines is null)
         {
-            float x = -w + i * (2f * w / 12f);
-            Visual(goal.transform, "Net line", new Vector3(x, h * 0.5f, depth), new Vector3(0.03f, h, 0.03f), net);
-            Visual(goal.transform, "Net line", new Vector3(x, h, depth * 0.5f), new Vector3(0.03f, 0.03f, depth), net);
+            var lines = new MeshBuilder().WithColor(Color.Hex("#DDE3EA"));
+            for (int i = 0; i <= 12; i++)
+            {
+                float x = -w + i * (2f * w / 12f);
+                lines.Add(MeshLibrary.Box, new Vector3(x, h * 0.5f, depth), new Vector3(0.03f, h, 0.03f))
+                    .Add(MeshLibrary.Box, new Vector3(x, h, depth * 0.5f), new Vector3(0.03f, 0.03f, depth));
+            }
+            for (int j = 0; j <= 5; j++)
+            {
+                float y = j * (h / 5f);
+                lines.Add(MeshLibrary.Box, new Vector3(0f, y, depth), new Vector3(2f * w, 0.03f, 0.03f))
+                    .Add(MeshLibrary.Box, new Vector3(-w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth))
+                    .Add(MeshLibrary.Box, new Vector3(w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth));
+            }
+            s_netLines = lines.ToMesh("Net lines");
         }
-        for (int j = 0; j <= 5; j++)
-        {
-            float y = j * (h / 5f);
-            Visual(goal.transform, "Net line", new Vector3(0f, y, depth), new Vector3(2f * w, 0.03f, 0.03f), net);
-            Visual(goal.transform, "Net line", new Vector3(-w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth), net);
-            Visual(goal.transform, "Net line", new Vector3(w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth), net);
-        }
+        Visual(goal.transform, "Net lines", Vector3.Zero, Vector3.One, BakedParts, s_netLines);
         // Behind the net the boards close the pitch.
         Block(t, "Board back", new Vector3(0f, 0.6f, NetBackZ + 1.5f), new Vector3(2f * HalfWidth + 1f, 1.2f, 0.3f), Solid("board " + "#2B3A55", KerbEdge), GameLayers.Scenery);
 

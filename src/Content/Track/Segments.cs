@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Navigation;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Rendering;
 using Zandoria.Game.Level;
 using static Zandoria.Content.Track.TrackKit;
@@ -31,6 +32,8 @@ public static class Segments
         {
             RoadPart part = root.AddComponent<RoadPart>();
             part.partOffset = new Vector3(0f, 0f, length);
+            // the segment's floors, walls and pickups are one physics body
+            root.AddComponent<StaticBodyGroup>();
             CameraMarker(root.transform, 0f);
             build(root.transform, part);
         });
@@ -67,6 +70,7 @@ public static class Segments
     {
         var root = new GameObject("Road start");
         RoadPart part = root.AddComponent<RoadPart>();
+        root.AddComponent<StaticBodyGroup>();
         part.partOffset = Offset;
         NavMeshSurface surface = root.AddComponent<NavMeshSurface>();
         surface.collectObjects = CollectObjects.All;

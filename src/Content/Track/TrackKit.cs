@@ -62,7 +62,7 @@ internal static class TrackKit
     /// <summary>A drawn box (no collider) of <paramref name="size"/> centred at <paramref name="center"/>.</summary>
     public static GameObject Visual(Transform parent, string name, Vector3 center, Vector3 size, Material material, Mesh? mesh = null)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, 4);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = center;
         go.transform.localScale = size;
@@ -76,7 +76,7 @@ internal static class TrackKit
     {
         GameObject go = Visual(parent, name, center, size, material);
         go.layer = layer;
-        go.AddComponent<BoxCollider>();
+        go.AddComponent<BoxCollider>().sharesStaticBody = true;
         return go;
     }
 
@@ -88,11 +88,8 @@ internal static class TrackKit
     {
         float length = z1 - z0, width = x1 - x0;
         var floor = Block(parent, "Pitch", new Vector3((x0 + x1) * 0.5f, top - 0.5f, (z0 + z1) * 0.5f), new Vector3(width, 1f, length), Pitch(length), GameLayers.Ground);
-        Material white = Solid("line", LineWhite);
-        Visual(parent, "Touchline L", new Vector3(x0 + 0.2f, top + 0.005f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.01f, length), white);
-        Visual(parent, "Touchline R", new Vector3(x1 - 0.2f, top + 0.005f, (z0 + z1) * 0.5f), new Vector3(0.15f, 0.01f, length), white);
-        Kerb(parent, x0 - 0.3f, z0, z1, top);
-        Kerb(parent, x1 + 0.3f, z0, z1, top);
+        // the touchlines and both kerbs in one mesh per width and length: a track lays some sixty floors
+        Visual(parent, "Pitch edges", new Vector3((x0 + x1) * 0.5f, top, (z0 + z1) * 0.5f), Vector3.One, BakedParts, EdgesMesh(width, length));
         return floor;
     }
 
@@ -100,27 +97,58 @@ internal static class TrackKit
     public static void CrossLine(Transform parent, float z, float x0 = -HalfWidth, float x1 = HalfWidth, float top = 0f)
         => Visual(parent, "Line", new Vector3((x0 + x1) * 0.5f, top + 0.006f, z), new Vector3(x1 - x0 - 0.3f, 0.01f, 0.15f), Solid("line", LineWhite));
 
-    private static void Kerb(Transform parent, float x, float z0, float z1, float top)
+    /// <summary>Touchlines and kerbs of a floor <paramref name="width"/> wide, centred on its top.</summary>
+    private static Mesh EdgesMesh(float width, float length)
     {
-        // the kerb and its dark edge in one mesh per side and length
-        Visual(parent, "Kerb", new Vector3(x, top, (z0 + z1) * 0.5f), Vector3.One, Solid("kerb parts", Color.white), KerbMesh(MathF.Sign(x), z1 - z0));
+        var key = ("edges", (int)MathF.Round(width * 100f), (int)MathF.Round(length * 100f), 0);
+        if (TryBaked(key, out Mesh? m)) return m;
+        var b = new MeshBuilder();
+        float half = width * 0.5f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.WithColor(LineWhite).Box(new Vector3(side * (half - 0.2f), 0.005f, 0f), new Vector3(0.15f, 0.01f, length));
+            // the kerb and its dark edge
+            float x = side * (half + 0.3f);
+            b.WithColor(KerbColour).Box(new Vector3(x, -0.1f, 0f), new Vector3(0.6f, 0.4f, length))
+                .WithColor(KerbEdge).Box(new Vector3(x + side * 0.28f, 0.1f, 0f), new Vector3(0.06f, 0.02f, length));
+        }
+        return Bake(key, b, "Pitch edges");
     }
 
-    private static readonly Dictionary<(int side, int length), Mesh> s_kerbs = new();
+    /// <summary>The white material of pieces whose parts are baked into one mesh, each part in its vertex colour.</summary>
+    public static Material BakedParts => Solid("kerb parts", Color.white);
 
-    private static Mesh KerbMesh(float side, float length)
+    private static readonly Dictionary<(string kind, int a, int b, int c), Mesh> s_baked = new();
+
+    /// <summary>A piece's mesh baked earlier under <paramref name="key"/> (its kind and sizes), if any.</summary>
+    public static bool TryBaked((string kind, int a, int b, int c) key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Mesh? mesh)
     {
-        var key = ((int)side, (int)MathF.Round(length * 10f));
-        lock (s_kerbs)
+        lock (s_baked) return s_baked.TryGetValue(key, out mesh);
+    }
+
+    /// <summary>Keeps the mesh of <paramref name="b"/> under <paramref name="key"/> (the first one baked wins).</summary>
+    public static Mesh Bake((string kind, int a, int b, int c) key, MeshBuilder b, string name)
+    {
+        Mesh m = b.ToMesh(name);
+        lock (s_baked)
         {
-            if (s_kerbs.TryGetValue(key, out Mesh? cached)) return cached;
-            Mesh m = new MeshBuilder()
-                .WithColor(KerbColour).Box(new Vector3(0f, -0.1f, 0f), new Vector3(0.6f, 0.4f, length))
-                .WithColor(KerbEdge).Box(new Vector3(side * 0.28f, 0.1f, 0f), new Vector3(0.06f, 0.02f, length))
-                .ToMesh("Kerb");
-            s_kerbs[key] = m;
+            if (s_baked.TryGetValue(key, out Mesh? other)) return other;
+            s_baked[key] = m;
             return m;
         }
+    }
+
+    private static int Packed(Color c)
+    {
+        var c32 = (Color32)c;
+        return c32.r << 24 | c32.g << 16 | c32.b << 8 | c32.a;
+    }
+
+    /// <summary>Draws <paramref name="mesh"/> on <paramref name="go"/> itself with the baked parts' material.</summary>
+    public static void DrawOn(GameObject go, Mesh mesh)
+    {
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = BakedParts;
     }
 
     /// <summary>
@@ -141,7 +169,7 @@ internal static class TrackKit
         go.transform.localScale = new Vector3(2f * HalfWidth, 1f, length);
         go.AddComponent<MeshFilter>().sharedMesh = MeshLibrary.Box;
         go.AddComponent<MeshRenderer>().sharedMaterial = Pitch(length);
-        go.AddComponent<BoxCollider>();
+        go.AddComponent<BoxCollider>().sharesStaticBody = true;
         return go;
     }
 
@@ -159,6 +187,7 @@ internal static class TrackKit
         face.layer = GameLayers.Triggers;
         BoxCollider box = face.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
         face.AddComponent<Zandoria.Game.Track.WallBump>();
         // The warning stripes across its near face, one mesh per width and height.
@@ -199,6 +228,7 @@ internal static class TrackKit
         box.size = new Vector3(3f, 2f, 3f);
         box.center = new Vector3(0f, 1f, 0f);
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         Visual(go.transform, "Target ring", Vector3.Zero, new Vector3(3f, 0.02f, 3f), Solid("pass target", Color.Hex("#3D8BFF")), MeshLibrary.Cylinder);
         return go;
     }
@@ -228,71 +258,67 @@ internal static class TrackKit
         return go;
     }
 
+    // The decoration draws on its tagged object, which stays at the segment's origin (the end of the
+    // track clears decoration by that object's place); the piece's place is baked into its mesh.
+
     /// <summary>A stand of three steps along one side, with a crowd of coloured fans.</summary>
     public static void Stand(Transform parent, int side, float z0, float z1)
     {
         GameObject stand = Decor(parent, side < 0 ? "Stand L" : "Stand R");
         // one mesh per stand shape: every segment's stand would otherwise be some twenty objects
-        Visual(stand.transform, "Stand", new Vector3(0f, 0f, (z0 + z1) * 0.5f), Vector3.One, Solid("stand crowd", Color.white), StandMesh(side, z1 - z0));
+        DrawOn(stand, StandMesh(side, z0, z1));
     }
 
-    private static readonly Dictionary<(int side, int length), Mesh> s_stands = new();
-
-    /// <summary>The steps and the fans of a stand centred on z = 0, coloured per part.</summary>
-    private static Mesh StandMesh(int side, float length)
+    /// <summary>The steps and the fans of a stand from <paramref name="z0"/> to <paramref name="z1"/>, coloured per part.</summary>
+    private static Mesh StandMesh(int side, float z0, float z1)
     {
-        var key = (side, (int)MathF.Round(length * 10f));
-        lock (s_stands)
+        var key = ("stand", side, (int)MathF.Round(z0 * 100f), (int)MathF.Round(z1 * 100f));
+        if (TryBaked(key, out Mesh? cached)) return cached;
+        float length = z1 - z0;
+        var b = new MeshBuilder().At(new Vector3(0f, 0f, (z0 + z1) * 0.5f));
+        float half = length * 0.5f;
+        for (int i = 0; i < 3; i++)
         {
-            if (s_stands.TryGetValue(key, out Mesh? cached)) return cached;
-            var b = new MeshBuilder();
-            float half = length * 0.5f;
-            for (int i = 0; i < 3; i++)
-            {
-                float x = side * (HalfWidth + 2.5f + i * 1.6f);
-                b.WithColor(Color.Hex("#C9CFDA")).Box(new Vector3(x, -0.5f + (i + 1) * 0.6f, 0f), new Vector3(1.6f, (i + 1) * 1.2f, length));
-            }
-            Color[] fans = [Color.Hex("#FF8A3D"), Color.Hex("#3D8BFF"), Color.Hex("#FFD23F"), Color.Hex("#E04848")];
-            for (int k = 0; k * 2.5f < length - 1f; k++)
-            {
-                int row = k % 3;
-                float x = side * (HalfWidth + 2.5f + row * 1.6f);
-                b.WithColor(fans[k % 4]).Capsule(new Vector3(x, 0.3f + (row + 1) * 1.2f, -half + 1.2f + k * 2.5f), 0.3f, 0.8f, 8, 2);
-            }
-            Mesh m = b.ToMesh(side < 0 ? "Stand L" : "Stand R");
-            s_stands[key] = m;
-            return m;
+            float x = side * (HalfWidth + 2.5f + i * 1.6f);
+            b.WithColor(Color.Hex("#C9CFDA")).Box(new Vector3(x, -0.5f + (i + 1) * 0.6f, 0f), new Vector3(1.6f, (i + 1) * 1.2f, length));
         }
+        Color[] fans = [Color.Hex("#FF8A3D"), Color.Hex("#3D8BFF"), Color.Hex("#FFD23F"), Color.Hex("#E04848")];
+        for (int k = 0; k * 2.5f < length - 1f; k++)
+        {
+            int row = k % 3;
+            float x = side * (HalfWidth + 2.5f + row * 1.6f);
+            b.WithColor(fans[k % 4]).Capsule(new Vector3(x, 0.3f + (row + 1) * 1.2f, -half + 1.2f + k * 2.5f), 0.3f, 0.8f, 8, 2);
+        }
+        return Bake(key, b, side < 0 ? "Stand L" : "Stand R");
     }
 
     public static void Flag(Transform parent, int side, float z, Color colour)
     {
         GameObject flag = Decor(parent, "Flag");
-        float x = side * (HalfWidth + 1.2f);
-        Visual(flag.transform, "Flag", new Vector3(x, 0f, z), Vector3.One, Solid("decor parts", Color.white), DecorMesh(("flag", side, 0, colour), b => b
-            .WithColor(LineWhite).Cylinder(new Vector3(0f, 1.5f, 0f), 0.06f, 3f, 10)
-            .WithColor(colour).Box(new Vector3(-side * 0.5f, 2.6f, 0f), new Vector3(0.9f, 0.6f, 0.05f))));
+        var key = (side < 0 ? "flag L" : "flag R", Packed(colour), (int)MathF.Round(z * 100f), 0);
+        if (!TryBaked(key, out Mesh? m))
+        {
+            var b = new MeshBuilder().At(new Vector3(side * (HalfWidth + 1.2f), 0f, z))
+                .WithColor(LineWhite).Cylinder(new Vector3(0f, 1.5f, 0f), 0.06f, 3f, 10)
+                .WithColor(colour).Box(new Vector3(-side * 0.5f, 2.6f, 0f), new Vector3(0.9f, 0.6f, 0.05f));
+            m = Bake(key, b, "Flag");
+        }
+        DrawOn(flag, m);
     }
 
     public static void Board(Transform parent, int side, float z0, float z1, Color colour)
     {
         GameObject board = Decor(parent, "Advertising board");
-        float x = side * (HalfWidth + 1f), length = z1 - z0;
-        Visual(board.transform, "Board", new Vector3(x, 0f, (z0 + z1) * 0.5f), Vector3.One, Solid("decor parts", Color.white), DecorMesh(("board", side, (int)MathF.Round(length * 10f), colour), b => b
-            .WithColor(colour).Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.15f, 0.9f, length))
-            .WithColor(LineWhite).Box(new Vector3(0f, 0.92f, 0f), new Vector3(0.17f, 0.06f, length))));
-    }
-
-    private static readonly Dictionary<(string kind, int side, int length, Color colour), Mesh> s_decor = new();
-
-    /// <summary>One mesh per decoration shape, side, length and colour, built once: each piece is then one object.</summary>
-    private static Mesh DecorMesh((string kind, int side, int length, Color colour) key, Func<MeshBuilder, MeshBuilder> build)
-    {
-        lock (s_decor)
+        float length = z1 - z0;
+        var key = (side < 0 ? "board L" : "board R", Packed(colour), (int)MathF.Round(z0 * 100f), (int)MathF.Round(z1 * 100f));
+        if (!TryBaked(key, out Mesh? m))
         {
-            if (!s_decor.TryGetValue(key, out Mesh? m)) s_decor[key] = m = build(new MeshBuilder()).ToMesh(key.kind);
-            return m;
+            var b = new MeshBuilder().At(new Vector3(side * (HalfWidth + 1f), 0f, (z0 + z1) * 0.5f))
+                .WithColor(colour).Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.15f, 0.9f, length))
+                .WithColor(LineWhite).Box(new Vector3(0f, 0.92f, 0f), new Vector3(0.17f, 0.06f, length));
+            m = Bake(key, b, "Board");
         }
+        DrawOn(board, m);
     }
 
     /// <summary>The usual dressing of a segment: boards on both sides, flags at the ends, a stand on one side.</summary>

@@ -23,9 +23,10 @@ public static class TrackPieces
     public static readonly Color PickupOrange = Color.Hex("#FF8A3D");
     public static readonly Color HazardDark = Color.Hex("#2B3A55");
 
+    /// <summary>A piece's object: its transform, trigger, behaviour and the two that draw it.</summary>
     private static GameObject Holder(Transform parent, string name, Vector3 local)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, 5);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = local;
         return go;
@@ -36,6 +37,7 @@ public static class TrackPieces
         go.layer = GameLayers.Triggers;
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = size;
         box.center = centre;
         return go.AddComponent<T>();
@@ -56,15 +58,14 @@ public static class TrackPieces
         GameObject go = Holder(parent, "Coin", local);
         CoinCollect coin = Trigger<CoinCollect>(go, new Vector3(1.2f, 1.6f, 1.2f), new Vector3(0f, 0.9f, 0f));
         coin.value = value;
-        var spin = new GameObject("Coin spin");
-        spin.transform.SetParent(go.transform, false);
-        spin.transform.localPosition = new Vector3(0f, 1f, 0f);
+        // face and rim in one mesh, drawn turning on the coin's own object: the track holds hundreds of coins
+        go.AddComponent<MeshFilter>().sharedMesh = CoinMesh;
+        MeshRenderer spin = go.AddComponent<MeshRenderer>();
+        spin.sharedMaterial = Solid("coin", Color.white);
+        spin.spinCentre = new Vector3(0f, 1f, 0f);
+        spin.spinDegreesPerSecond = 180f;
         // Out of step with its neighbours, so a row never turns edge-on all at once.
-        spin.transform.localRotation = Quaternion.Euler(0f, local.Z * 37f + local.X * 23f, 0f);
-        spin.AddComponent<Zandoria.Engine.Platform.AutoRotate>().degreesPerSecond = 180f;
-        // face and rim in one mesh: the track holds hundreds of coins
-        spin.AddComponent<MeshFilter>().sharedMesh = CoinMesh;
-        spin.AddComponent<MeshRenderer>().sharedMaterial = Solid("coin", Color.white);
+        spin.spinAngle = local.Z * 37f + local.X * 23f;
         return coin;
     }
 
@@ -166,14 +167,21 @@ public static class TrackPieces
         return coins;
     }
 
+    private static Mesh? s_pickupMesh;
+
+    /// <summary>The ball and its shine in one mesh.</summary>
+    private static Mesh PickupMesh => s_pickupMesh ??= new MeshBuilder()
+        .WithColor(PickupOrange).Add(MeshLibrary.Sphere, new Vector3(0f, 1f, 0f), new Vector3(0.8f))
+        .WithColor(Color.Hex("#FFE3C2")).Add(MeshLibrary.Sphere, new Vector3(-0.15f, 1.2f, -0.3f), new Vector3(0.22f))
+        .ToMesh("Score pickup");
+
     /// <summary>A round, bobbing score pickup worth <paramref name="scoreValue"/> and a shoot point.</summary>
     public static Cheese ScorePickup(Transform parent, Vector3 local, int scoreValue = 1)
     {
         GameObject go = Holder(parent, "Score pickup", local);
         Cheese cheese = Trigger<Cheese>(go, new Vector3(1.3f, 1.6f, 1.3f), new Vector3(0f, 0.9f, 0f));
         cheese.scoreValue = scoreValue;
-        Visual(go.transform, "Pickup ball", new Vector3(0f, 1f, 0f), new Vector3(0.8f), Solid("score pickup", PickupOrange), MeshLibrary.Sphere);
-        Visual(go.transform, "Pickup shine", new Vector3(-0.15f, 1.2f, -0.3f), new Vector3(0.22f), Solid("score shine", Color.Hex("#FFE3C2")), MeshLibrary.Sphere);
+        DrawOn(go, PickupMesh);
         return cheese;
     }
 
@@ -187,14 +195,40 @@ public static class TrackPieces
         ObstacleComponent o = Trigger<ObstacleComponent>(go, new Vector3(width, 1.4f, 0.8f), new Vector3(0f, 0.7f, 0f));
         o.instaKill = instaKill;
         o.diffecltyObstacle = diffecltyObstacle;
-        Material dark = Solid("hazard", HazardDark), red = Solid("hazard red", HazardRed);
-        Visual(go.transform, "Barrier", new Vector3(0f, 0.7f, 0f), new Vector3(width, 0.5f, 0.3f), dark);
-        int stripes = Math.Max(2, (int)(width / 0.6f));
-        for (int i = 0; i < stripes; i += 2)
-            Visual(go.transform, "Stripe", new Vector3(-width * 0.5f + (i + 0.5f) * width / stripes, 0.7f, -0.16f), new Vector3(width / stripes, 0.5f, 0.02f), red);
-        Visual(go.transform, "Leg L", new Vector3(-width * 0.5f + 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f), dark);
-        Visual(go.transform, "Leg R", new Vector3(width * 0.5f - 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f), dark);
+        DrawOn(go, BarrierMesh(width));
         return o;
+    }
+
+    /// <summary>The barrier, its red stripes and its legs in one mesh per width.</summary>
+    private static Mesh BarrierMesh(float width)
+    {
+        var key = ("barrier", (int)MathF.Round(width * 100f), 0, 0);
+        if (TryBaked(key, out Mesh? m)) return m;
+        var b = new MeshBuilder().WithColor(HazardDark).Add(MeshLibrary.Box, new Vector3(0f, 0.7f, 0f), new Vector3(width, 0.5f, 0.3f));
+        int stripes = Math.Max(2, (int)(width / 0.6f));
+        b.WithColor(HazardRed);
+        for (int i = 0; i < stripes; i += 2)
+            b.Add(MeshLibrary.Box, new Vector3(-width * 0.5f + (i + 0.5f) * width / stripes, 0.7f, -0.16f), new Vector3(width / stripes, 0.5f, 0.02f));
+        b.WithColor(HazardDark)
+            .Add(MeshLibrary.Box, new Vector3(-width * 0.5f + 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f))
+            .Add(MeshLibrary.Box, new Vector3(width * 0.5f - 0.15f, 0.25f, 0f), new Vector3(0.15f, 0.5f, 0.15f));
+        return Bake(key, b, "Barrier");
+    }
+
+    private static Mesh? s_padMesh;
+
+    /// <summary>The pad, its stripes and its bumps in one mesh.</summary>
+    private static Mesh PadMesh => s_padMesh ??= PadParts(new MeshBuilder()).ToMesh("Pad");
+
+    private static MeshBuilder PadParts(MeshBuilder b)
+    {
+        b.WithColor(CoinGold).Add(MeshLibrary.Box, new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f))
+            .WithColor(HazardRed)
+            .Add(MeshLibrary.Box, new Vector3(0f, 0.11f, -0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f))
+            .Add(MeshLibrary.Box, new Vector3(0f, 0.11f, 0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f));
+        // Red bumps between the stripes make the pad read as a springboard, not as more pitch.
+        for (int i = -1; i <= 1; i++) b.Add(MeshLibrary.Sphere, new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f));
+        return b;
     }
 
     /// <summary>
@@ -206,12 +240,7 @@ public static class TrackPieces
     public static Jumper JumpPadWithFallArea(Transform parent, float padZ, float landZ, float gapStartZ, float gapEndZ, float top = 0f, float landTop = 0f)
     {
         GameObject pad = Holder(parent, "Jump pad", new Vector3(0f, top, padZ));
-        Visual(pad.transform, "Pad", new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f), Solid("pad", CoinGold));
-        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, -0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
-        Visual(pad.transform, "Pad stripe", new Vector3(0f, 0.11f, 0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f), Solid("hazard red", HazardRed));
-        // Red bumps between the stripes make the pad read as a springboard, not as more pitch.
-        for (int i = -1; i <= 1; i++)
-            Visual(pad.transform, "Pad bump", new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f), Solid("pad arrow", HazardRed), MeshLibrary.Sphere);
+        DrawOn(pad, PadMesh);
         // Both edges of the gap get a dark lip, so the hole reads from the runner's view.
         Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
         Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
@@ -246,6 +275,7 @@ public static class TrackPieces
         GameObject go = Holder(parent, "Training dummy", local);
         // The touch plate stands just before the dummy, clear of its parts, so its solid phase never pushes them.
         BoxCollider own = go.AddComponent<BoxCollider>();
+        own.sharesStaticBody = true;
         own.size = new Vector3(1.2f, 2f, 0.2f);
         own.center = new Vector3(0f, 1f, -0.55f);
         go.layer = GameLayers.Triggers;
@@ -283,19 +313,32 @@ public static class TrackPieces
         go.transform.localPosition = new Vector3(0f, 2.2f, 0f);
         BoxCollider box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
+        box.sharesStaticBody = true;
         box.size = new Vector3(2.4f, 2.4f, 0.6f);
         BallTargetComponent target = go.AddComponent<BallTargetComponent>();
         target.target = 1 << GameLayers.Ball;
         target.diffecltyObstacle = diffecltyObstacle;
-        Material white = Solid("line", LineWhite), red = Solid("hazard red", HazardRed);
-        GameObject ring = Visual(go.transform, "Target ring", Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), red, MeshLibrary.Cylinder);
-        ring.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        GameObject inner = Visual(go.transform, "Target inner", new Vector3(0f, 0f, -0.06f), new Vector3(1.4f, 0.1f, 1.4f), white, MeshLibrary.Cylinder);
-        inner.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
-        GameObject eye = Visual(go.transform, "Target eye", new Vector3(0f, 0f, -0.12f), new Vector3(0.6f, 0.1f, 0.6f), red, MeshLibrary.Cylinder);
-        eye.transform.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        DrawOn(go, TargetMesh);
+        Material white = Solid("line", LineWhite);
         Visual(holder.transform, "Target pole", new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f), white, MeshLibrary.Cylinder);
         return target;
+    }
+
+    private static Mesh? s_targetMesh;
+
+    /// <summary>The target's red ring, white inner ring and red eye, facing along −z, in one mesh.</summary>
+    private static Mesh TargetMesh
+    {
+        get
+        {
+            if (s_targetMesh is not null) return s_targetMesh;
+            Quaternion up = Quaternion.Euler(90f, 0f, 0f);
+            return s_targetMesh = new MeshBuilder()
+                .WithColor(HazardRed).Add(MeshLibrary.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), up)
+                .WithColor(LineWhite).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.06f), new Vector3(1.4f, 0.1f, 1.4f), up)
+                .WithColor(HazardRed).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.12f), new Vector3(0.6f, 0.1f, 0.6f), up)
+                .ToMesh("Target");
+        }
     }
 
     /// <summary>

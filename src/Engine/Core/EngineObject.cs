@@ -9,7 +9,6 @@ namespace Zandoria.Engine.Core;
 public abstract class EngineObject
 {
     private static int s_nextId;
-    private string _name = "";
 
     public int GetInstanceID() => InstanceId;
     internal readonly int InstanceId = Interlocked.Increment(ref s_nextId);
@@ -19,11 +18,8 @@ public abstract class EngineObject
     /// <summary>Set when a destroy has been asked for; the object is still alive until the end of the frame.</summary>
     internal bool destroyRequested;
 
-    public virtual string name
-    {
-        get => _name;
-        set => _name = value ?? "";
-    }
+    /// <summary>An object's own name; a component goes by its object's (so components carry no name of their own).</summary>
+    public abstract string name { get; set; }
 
     public override string ToString() => $"{name} ({GetType().Name})";
 

@@ -5,7 +5,10 @@ namespace Zandoria.Engine.Core;
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    internal readonly List<Component> components = new(4);
+    // the components in the order added (the transform first); most objects hold one to four
+    private Component[] _components;
+    private int _componentCount;
+    private string _name = "";
     private bool _activeSelf = true;
     private int _layer;
     internal Scene sceneRef;
@@ -14,6 +17,30 @@ public sealed class GameObject : EngineObject
     internal Prefab? template;
 
     public Transform transform { get; }
+
+    public override string name
+    {
+        get => _name;
+        set => _name = value ?? "";
+    }
+
+    /// <summary>The components, the transform first; a snapshot of the moment (adding or removing one later is not seen through it).</summary>
+    internal ReadOnlySpan<Component> components => new(_components, 0, _componentCount);
+
+    private void AddToComponents(Component c)
+    {
+        if (_componentCount == _components.Length) Array.Resize(ref _components, _components.Length * 2);
+        _components[_componentCount++] = c;
+    }
+
+    internal void RemoveFromComponents(Component c)
+    {
+        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        if (i < 0) return;
+        _componentCount--;
+        Array.Copy(_components, i + 1, _components, i, _componentCount - i);
+        _components[_componentCount] = null!;
+    }
     public string tag { get; set; } = "Untagged";
 
     public int layer
@@ -30,13 +57,23 @@ public sealed class GameObject : EngineObject
 
     public GameObject() : this("New Game Object") { }
 
-    public GameObject(string name, params Type[] componentTypes)
+    /// <summary>An object with room for <paramref name="components"/> components, its transform included (a piece built in bulk knows how many it gets).</summary>
+    public GameObject(string name, int components) : this(name, Math.Max(1, components), [])
     {
+    }
+
+    public GameObject(string name, params Type[] componentTypes) : this(name, 4, componentTypes)
+    {
+    }
+
+    private GameObject(string name, int capacity, Type[] componentTypes)
+    {
+        _components = new Component[Math.Max(capacity, componentTypes.Length + 1)];
         runtime = Runtime.Current;
         this.name = name;
         transform = new Transform();
         transform.Attach(this);
-        components.Add(transform);
+        AddToComponents(transform);
         sceneRef = runtime.SceneForNewObjects;
         runtime.Register(this);
         foreach (Type t in componentTypes) AddComponent(t);
@@ -80,15 +117,15 @@ public sealed class GameObject : EngineObject
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{name}'");
         c.Attach(this);
-        components.Add(c);
+        AddToComponents(c);
         runtime.OnComponentAdded(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        List<Component> list = components;
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<Component> list = components;
+        for (int i = 0; i < list.Length; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
     }

@@ -27,7 +27,8 @@ public sealed class Runtime : IDisposable
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
-    private readonly List<GameObject> _objects = new(1024);
+    // a game scene holds a few thousand objects
+    private readonly List<GameObject> _objects = new(4096);
     private readonly TickList _update = new(TickList.Kind.Update);
     private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
     private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
@@ -380,8 +381,8 @@ public sealed class Runtime : IDisposable
     {
         if (!go.activeSelf) return;
         // copy: an awake step may add components
-        int n = go.components.Count;
-        for (int i = 0; i < n && i < go.components.Count; i++)
+        int n = go.components.Length;
+        for (int i = 0; i < n && i < go.components.Length; i++)
         {
             Component c = go.components[i];
             if (c.destroyed || _held.Contains(c)) continue;
@@ -540,7 +541,7 @@ public sealed class Runtime : IDisposable
         }
         if (c is ScriptBehaviour b) coroutines.StopAll(b);
         c.destroyed = true;
-        c.gameObjectRef.components.Remove(c);
+        c.gameObjectRef.RemoveFromComponents(c);
     }
 
     // The post-order lists of the trees being destroyed, reused (a coin picked up is a tree

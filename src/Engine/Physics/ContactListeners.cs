@@ -42,8 +42,8 @@ internal static class ContactListeners
     public static bool Any(GameObject? go, int kind)
     {
         if (go is null) return false;
-        List<Component> list = go.components;
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<Component> list = go.components;
+        for (int i = 0; i < list.Length; i++)
             if (list[i] is ScriptBehaviour sb && sb.enableNotified && (sb.contactMask & kind) != 0) return true;
         return false;
     }

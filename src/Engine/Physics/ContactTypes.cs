@@ -27,6 +27,20 @@ public abstract partial class Collider : Behaviour
     internal Quaternion localRot = Quaternion.Identity;
     internal WorldShape prim;
 
+    /// <summary>
+    /// A static collider that keeps its place under the nearest <see cref="StaticBodyGroup"/> above it
+    /// may share the group's one body (scenery and pickups laid in bulk). It still works when moved:
+    /// it then takes a body of its own.
+    /// </summary>
+    public bool sharesStaticBody
+    {
+        get => _sharesStaticBody;
+        set { if (_sharesStaticBody != value) { _sharesStaticBody = value; Changed(); } }
+    }
+    private bool _sharesStaticBody;
+    /// <summary>Set when a grouped collider moved on its own: from then on it has a body of its own.</summary>
+    internal bool leftGroup;
+
     /// <summary>A trigger reports overlaps and never pushes anything.</summary>
     public bool isTrigger
     {

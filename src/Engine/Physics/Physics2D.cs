@@ -388,8 +388,8 @@ internal sealed class Physics2DWorld
 
     private static void Send(GameObject go, Collider2D other, Collision2D? col, int phase)
     {
-        List<Component> list = go.components;
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<Component> list = go.components;
+        for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not ScriptBehaviour sb || !sb.enableNotified || sb.destroyed) continue;
             try

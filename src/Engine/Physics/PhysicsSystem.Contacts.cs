@@ -243,8 +243,8 @@ public sealed partial class PhysicsSystem
     /// <summary>Calls the behaviours of <paramref name="go"/> that hear this report; the report is filled for the first of them.</summary>
     private static void SendTo(GameObject go, ContactPair p, bool sideA, Phase phase, int kind, ref Collision? col)
     {
-        List<Component> list = go.components;
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<Component> list = go.components;
+        for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not ScriptBehaviour sb || (sb.contactMask & kind) == 0 || !sb.enableNotified || sb.destroyed) continue;
             try

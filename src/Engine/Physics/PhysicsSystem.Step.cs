@@ -146,9 +146,14 @@ public sealed partial class PhysicsSystem
             while (e is not null)
             {
                 BodyEntry? next = e.nextOnTransform;
-                if (t.version != e.syncedVersion) SyncStatic(e);
+                if (t.version != e.syncedVersion)
+                {
+                    if (e.group is not null) SyncGroup(e);
+                    else SyncStatic(e);
+                }
                 e = next;
             }
+            CheckGroupedPieces(t);
         }
         _movedStatics.Clear();
     }

@@ -26,11 +26,28 @@ internal sealed class BodyEntry
     public int depth;
     public int jointCount;
     /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
-    public readonly List<BodyEntry> ignoring = new(0);
+    public List<BodyEntry> ignoring { get; private set; } = s_noBodies;
     /// <summary>The built joints this body is one end of.</summary>
-    public readonly List<CharacterJoint> joints = new(0);
+    public List<CharacterJoint> joints { get; private set; } = s_noJoints;
+    // most bodies (every static one) have no joint: they share these empty lists until their first
+    private static readonly List<BodyEntry> s_noBodies = new(0);
+    private static readonly List<CharacterJoint> s_noJoints = new(0);
+
+    public void Ignore(BodyEntry other)
+    {
+        if (ReferenceEquals(ignoring, s_noBodies)) ignoring = new List<BodyEntry>(2);
+        ignoring.Add(other);
+    }
+
+    public void AddJoint(CharacterJoint j)
+    {
+        if (ReferenceEquals(joints, s_noJoints)) joints = new List<CharacterJoint>(2);
+        joints.Add(j);
+    }
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
+    /// <summary>The group whose pieces this static body carries (null for a body of one collider).</summary>
+    public StaticBodyGroup? group;
     /// <summary>The last rotation a kinematic body was turned towards.</summary>
     public Quaternion pushedRot = Quaternion.Identity;
     /// <summary>Whether a kinematic body was last given a non-zero angular velocity.</summary>
@@ -64,6 +81,8 @@ internal sealed class BodyEntry
 
     public Collider? ColliderOf(RigidBodyShape s)
     {
+        // a group holds many pieces: each shape knows its own
+        if (s is GroupedShape g) return ReferenceEquals(g.owner.entry, this) && ReferenceEquals(g.owner.shape, s) ? g.owner : null;
         List<Collider> list = colliders;
         for (int i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i].shape, s)) return list[i];
@@ -231,6 +250,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
     }
 
+    private void ClearPairArbiters(Collider c)
+    {
+        foreach (ContactPair p in _pairs)
+        {
+            if (p.a != c && p.b != c) continue;
+            p.arbiters = 0;
+            p.arbiter = null;
+        }
+    }
+
     private void ClearArbiters(BodyEntry e)
     {
         foreach (ContactPair p in _pairs)
@@ -251,7 +280,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             if (c is Collider col && col.system == this)
             {
                 col.layer = go.layer;
-                ClearArbiters(col.entry!);
+                if (col.entry!.group is null) ClearArbiters(col.entry);
+                // a trigger has no library contacts: its own pairs are all to clear, the group's others keep theirs
+                else if (col.isTrigger) ClearPairArbiters(col);
+                else LeaveGroup(col);
             }
         }
         world2D.OnLayerChanged(go);
@@ -266,6 +298,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.layer = c.gameObject.layer;
         Rigidbody? rb = BodyAbove(c.transform);
         if (rb?.entry is BodyEntry be) Attach(be, c);
+        else if (rb is null && GroupFor(c) is BodyEntry group) AttachToGroup(group, c);
         else Attach(CreateStatic(c), c);
     }
 
@@ -438,7 +471,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         EndPairsOf(c);
         e.colliders.Remove(c);
-        if (e.isStatic)
+        if (e.group is not null) DetachFromGroup(e, c);
+        else if (e.isStatic)
         {
             world.Remove(e.body);
             RemoveStatic(e);
@@ -707,8 +741,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             BodyEntry? otherEntry = other?.entry;
             if (own is null || (other is not null && otherEntry is null)) continue;
             j.Build(world, own, otherEntry);
-            own.joints.Add(j);
-            otherEntry?.joints.Add(j);
+            own.AddJoint(j);
+            otherEntry?.AddJoint(j);
             // a resting end looks again at whether it may go on resting
             if (own.resting) QueuePush(own);
             if (otherEntry is not null && otherEntry.resting) QueuePush(otherEntry);
@@ -718,8 +752,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
                 otherEntry.jointCount++;
                 if (!j.enableCollision && !own.ignoring.Contains(otherEntry))
                 {
-                    own.ignoring.Add(otherEntry);
-                    otherEntry.ignoring.Add(own);
+                    own.Ignore(otherEntry);
+                    otherEntry.Ignore(own);
                 }
             }
         }

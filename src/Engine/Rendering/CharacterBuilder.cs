@@ -197,6 +197,18 @@ public static class CharacterBuilder
         return root;
     }
 
+    private static readonly Dictionary<string, string> s_meshNames = new();
+
+    /// <summary>"Chest" gives "Chest.Mesh", made once: every character built names a dozen parts so.</summary>
+    private static string MeshName(string bone)
+    {
+        lock (s_meshNames)
+        {
+            if (!s_meshNames.TryGetValue(bone, out string? name)) s_meshNames[bone] = name = bone + ".Mesh";
+            return name;
+        }
+    }
+
     private static GameObject Bone(string name, Transform parent, Vector3 localPosition)
     {
         var go = new GameObject(name);
@@ -208,7 +220,7 @@ public static class CharacterBuilder
     /// <summary>A mesh under a bone; the bone itself carries no scale so the animation rotates clean joints.</summary>
     private static void Part(GameObject bone, Mesh mesh, Material material, Vector3 localPosition, Vector3 size, string? name = null)
     {
-        var go = new GameObject(name ?? bone.name + ".Mesh");
+        var go = new GameObject(name ?? MeshName(bone.name), 3);
         go.transform.SetParent(bone.transform, false);
         go.transform.localPosition = localPosition;
         go.transform.localScale = size;

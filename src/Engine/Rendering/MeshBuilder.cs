@@ -262,6 +262,22 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>
+    /// Appends <paramref name="mesh"/> (a unit primitive) scaled to <paramref name="size"/>, turned by
+    /// <paramref name="rotation"/> and centred at <paramref name="center"/>: one drawn part of a
+    /// piece whose parts are baked into a single mesh. The placement is the builder's again afterwards.
+    /// </summary>
+    public MeshBuilder Add(Mesh mesh, Vector3 center, Vector3 size, Quaternion rotation)
+    {
+        Matrix4x4 kept = Transform;
+        Transform = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center) * kept;
+        Add(mesh);
+        Transform = kept;
+        return this;
+    }
+
+    public MeshBuilder Add(Mesh mesh, Vector3 center, Vector3 size) => Add(mesh, center, size, Quaternion.Identity);
+
     public Mesh ToMesh(string name = "Mesh")
     {
         if (_p.Count > ushort.MaxValue + 1) throw new InvalidOperationException($"mesh '{name}' has {_p.Count} vertices; a mesh holds at most 65,536");

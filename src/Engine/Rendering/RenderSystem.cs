@@ -317,14 +317,13 @@ public sealed class RenderSystem : EngineSystem
             {
                 Mesh? mesh = mr.MeshToDraw;
                 if (mesh is null || mesh.vertexCount == 0) continue;
-                Matrix4x4 w = mr.transform.localToWorldMatrix;
+                Matrix4x4 w = mr.DrawMatrix;
                 Bounds b = mesh.bounds;
                 Vector3 c = Vector3.Transform(b.center, w);
                 float rad = b.extents.Length() * MaxScale(w);
                 if (!SphereVisible(c, rad)) { _stats.culled++; continue; }
                 mr.isVisible = true;
-                Material[] mats = mr.sharedMaterials;
-                Material mat = mats.Length > 0 && mats[0] is not null ? mats[0] : s_defaultMaterial;
+                Material mat = mr.sharedMaterial ?? s_defaultMaterial;
                 if (mat.isTransparent)
                 {
                     AddTransparent(new TransparentItem { kind = ItemKind.Mesh, renderer = mr, mesh = mesh, material = mat, world = w },
@@ -630,7 +629,7 @@ public sealed class RenderSystem : EngineSystem
             Mesh? mesh = mr.MeshToDraw;
             Material? mat = mr.sharedMaterial;
             if (mesh is null || mat is null || mat.isTransparent || !mesh.TryGetGpu(out Raylib_cs.Mesh gm)) continue;
-            Matrix4x4 w = mr.transform.localToWorldMatrix;
+            Matrix4x4 w = mr.DrawMatrix;
             if (!SphereVisible(Vector3.Transform(mesh.bounds.center, w), mesh.bounds.extents.Length() * MaxScale(w))) continue;
             items.Add((gm, ToRl(mat.color), w));
         }

@@ -70,25 +70,34 @@ public abstract class Renderer : Behaviour, IRenderSlot
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with lit, fogged materials.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private Material[] _materials = [];
+    // Most renderers draw one material: it is held on its own, and the array of materials is made
+    // only when asked for (a track holds thousands of renderers). Once made, the array is the list.
+    private Material? _first;
+    private Material[]? _all;
     private bool _instanced;
     internal MeshFilter? filter;
 
     /// <summary>The shared materials (the first one draws the mesh).</summary>
     public Material[] sharedMaterials
     {
-        get => _materials;
-        set { _materials = value ?? []; _instanced = false; }
+        get => _all ??= _first is null ? [] : [_first];
+        set
+        {
+            _all = value ?? [];
+            _first = _all.Length > 0 ? _all[0] : null;
+            _instanced = false;
+        }
     }
 
     public Material? sharedMaterial
     {
-        get => _materials.Length > 0 ? _materials[0] : null;
+        get => _all is null ? _first : _all.Length > 0 ? _all[0] : null;
         set
         {
-            if (value is null) { _materials = []; return; }
-            if (_materials.Length == 0) _materials = [value];
-            else _materials[0] = value;
+            if (value is null) { _all = []; _first = null; return; }
+            _first = value;
+            if (_all is { Length: > 0 }) _all[0] = value;
+            else _all = null;
             _instanced = false;
         }
     }
@@ -96,25 +105,79 @@ public sealed class MeshRenderer : Renderer
     /// <summary>This renderer's own copy of its materials (copied from the shared ones on first use).</summary>
     public Material[] materials
     {
-        get { MakeOwn(); return _materials; }
-        set { _materials = value ?? []; _instanced = true; }
+        get { MakeOwn(); return sharedMaterials; }
+        set { sharedMaterials = value; _instanced = true; }
     }
 
     /// <summary>This renderer's own copy of its first material; changing it changes nothing else.</summary>
     public Material? material
     {
-        get { MakeOwn(); return _materials.Length > 0 ? _materials[0] : null; }
+        get { MakeOwn(); return sharedMaterial; }
         set { sharedMaterial = value; _instanced = true; }
     }
 
     private void MakeOwn()
     {
         if (_instanced) return;
-        var own = new Material[_materials.Length];
+        Material[] shared = sharedMaterials;
+        var own = new Material[shared.Length];
         for (int i = 0; i < own.Length; i++)
-            own[i] = new Material(_materials[i]) { name = _materials[i].name + " (Instance)" };
-        _materials = own;
+            own[i] = new Material(shared[i]) { name = shared[i].name + " (Instance)" };
+        sharedMaterials = own;
         _instanced = true;
+    }
+
+    /// <summary>
+    /// Draws the mesh turning about the object's up axis through <see cref="spinCentre"/>, this many
+    /// degrees a second of game time (0: no turn), from <see cref="spinAngle"/> when the renderer is
+    /// switched on. A spinning pickup needs no object of its own to turn, nor a script to turn it.
+    /// </summary>
+    public float spinDegreesPerSecond
+    {
+        get => _spin?.degreesPerSecond ?? 0f;
+        set => Spin.degreesPerSecond = value;
+    }
+
+    public float spinAngle
+    {
+        get => _spin?.angle ?? 0f;
+        set => Spin.angle = value;
+    }
+
+    public Vector3 spinCentre
+    {
+        get => _spin?.centre ?? Vector3.Zero;
+        set => Spin.centre = value;
+    }
+
+    // the turn of the few renderers that spin, kept apart: thousands of renderers never do
+    private sealed class Turn
+    {
+        public float degreesPerSecond, angle;
+        public Vector3 centre;
+        public double since;
+    }
+
+    private Turn? _spin;
+    private Turn Spin => _spin ??= new Turn { since = gameObjectRef is null ? 0.0 : gameObjectRef.runtime.time.timeAsDouble };
+
+    protected internal override void OnEnable()
+    {
+        if (_spin is not null) _spin.since = gameObject.runtime.time.timeAsDouble;
+        base.OnEnable();
+    }
+
+    /// <summary>Where the mesh is drawn: the object's pose, and the turn when it spins.</summary>
+    internal Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            Matrix4x4 w = transform.localToWorldMatrix;
+            Turn? spin = _spin;
+            if (spin is null || spin.degreesPerSecond == 0f) return w;
+            double turned = (spin.angle + spin.degreesPerSecond * (gameObject.runtime.time.timeAsDouble - spin.since)) % 360.0;
+            return Matrix4x4.CreateFromQuaternion(Quaternion.Euler(0f, (float)turned, 0f)) * Matrix4x4.CreateTranslation(spin.centre) * w;
+        }
     }
 
     internal Mesh? MeshToDraw
@@ -134,7 +197,7 @@ public sealed class MeshRenderer : Renderer
             Mesh? m = MeshToDraw;
             var b = new Bounds(transform.position, Vector3.Zero);
             if (m is null) return b;
-            Matrix4x4 w = transform.localToWorldMatrix;
+            Matrix4x4 w = DrawMatrix;
             Bounds lb = m.bounds;
             Vector3 c = Vector3.Transform(lb.center, w);
             Vector3 e = lb.extents;

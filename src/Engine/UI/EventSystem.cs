@@ -179,8 +179,8 @@ public sealed class EventSystem : Behaviour
     private static void Send<T>(GameObject target, Action<T, PointerEventData> call, PointerEventData d) where T : class
     {
         if (!target.IsAlive()) return;
-        List<Component> list = target.components;
-        for (int i = 0; i < list.Count; i++)
+        ReadOnlySpan<Component> list = target.components;
+        for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not T h || !Live(list[i])) continue;
             try { call(h, d); }

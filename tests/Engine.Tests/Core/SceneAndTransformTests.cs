@@ -60,6 +60,30 @@ public class SceneAndTransformTests
         Assert.Equal("Coin", again.name);
     }
 
+    private sealed class Tagged : Component { public int n; }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(16)]
+    public void An_objects_components_keep_their_order_through_growth_and_removal(int room)
+    {
+        using var f = new EngineFixture();
+        var go = new GameObject("Piece", room);
+        var added = new List<Tagged>();
+        for (int i = 0; i < 9; i++) { Tagged t = go.AddComponent<Tagged>(); t.n = i; added.Add(t); }
+        Assert.Same(go.transform, go.GetComponent<Transform>());
+        Assert.Equal(added, go.GetComponents<Tagged>());
+        EngineObject.DestroyImmediate(added[0]);
+        EngineObject.DestroyImmediate(added[4]);
+        EngineObject.DestroyImmediate(added[8]);
+        Assert.Equal([1, 2, 3, 5, 6, 7], go.GetComponents<Tagged>().Select(t => t.n));
+        Assert.Equal(1, go.GetComponent<Tagged>()!.n);
+        Assert.Equal("Piece", added[1].name);
+        added[1].name = "Renamed";
+        Assert.Equal("Renamed", go.name);
+    }
+
     [Fact]
     public void Parenting_keeps_world_pose_or_local_pose()
     {

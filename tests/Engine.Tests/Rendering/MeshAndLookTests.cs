@@ -75,6 +75,87 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void A_renderers_first_material_and_its_list_stay_one_view()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Material a = new("a"), b = new("b"), c = new("c"), d = new("d");
+        var r = new GameObject("R").AddComponent<MeshRenderer>();
+        Assert.Null(r.sharedMaterial);
+        Assert.Empty(r.sharedMaterials);
+        r.sharedMaterial = a;
+        Assert.Equal([a], r.sharedMaterials);
+        r.sharedMaterials = [b, c];
+        Assert.Same(b, r.sharedMaterial);
+        Material[] held = r.sharedMaterials;
+        r.sharedMaterial = d;
+        // the first changes, the others stay, and a list already handed out shows it
+        Assert.Equal([d, c], r.sharedMaterials);
+        Assert.Same(d, held[0]);
+        Material own = r.material!;
+        Assert.NotSame(d, own);
+        Assert.Equal(2, r.materials.Length);
+        Assert.Same(own, r.sharedMaterials[0]);
+        r.sharedMaterial = null;
+        Assert.Null(r.sharedMaterial);
+        Assert.Empty(r.sharedMaterials);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(90f, 0f, 0f)]
+    [InlineData(30f, 45f, 10f)]
+    public void A_part_added_to_a_mesh_lies_where_a_child_object_of_that_pose_would_draw_it(float x, float y, float z)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Vector3 centre = new(1.5f, -0.25f, 3f), size = new(2f, 0.5f, 0.75f);
+        Quaternion turn = Quaternion.Euler(x, y, z);
+        Mesh baked = new MeshBuilder().Add(MeshLibrary.Cylinder, centre, size, turn).ToMesh("Part");
+        var child = new GameObject("Part");
+        child.transform.localPosition = centre;
+        child.transform.localRotation = turn;
+        child.transform.localScale = size;
+        Vector3[] unit = MeshLibrary.Cylinder.vertices;
+        Assert.Equal(unit.Length, baked.vertexCount);
+        for (int i = 0; i < unit.Length; i++)
+        {
+            Vector3 expected = child.transform.TransformPoint(unit[i]);
+            Assert.True(Vector3.Distance(expected, baked.vertices[i]) < 1e-4f, $"vertex {i}: {baked.vertices[i]}, a child draws it at {expected}");
+        }
+    }
+
+    [Fact]
+    public void A_spinning_renderer_draws_as_a_turning_child_would_and_stands_while_game_time_does()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var go = new GameObject("Pickup");
+        go.transform.localPosition = new Vector3(3f, 0f, 10f);
+        go.transform.localRotation = Quaternion.Euler(0f, 30f, 0f);
+        MeshRenderer r = go.AddComponent<MeshRenderer>();
+        r.spinCentre = new Vector3(0f, 1f, 0f);
+        r.spinAngle = 40f;
+        r.spinDegreesPerSecond = 90f;
+        var child = new GameObject("Turning child");
+        child.transform.SetParent(go.transform, false);
+        child.transform.localPosition = r.spinCentre;
+        void Same(float angle)
+        {
+            child.transform.localRotation = Quaternion.Euler(0f, angle, 0f);
+            Matrix4x4 expected = child.transform.localToWorldMatrix, drawn = r.DrawMatrix;
+            foreach (Vector3 p in (ReadOnlySpan<Vector3>)[Vector3.Zero, Vector3.UnitX, Vector3.UnitZ, new Vector3(0.3f, 0.5f, -0.2f)])
+                Assert.True(Vector3.Distance(Vector3.Transform(p, expected), Vector3.Transform(p, drawn)) < 1e-3f, $"at {angle} degrees: {p} drawn at {Vector3.Transform(p, drawn)}, a turning child has it at {Vector3.Transform(p, expected)}");
+        }
+        Same(40f);
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Same(40f + 90f * (float)rt.time.timeAsDouble);
+        rt.time.timeScale = 0f;
+        Matrix4x4 paused = r.DrawMatrix;
+        for (int i = 0; i < 30; i++) rt.Frame(1f / 60f);
+        Assert.Equal(paused, r.DrawMatrix);
+        r.spinDegreesPerSecond = 0f;
+        Assert.Equal(go.transform.localToWorldMatrix, r.DrawMatrix);
+    }
+
+    [Fact]
     public void A_renderers_own_material_is_a_copy_and_the_shared_one_stays()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });

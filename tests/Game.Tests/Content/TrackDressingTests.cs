@@ -8,6 +8,7 @@ using Zandoria.Engine.Navigation;
 using Zandoria.Engine.Physics;
 using Zandoria.Engine.Rendering;
 using Bounds = Zandoria.Engine.Physics.Bounds;
+using RenderBounds = Zandoria.Engine.Rendering.Bounds;
 using Zandoria.Game.Ball;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
@@ -292,5 +293,43 @@ public class TrackDressingTests(ITestOutputHelper output)
         }
         output.WriteLine($"{walls} walls");
         Assert.True(walls > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(PoolIndices))]
+    public void A_segment_laid_again_draws_with_the_meshes_of_the_first_copy_and_every_piece_is_drawn(int index)
+    {
+        using GameSession s = GameSession.Start(level: FullLevel);
+        Prefab<RoadPart> template = Segments.RandomPool()[index];
+        RoadPart first = EngineObject.Instantiate(template, new Vector3(0f, 0f, 5000f), Quaternion.Identity);
+        RoadPart second = EngineObject.Instantiate(template, new Vector3(0f, 0f, 6000f), Quaternion.Identity);
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (MeshFilter f in first.GetComponentsInChildren<MeshFilter>(true)) meshes.Add(f.sharedMesh!);
+        // a piece baked anew for each copy would make a track of thirty segments build hundreds of meshes
+        foreach (MeshFilter f in second.GetComponentsInChildren<MeshFilter>(true))
+            Assert.True(meshes.Contains(f.sharedMesh!), $"{template.name}: '{f.gameObject.name}' has a mesh of its own ({f.sharedMesh!.name})");
+        // each pickup and hazard shows, in the place of its trigger
+        foreach (CollisionComponent piece in first.GetComponentsInChildren<CollisionComponent>(true))
+        {
+            if (piece is CoinCollect or FallArea or LoseOnTouch or showController or TutrialPoint or WallBump) continue;
+            RenderBounds drawn = default;
+            bool any = false;
+            foreach (MeshRenderer r in piece.GetComponentsInChildren<MeshRenderer>(true))
+            {
+                RenderBounds b = r.bounds;
+                drawn = any ? Union(drawn, b) : b;
+                any = true;
+            }
+            Assert.True(any, $"{template.name}: '{piece.gameObject.name}' draws nothing");
+            Vector3 at = piece.transform.position;
+            Assert.True(drawn.Contains(new Vector3(at.X, drawn.center.Y, at.Z)), $"{template.name}: '{piece.gameObject.name}' is drawn at {drawn.center}, its trigger at {at}");
+            Assert.True(drawn.size.X > 0.3f && drawn.size.Y > 0.05f, $"{template.name}: '{piece.gameObject.name}' is drawn {drawn.size}");
+        }
+    }
+
+    private static RenderBounds Union(RenderBounds a, RenderBounds b)
+    {
+        Vector3 min = Vector3.Min(a.min, b.min), max = Vector3.Max(a.max, b.max);
+        return new RenderBounds((min + max) * 0.5f, max - min);
     }
 }
