@@ -11,7 +11,8 @@ namespace Zandoria.Bench;
 /// <summary>
 /// Process start to the first drawn frame, side by side with its yardstick in one run: raylib's
 /// own window (bench/RaylibFirstFrame: the same window, one frame drawn, closed) against the game
-/// as shipped (the App published ReadyToRun) drawing its splash, and starting straight into level 72.
+/// as shipped (the App published for this platform: self-contained, one composite ReadyToRun image)
+/// drawing its splash, and starting straight into level 72.
 /// Each invocation is a whole process, start-up and exit included; every process also prints its
 /// own first-frame time, and the medians of those are printed at the end.
 /// Needs a display: xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Zandoria.Bench -- --filter '*StartupBench*'
@@ -21,8 +22,11 @@ public partial class StartupBench
 {
     private sealed class Config : ManualConfig
     {
+        // five warm-up starts: the first starts after a publish read the game's files from disk (the
+        // self-contained runtime and its composite image, about 110 MB), which the reference's shared
+        // runtime, used by every program on the machine, never has to; both are timed warm
         public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1)
-            .WithWarmupCount(2).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
+            .WithWarmupCount(5).WithIterationCount(15).WithInvocationCount(1).WithUnrollFactor(1));
     }
 
     private string _work = "", _reference = "", _game = "", _data = "";
@@ -39,7 +43,8 @@ public partial class StartupBench
         _reference = Path.Combine(_work, "reference", "RaylibFirstFrame");
         _game = Path.Combine(_work, "game", "Zandoria");
         Dotnet(root, "publish", "bench/RaylibFirstFrame", "-c", "Release", "-o", Path.GetDirectoryName(_reference)!);
-        Dotnet(root, "publish", "src/App", "-c", "Release", "-r", RuntimeId(), "--self-contained", "false", "-o", Path.GetDirectoryName(_game)!);
+        // published as it ships (the App's project file chooses how: README, Publish)
+        Dotnet(root, "publish", "src/App", "-c", "Release", "-r", RuntimeId(), "-o", Path.GetDirectoryName(_game)!);
     }
 
     [GlobalCleanup]

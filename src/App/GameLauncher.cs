@@ -51,21 +51,30 @@ public static class GameLauncher
         // worker thread, and the window host waits for it before anything reads a setting. (A
         // recording snapshots the save first, so it opens the file before anything else.)
         bool window = !o.Headless && !o.DumpSave && !o.DumpEvents && o.BenchRenderFrames is null && o.Record is null;
-        Task<IStore>? opening = window ? Task.Run(() => StorageService.Open(dataDir)) : null;
+        Task<IStore>? opening = window ? Task.Run(() =>
+        {
+            // the font's worker is started from here: starting a thread costs the thread that asks
+            // several milliseconds, and the window's thread has better things to do
+            Zandoria.Engine.UI.UiFont.BeginLoadingDefault();
+            return StorageService.Open(dataDir);
+        }) : null;
         try
         {
-            IStore store = opening is null ? StorageService.Open(dataDir) : StoreNotYetNeeded;
-            if (o.DumpSave)
+            if (opening is null)
             {
-                Console.WriteLine(StoreDump.ToJson(store));
-                return 0;
+                IStore store = StorageService.Open(dataDir);
+                if (o.DumpSave)
+                {
+                    Console.WriteLine(StoreDump.ToJson(store));
+                    return 0;
+                }
+                if (o.DumpEvents)
+                {
+                    Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
+                    return 0;
+                }
             }
-            if (o.DumpEvents)
-            {
-                Console.Write(Zandoria.Engine.Services.AnalyticsService.ReadLog(dataDir));
-                return 0;
-            }
-            return RunGame(o, waitForStore: opening is null ? null : () => opening.GetAwaiter().GetResult());
+            return RunGame(o, opening: opening);
         }
         catch (StoreInUseException e)
         {
@@ -79,8 +88,6 @@ public static class GameLauncher
             StorageService.Close();
         }
     }
-
-    private static readonly IStore StoreNotYetNeeded = new MemoryStore();
 
     /// <summary>Plays a recording back on a copy of its starting save; a file that cannot be played exits 2.</summary>
     private static int Replay(LaunchOptions o)
@@ -99,7 +106,7 @@ public static class GameLauncher
         return RunGame(RecordReplayRun.AsRecorded(o, reader.Header), reader);
     }
 
-    private static int RunGame(LaunchOptions o, RecordingReader? replay = null, Action? waitForStore = null)
+    private static int RunGame(LaunchOptions o, RecordingReader? replay = null, Task<IStore>? opening = null)
     {
         // the starting save goes into a recording before the game first touches the store
         var save = o.Record is not null ? RecordReplayRun.SnapshotSave() : default;
@@ -117,42 +124,83 @@ public static class GameLauncher
         if (o.Record is not null || replay is not null || o.Monkey) PairOrder.Apply();
         int seed = o.Seed ?? Environment.TickCount;
         Zandoria.Engine.Services.AdService.DefaultSettings = o.Ads ?? Zandoria.Engine.Services.AdSettings.Default;
-        using var runtime = new Runtime(new RuntimeOptions { Seed = seed });
-        // Disposed before the runtime: a signal during shutdown ends the process at once.
-        using QuitSignals signals = QuitSignals.Install(runtime);
-        // reminders that fell due while the game was closed show from the first frame
-        Zandoria.Engine.Services.NotificationService.For(runtime);
-        Log.Write(LogLevel.Info, $"Random seed: {seed}");
-
-        var content = new ContentOptions
-        {
-            DebugLevel = o.Level,
-            Language = o.Language,
-        };
-        GameContent.Register(runtime, content);
         string firstScene = o.Scene ?? GameContent.FirstScene;
-        if (!runtime.Scenes.Contains(firstScene))
+        if (!GameContent.SceneNames.Contains(firstScene, StringComparer.Ordinal))
         {
-            Console.Error.WriteLine($"zandoria: no scene named '{firstScene}' (scenes: {string.Join(", ", runtime.Scenes.All.Select(s => s.Name))})");
+            Console.Error.WriteLine($"zandoria: no scene named '{firstScene}' (scenes: {string.Join(", ", GameContent.SceneNames)})");
             return 2;
         }
 
-        if (replay is not null && !o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay);
-        if (o.Headless)
+        if (replay is null && !o.Headless)
         {
-            var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
-            runtime.LoadSceneNow(firstScene);
-            if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
-            if (o.Autoplay) AttachBot(runtime, host.Input, o);
-            MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
-            InputRecorder? recorder = null;
-            if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
-            int code;
-            using (recorder) code = host.Run();
-            if (monkey is not null) return MonkeyRun.Finish(monkey, code);
-            return o.Autoplay ? AutoplayExit(runtime, code) : code;
+            // A window takes a few hundred milliseconds to open: the runtime, the content and the first
+            // scene's pictures are made meanwhile on a worker thread (loading their code is most of it).
+            Task<GameRuntime> starting = Task.Run(() => GameRuntime.Start(o, seed, prepare: firstScene));
+            Task<Runtime> runtimeMade = starting.ContinueWith(static t => t.GetAwaiter().GetResult().Runtime, TaskContinuationOptions.ExecuteSynchronously);
+            Action? waitForStore = opening is null ? null : () => opening.GetAwaiter().GetResult();
+            try
+            {
+                return WindowLauncher.Run(runtimeMade, o, firstScene, seed, save, waitForStore);
+            }
+            finally
+            {
+                // never leave a runtime being made behind; one that failed has nothing to dispose
+                ((IAsyncResult)starting).AsyncWaitHandle.WaitOne();
+                if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+            }
         }
-        return WindowLauncher.Run(runtime, o, firstScene, seed, save, waitForStore);
+
+        // headless, or a recording played back in a window
+        using GameRuntime started = GameRuntime.Start(o, seed);
+        Runtime runtime = started.Runtime;
+        if (!o.Headless) return RecordReplayRun.RunWindow(runtime, firstScene, replay!);
+        var host = new HeadlessHost(runtime, new HeadlessHostOptions { Frames = o.Frames });
+        runtime.LoadSceneNow(firstScene);
+        if (replay is not null) return RecordReplayRun.RunHeadless(runtime, ReplayInput.Start(runtime, replay));
+        if (o.Autoplay) AttachBot(runtime, host.Input, o);
+        MonkeyWatch? monkey = o.Monkey ? MonkeyRun.Attach(runtime, seed) : null;
+        InputRecorder? recorder = null;
+        if (o.Record is not null && (recorder = RecordReplayRun.StartRecording(runtime, o, save, seed, firstScene, window: false)) is null) return 2;
+        int code;
+        using (recorder) code = host.Run();
+        if (monkey is not null) return MonkeyRun.Finish(monkey, code);
+        return o.Autoplay ? AutoplayExit(runtime, code) : code;
+    }
+
+    /// <summary>The runtime with the game's content and the quit signals hooked to it.</summary>
+    private sealed class GameRuntime : IDisposable
+    {
+        public required Runtime Runtime { get; init; }
+        private QuitSignals? _signals;
+
+        /// <summary>Makes the runtime; with <paramref name="prepare"/>, that scene's pictures are made ahead too.</summary>
+        public static GameRuntime Start(LaunchOptions o, int seed, string? prepare = null)
+        {
+            var runtime = new Runtime(new RuntimeOptions { Seed = seed });
+            var started = new GameRuntime { Runtime = runtime };
+            try
+            {
+                started._signals = QuitSignals.Install(runtime);
+                // reminders that fell due while the game was closed show from the first frame
+                Zandoria.Engine.Services.NotificationService.For(runtime);
+                Log.Write(LogLevel.Info, $"Random seed: {seed}");
+                GameContent.Register(runtime, new ContentOptions { DebugLevel = o.Level, Language = o.Language });
+                if (prepare is not null) GameContent.Prepare(prepare);
+                return started;
+            }
+            catch
+            {
+                started.Dispose();
+                throw;
+            }
+        }
+
+        public void Dispose()
+        {
+            // the signals go before the runtime: a signal during shutdown ends the process at once
+            _signals?.Dispose();
+            Runtime.Dispose();
+        }
     }
 
     /// <summary>An autoplayed run that caught an exception fails, even when every level was played.</summary>

@@ -8,7 +8,8 @@ namespace Zandoria.App;
 /// <summary>Runs the game in a window.</summary>
 internal static class WindowLauncher
 {
-    public static int Run(Runtime runtime, LaunchOptions o, string firstScene, int seed,
+    /// <summary>Opens the window while <paramref name="starting"/> makes the runtime on a worker thread, then plays.</summary>
+    public static int Run(Task<Runtime> starting, LaunchOptions o, string firstScene, int seed,
         (Dictionary<string, RecordedSetting> settings, Dictionary<string, string> objects) save, Action? waitForStore = null)
     {
         var host = new WindowHost(new WindowHostOptions
@@ -26,8 +27,10 @@ internal static class WindowLauncher
         MonkeyWatch? monkey = null;
         InputRecorder? recorder = null;
         bool recordFailed = false;
-        int code = host.Run(runtime, () =>
+        Runtime? runtime = null;
+        int code = host.Run(starting, () =>
         {
+            runtime = starting.Result;
             runtime.LoadSceneNow(firstScene);
             if (o.Monkey) monkey = MonkeyRun.Attach(runtime, seed);
             if (o.Autoplay)
@@ -45,6 +48,8 @@ internal static class WindowLauncher
         });
         recorder?.Dispose();
         if (recordFailed) return 2;
+        // without a window the runtime was never needed; an autoplayed run still reports on it
+        runtime ??= starting.GetAwaiter().GetResult();
         // exit code 2 is kept for bad command lines
         code = code == WindowHost.ExitOk ? 0 : 1;
         if (monkey is not null) return MonkeyRun.Finish(monkey, code);

@@ -24,6 +24,15 @@ public static class GameContent
     /// <summary>Every scene <see cref="Register"/> adds, so a wrong scene name is refused before anything starts.</summary>
     public static readonly IReadOnlyList<string> SceneNames = [SplashScene, GameScene, ExampleScene.Name, ShowroomScene.Name];
 
+    /// <summary>
+    /// Makes ahead, on the calling thread (a worker, while the window opens), what building the
+    /// scene would otherwise make on the frame thread: its pictures, and its code loaded.
+    /// </summary>
+    public static void Prepare(string scene)
+    {
+        if (scene == SplashScene) SplashSceneBuilder.Prepare();
+    }
+
     public static void Register(Runtime runtime, ContentOptions? options = null)
     {
         Options = options ?? new ContentOptions();

@@ -76,6 +76,14 @@ internal static class SplashSceneBuilder
         splash.versionNumber = version;
     }
 
+    /// <summary>The ball's picture painted (and made ready for the GPU), the splash's behaviour loaded.</summary>
+    public static void Prepare()
+    {
+        Sprites.Ball.BeginPreparing();
+        // the one type the splash takes from the game's assembly: that assembly loads here, not mid-build
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(SplashManager).TypeHandle);
+    }
+
     private static void Band(Canvas canvas, string name, Color colour, float y, float height)
     {
         Image band = UiElements.Create<Image>(name, canvas.transform);

@@ -53,8 +53,31 @@ public sealed class WindowHost
     /// </summary>
     public int Run(Runtime rt, Action? onStart = null)
     {
-        int open = Open(rt);
+        ArgumentNullException.ThrowIfNull(rt);
+        return Run(Task.FromResult(rt), onStart);
+    }
+
+    /// <summary>
+    /// <see cref="Run(Runtime, Action?)"/> for a runtime still being made (on a worker thread): the
+    /// window opens meanwhile, and the runtime is waited for only once it is open. A runtime that
+    /// failed to be made closes the window and its exception comes out of here.
+    /// </summary>
+    public int Run(Task<Runtime> runtime, Action? onStart = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        int open = OpenWindow();
         if (open != ExitOk) return open;
+        Runtime rt;
+        try
+        {
+            rt = runtime.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            AbandonWindow();
+            throw;
+        }
+        Attach(rt);
         string? shot = _options.ScreenshotPath;
         int writtenBefore = ScreenCapture.CapturesWritten;
         try
@@ -118,6 +141,15 @@ public sealed class WindowHost
     public int Open(Runtime rt)
     {
         ArgumentNullException.ThrowIfNull(rt);
+        int open = OpenWindow();
+        if (open != ExitOk) return open;
+        Attach(rt);
+        return ExitOk;
+    }
+
+    /// <summary>Opens the window (no runtime needed yet); 0 or <see cref="ExitNoDisplay"/>.</summary>
+    private int OpenWindow()
+    {
         if (WindowDisplayProbe.WhyNot() is { } why)
         {
             Log.Write(LogLevel.Error, why);
@@ -151,10 +183,22 @@ public sealed class WindowHost
         catch
         {
             // what the window waited for failed (another copy holds the save folder): no window is left behind
-            Raylib.CloseWindow();
-            UndoOpening();
+            AbandonWindow();
             throw;
         }
+        return ExitOk;
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenWindow"/> that never got its runtime.</summary>
+    private void AbandonWindow()
+    {
+        Raylib.CloseWindow();
+        UndoOpening();
+    }
+
+    /// <summary>Hooks the runtime to the open window.</summary>
+    private void Attach(Runtime rt)
+    {
         _rt = rt;
         IsOpen = true;
         FramesRun = 0;
@@ -171,7 +215,6 @@ public sealed class WindowHost
         _viewW = _viewH = 0;
         _vsyncSetting = QualitySettings.vSyncCount;
         UpdateView();
-        return ExitOk;
     }
 
     // a window that did not open leaves nothing switched on for what runs after it in the process:

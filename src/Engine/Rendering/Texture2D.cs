@@ -67,20 +67,23 @@ public sealed class Texture2D : GraphicsDevice.IGpuResource
         if (!GraphicsDevice.IsReady) return false;
         if (_gpuGeneration == GraphicsDevice.Generation && !_dirty) { tex = _gpu; return true; }
         bool wantMips = mipmaps && filterMode != FilterMode.Point;
-        if (_gpuGeneration == GraphicsDevice.Generation && _mipmapped == wantMips)
+        if (_gpuGeneration == GraphicsDevice.Generation && !wantMips && !_mipmapped)
         {
             fixed (Color32* p = _pixels) Raylib_cs.Raylib.UpdateTexture(_gpu, p);
-            if (_mipmapped) Raylib_cs.Raylib.GenTextureMipmaps(ref _gpu);
         }
         else
         {
+            // the mip chain is made here rather than by the GL: a software GL's first mipmap build
+            // compiles a shader on the frame thread (about 90 ms)
             if (_gpuGeneration == GraphicsDevice.Generation) ReleaseGpu();
-            fixed (Color32* p = _pixels)
+            ReadOnlySpan<byte> level0 = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan());
+            int levels = 1;
+            byte[]? chain = wantMips ? MipChain.Build(level0, width, height, 4, out levels) : null;
+            fixed (byte* p = chain is null ? level0 : chain)
             {
-                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                 _gpu = Raylib_cs.Raylib.LoadTextureFromImage(img);
             }
-            if (wantMips) Raylib_cs.Raylib.GenTextureMipmaps(ref _gpu);
             _mipmapped = wantMips;
             GraphicsDevice.Track(this);
         }

@@ -20,6 +20,7 @@ public sealed unsafe class Sprite
     public byte[] pixels => _pixels ?? Made();
 
     private byte[]? _pixels;
+    // what is uploaded: the bled pixels with their mip chain
     private byte[]? _bled;
     private readonly Lazy<byte[]>? _make;
     private int _preparing;
@@ -87,8 +88,7 @@ public sealed unsafe class Sprite
         {
             try
             {
-                byte[] bled = Bleed(s.pixels, s.width, s.height);
-                Volatile.Write(ref s._bled, bled);
+                Volatile.Write(ref s._bled, ForUpload(s.pixels, s.width, s.height));
             }
             catch (Exception e)
             {
@@ -109,19 +109,23 @@ public sealed unsafe class Sprite
     internal Texture2D GpuTexture()
     {
         if (_uploaded) return _texture;
-        byte[] upload = _bled ?? Bleed(pixels, width, height);
+        byte[] upload = _bled ?? ForUpload(pixels, width, height);
+        int levels = Rendering.MipChain.Levels(width, height, 4, out _);
         fixed (byte* p = upload)
         {
-            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // every mip level is in the image: the upload is one copy, no mipmap work on the GPU's side
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             _texture = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _uploaded = true;
         UiRenderer.Track(this);
         return _texture;
     }
+
+    /// <summary>The pixels as uploaded: bled, with their mip chain.</summary>
+    internal static byte[] ForUpload(byte[] rgba, int w, int h) => Rendering.MipChain.Build(Bleed(rgba, w, h), w, h, 4, out _);
 
     /// <summary>
     /// A copy whose fully transparent pixels take the colour of the nearest visible one, so

@@ -351,34 +351,10 @@ public sealed unsafe class UiFont
     internal static Raylib_cs.Image WithMipmaps(Raylib_cs.Image src)
     {
         if (src.Format != PixelFormat.UncompressedGrayAlpha || src.Data is null) return src;
-        int w = src.Width, h = src.Height, levels = 1;
-        long total = (long)w * h * 2;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-        {
-            lw = Math.Max(1, lw / 2); lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 2;
-        }
+        int w = src.Width, h = src.Height;
+        int levels = Rendering.MipChain.Levels(w, h, 2, out long total);
         byte* dst = (byte*)NativeMemory.Alloc((nuint)total);
-        Buffer.MemoryCopy(src.Data, dst, total, (long)w * h * 2);
-        byte* prev = dst;
-        int pw = w, ph = h;
-        for (int level = 1; level < levels; level++)
-        {
-            int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
-            byte* cur = prev + (long)pw * ph * 2;
-            for (int y = 0; y < lh; y++)
-            {
-                int y0 = Math.Min(ph - 1, y * 2), y1 = Math.Min(ph - 1, y * 2 + 1);
-                byte* r0 = prev + (long)y0 * pw * 2, r1 = prev + (long)y1 * pw * 2, o = cur + (long)y * lw * 2;
-                for (int x = 0; x < lw; x++)
-                {
-                    int x0 = Math.Min(pw - 1, x * 2) * 2, x1 = Math.Min(pw - 1, x * 2 + 1) * 2;
-                    o[x * 2] = (byte)((r0[x0] + r0[x1] + r1[x0] + r1[x1] + 2) >> 2);
-                    o[x * 2 + 1] = (byte)((r0[x0 + 1] + r0[x1 + 1] + r1[x0 + 1] + r1[x1 + 1] + 2) >> 2);
-                }
-            }
-            prev = cur; pw = lw; ph = lh;
-        }
+        Rendering.MipChain.Fill(new ReadOnlySpan<byte>(src.Data, w * h * 2), w, h, 2, new Span<byte>(dst, checked((int)total)));
         Raylib.UnloadImage(src);
         return new Raylib_cs.Image { Data = dst, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedGrayAlpha };
     }

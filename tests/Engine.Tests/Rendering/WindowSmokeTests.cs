@@ -92,6 +92,51 @@ public sealed class EndOfFrameCaptureTests(ITestOutputHelper output)
     }
 }
 
+/// <summary>The window opens while the runtime is still being made on another thread.</summary>
+public sealed class RuntimeMadeWhileTheWindowOpensTests(ITestOutputHelper output)
+{
+    private sealed class Counter : ScriptBehaviour
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    [Fact]
+    public void The_window_waits_for_the_runtime_then_runs_its_frames()
+    {
+        if (RenderTestSupport.SkipReason is { } why) { output.WriteLine("skipped: " + why); return; }
+        bool windowWasOpenFirst = false;
+        Counter? counter = null;
+        Task<Runtime> making = Task.Run(() =>
+        {
+            // made on a worker, and only done once the window is up
+            SpinWait.SpinUntil(() => Raylib_cs.Raylib.IsWindowReady(), TimeSpan.FromSeconds(10));
+            windowWasOpenFirst = Raylib_cs.Raylib.IsWindowReady();
+            return new Runtime(new RuntimeOptions { Seed = 1 });
+        });
+        var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { Frames = 3, VSync = false, FixedDelta = 1f / 60f });
+        int code = host.Run(making, () => counter = new GameObject("Counter").AddComponent<Counter>());
+        using Runtime rt = making.Result;
+        Assert.Equal(0, code);
+        Assert.True(windowWasOpenFirst, "the window should open without waiting for the runtime");
+        Assert.Equal(3, host.FramesRun);
+        Assert.Equal(3, counter!.updates);
+    }
+
+    [Fact]
+    public void A_runtime_that_could_not_be_made_closes_the_window_and_says_why()
+    {
+        if (RenderTestSupport.SkipReason is { } why) { output.WriteLine("skipped: " + why); return; }
+        var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { Frames = 1, VSync = false });
+        var e = Assert.Throws<InvalidOperationException>(() => host.Run(Task.FromException<Runtime>(new InvalidOperationException("no content"))));
+        Assert.Equal("no content", e.Message);
+        Assert.False(Raylib_cs.Raylib.IsWindowReady(), "no window is left open");
+        // the display is free again: the next window opens and runs
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        Assert.Equal(0, new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { Frames = 1, VSync = false }).Run(rt));
+    }
+}
+
 public sealed class WindowOpenFailureTests(ITestOutputHelper output)
 {
     /// <summary>

@@ -91,6 +91,47 @@ public class UiDrawingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void ASpriteDrawnSmallShowsItsMipmapsNotItsFinestPixels()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        if (NoWindow(out UiWindow? win)) return;
+        using (win)
+        {
+            // one-pixel black and white checks, drawn at under a fifth of their size: only the uploaded
+            // mip chain gives the even grey (level 0 alone aliases to black and white, or draws nothing)
+            const int size = 256;
+            byte[] rgba = new byte[size * size * 4];
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    byte v = (byte)(((x + y) & 1) == 0 ? 255 : 0);
+                    int i = (y * size + x) * 4;
+                    rgba[i] = rgba[i + 1] = rgba[i + 2] = v;
+                    rgba[i + 3] = 255;
+                }
+            Canvas canvas = UiElements.CreateCanvas("Canvas");
+            Image checks = UiElements.Create<Image>("checks", canvas.transform);
+            checks.sprite = new Sprite("checks", size, size, rgba);
+            checks.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(96, 96));
+            win!.Frame(rt);
+            Raylib_cs.Image shot = win.Frame(rt, Path.Combine(UiWindow.ArtefactDir, "ui-mipmaps.png"))!.Value;
+            try
+            {
+                for (int dy = -12; dy <= 12; dy += 3)
+                    for (int dx = -12; dx <= 12; dx += 3)
+                    {
+                        var px = UiWindow.Pixel(shot, 270 + dx, 480 + dy);
+                        Assert.True(Math.Abs(px.r - 128) <= 24 && Math.Abs(px.g - 128) <= 24 && Math.Abs(px.b - 128) <= 24, $"grey at ({dx}, {dy}), got {px}");
+                    }
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(shot);
+            }
+        }
+    }
+
+    [Fact]
     public void DrawingAnUnchangedScreenAllocatesNothing()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
