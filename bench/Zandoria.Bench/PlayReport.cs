@@ -12,8 +12,9 @@ namespace Zandoria.Bench;
 /// Figures of real play that a per-call benchmark cannot give: the autoplay bot plays N levels in
 /// the headless host on the real save file (SQLite in a fresh temporary folder), and the report
 /// gives the speed against real time, the physics step against Jitter's own step inside it, the
-/// managed bytes of every steady frame (frames that load a scene are counted apart), and the
-/// time of each store write made on the frame thread.
+/// managed bytes of every steady frame (frames that load a scene are counted apart), the time
+/// of each store write made on the frame thread, and where the time went: each frame stage, the
+/// scene loads, and every engine system over 1% of the run.
 /// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where]
 /// (with ZANDORIA_PLAY_HASHES=FILE it also writes the state hash of every second of play to FILE).
 /// </summary>
@@ -59,14 +60,15 @@ internal static class PlayReport
         CommitClock clock = s.Runtime.GetOrAddSystem(static () => new CommitClock());
         var commits = new List<long>(4096);
         long commitsBefore = StorageService.Current?.Commits ?? 0;
-        string? backup = StorageService.Current?.BackupPath;
-        DateTime backupStamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
+        long backupsBefore = StorageService.Current?.Backups ?? 0;
         var backups = new List<long>();
         AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, levels, static _ => { });
         int loads = 0;
         void OnLoad(Scene _, LoadSceneMode __) => loads++;
         SceneManager.sceneLoaded += OnLoad;
 
+        // the time of each frame stage and each engine system, for the per-stage breakdown
+        s.Runtime.stageTicks = new long[Runtime.SceneLoadSlot + 1];
         var steady = new FrameBytes();
         long loadBytes = 0;
         int loadFrames = 0, frames = 0, lastLoad = 0;
@@ -93,9 +95,9 @@ internal static class PlayReport
                 if (made != commitsBefore && clock.BeforeCommit != 0)
                 {
                     long us = (end - clock.BeforeCommit) * 1_000_000 / Stopwatch.Frequency;
-                    // the backup copy refreshed after a finished level is a file copy, counted apart
-                    DateTime stamp = backup is null ? default : File.GetLastWriteTimeUtc(backup);
-                    if (stamp != backupStamp) { backups.Add(us); backupStamp = stamp; }
+                    // the frame that begins the backup's refresh after a finished level is counted apart
+                    long taken = StorageService.Current?.Backups ?? backupsBefore;
+                    if (taken != backupsBefore) { backups.Add(us); backupsBefore = taken; }
                     else commits.Add(us);
                 }
                 commitsBefore = made;
@@ -119,6 +121,7 @@ internal static class PlayReport
         // the physics step benchmark pays them)
         long jitter = physics.LibraryStepTicks + physics.LibraryMoveTicks;
         Console.WriteLine(string.Create(inv, $"physics: Jitter's own work (its step, and {Ms(physics.LibraryMoveTicks):0} ms of broad-phase refreshes for the moves it is given) {Ms(jitter):0} ms: step {(double)physics.StepTicks / Math.Max(1, jitter):0.00} x that; the engine's part {Ms(physics.StepTicks - jitter):0} ms"));
+        PrintStages(s.Runtime, wall.Elapsed.TotalMilliseconds);
         steady.Print("");
         Console.WriteLine(string.Create(inv, $"scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (the load's frame and the one after, excluded from the steady frames)"));
         sampler?.Print();
@@ -130,6 +133,24 @@ internal static class PlayReport
         if (writes.Count > 0)
             Console.WriteLine(string.Create(inv, $"store calls on the frame thread {writes.Count}: median {Pct(writes, 0.5) / 1000.0:0.000} ms, p99 {Pct(writes, 0.99) / 1000.0:0.000} ms, max {writes[^1] / 1000.0:0.000} ms"));
         else Console.WriteLine("store writes on the frame thread: none");
+    }
+
+    /// <summary>Where the frame time went: each stage, the scene loads, and the systems that took over 1% of the run.</summary>
+    private static void PrintStages(Runtime rt, double wallMs)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        long[] ticks = rt.stageTicks!;
+        var parts = new List<string>();
+        for (int i = 0; i < ticks.Length; i++)
+        {
+            if (ticks[i] == 0) continue;
+            string name = i == Runtime.SceneLoadSlot ? "scene loads" : ((FrameStage)i).ToString();
+            parts.Add(string.Create(inv, $"{name} {Ms(ticks[i]):0} ms"));
+        }
+        Console.WriteLine(string.Create(inv, $"stages ({wallMs:0} ms in all): {string.Join(", ", parts)}"));
+        var systems = rt.Systems.Where(x => Ms(x.timedTicks) >= wallMs / 100).OrderByDescending(x => x.timedTicks)
+            .Select(x => string.Create(inv, $"{x.GetType().Name} {Ms(x.timedTicks):0} ms"));
+        Console.WriteLine($"systems: {string.Join(", ", systems)}");
     }
 
     /// <summary>Notes the time at the end of the frame just before the store's own commit (which runs last).</summary>

@@ -123,6 +123,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
     {
         _wanted.Clear();
         _blockers.Clear();
+        _blockerBoxesFrame = -1;
         _opponents.Clear();
         foreach (CoinCollect c in FindObjectsOfType<CoinCollect>()) _wanted.Add(c);
         foreach (Cheese c in FindObjectsOfType<Cheese>()) _wanted.Add(c);
@@ -272,16 +273,35 @@ public sealed partial class AutoplayBot : ScriptBehaviour
     {
         if (DefenderInTheWay(x, z0, z1)) return true;
         const float Margin = 0.7f;
-        for (int i = 0; i < _blockers.Count; i++)
+        List<Bounds> boxes = BlockerBoxes();
+        for (int i = 0; i < boxes.Count; i++)
         {
-            Collider c = _blockers[i];
-            if (!c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-            Bounds b = c.bounds;
+            Bounds b = boxes[i];
             // His body reaches past his middle: a hazard just behind his middle still touches him.
             if (b.max.Z + Margin < z0 || b.min.Z - Margin > z1) continue;
             if (x > b.min.X - Margin && x < b.max.X + Margin) return true;
         }
         return false;
+    }
+
+    // The boxes of the blockers that count this frame, worked out once a frame: a frame's search
+    // for a free line asks about dozens of lines, and nothing moves while it does.
+    private readonly List<Bounds> _blockerBoxes = new();
+    private int _blockerBoxesFrame = -1;
+
+    private List<Bounds> BlockerBoxes()
+    {
+        int frame = Runtime.Current.FrameCount;
+        if (_blockerBoxesFrame == frame) return _blockerBoxes;
+        _blockerBoxesFrame = frame;
+        _blockerBoxes.Clear();
+        for (int i = 0; i < _blockers.Count; i++)
+        {
+            Collider c = _blockers[i];
+            if (!c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            _blockerBoxes.Add(c.bounds);
+        }
+        return _blockerBoxes;
     }
 
     private void Steer(float x, float wantX)

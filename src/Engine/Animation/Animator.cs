@@ -582,9 +582,7 @@ public sealed class Animator : Behaviour
             if (t is null || t.destroyed) continue;
             ref BonePose rest = ref _rest[i];
             ref BonePose p = ref _out[i];
-            if (rot) t.localRotation = p.rotation * rest.rotation;
-            if (pos) t.localPosition = rest.position + p.position;
-            if (scl) t.localScale = rest.scale * p.scale;
+            t.SetLocalPose(pos, rest.position + p.position, rot, p.rotation * rest.rotation, scl, rest.scale * p.scale);
         }
         _wrote = true;
     }

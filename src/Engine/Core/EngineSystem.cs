@@ -9,6 +9,8 @@ public abstract class EngineSystem
 {
     protected internal Runtime Runtime { get; internal set; } = null!;
     public virtual int Order => 0;
+    /// <summary>Time spent in this system's stages while the runtime times its frame (a profiling report).</summary>
+    internal long timedTicks;
 
     /// <summary>Stage 1: read the frame's input.</summary>
     protected internal virtual void BeginFrame() { }

@@ -100,6 +100,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || destroyed) return;
         bool wasActive = activeInHierarchy;
         _activeSelf = value;
+        if (value) transform.placementWatcher?.Activated();
         bool nowActive = activeInHierarchy;
         if (wasActive != nowActive) runtime.OnHierarchyActiveChanged(this, nowActive);
     }

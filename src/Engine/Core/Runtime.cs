@@ -108,6 +108,9 @@ public sealed class Runtime : IDisposable
         return system;
     }
 
+    /// <summary>The systems in the order they run.</summary>
+    internal IReadOnlyList<EngineSystem> Systems => _systemArray;
+
     public T? GetSystem<T>() where T : EngineSystem
     {
         foreach (EngineSystem s in _systemArray)
@@ -137,10 +140,10 @@ public sealed class Runtime : IDisposable
         t.timeAsDouble += t.deltaTime;
         EngineSystem[] systems = _systemArray;
 
-        Stage = FrameStage.Input;
+        EnterStage(FrameStage.Input);
         foreach (EngineSystem s in systems) Guard(s, static s => s.BeginFrame());
 
-        Stage = FrameStage.Physics;
+        EnterStage(FrameStage.Physics);
         t.fixedAccumulator += t.deltaTime;
         while (t.fixedAccumulator >= t.fixedDeltaTime - TimeState.Tolerance && t.fixedDeltaTime > 0f)
         {
@@ -148,44 +151,66 @@ public sealed class Runtime : IDisposable
             FixedStep(systems);
         }
 
-        Stage = FrameStage.Start;
+        EnterStage(FrameStage.Start);
         RunPendingStarts();
 
-        Stage = FrameStage.Update;
+        EnterStage(FrameStage.Update);
         RunTicks(_update, TickList.Kind.Update);
 
-        Stage = FrameStage.Sequences;
+        EnterStage(FrameStage.Sequences);
         coroutines.ResumeFrame();
         foreach (EngineSystem s in systems) Guard(s, static s => s.AfterUpdate());
 
-        Stage = FrameStage.LateUpdate;
+        EnterStage(FrameStage.LateUpdate);
         RunTicks(_lateUpdate, TickList.Kind.LateUpdate);
         foreach (EngineSystem s in systems) Guard(s, static s => s.AfterLateUpdate());
 
-        Stage = FrameStage.Draw;
+        EnterStage(FrameStage.Draw);
         foreach (EngineSystem s in systems) Guard(s, static s => s.Draw());
 
-        Stage = FrameStage.EndOfFrame;
+        EnterStage(FrameStage.EndOfFrame);
         coroutines.ResumeEndOfFrame();
         foreach (EngineSystem s in systems) Guard(s, static s => s.EndOfFrame());
 
-        Stage = FrameStage.Destroy;
+        EnterStage(FrameStage.Destroy);
         ProcessDestroys();
         if (_pendingLoad is not null)
         {
             SceneDefinition def = _pendingLoad;
             _pendingLoad = null;
+            EnterStage(FrameStage.Destroy, SceneLoadSlot);
             LoadSceneNow(def);
             ProcessDestroys();
         }
-        Stage = FrameStage.FrameEnd;
+        EnterStage(FrameStage.FrameEnd);
         foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
-        Stage = FrameStage.Idle;
+        EnterStage(FrameStage.Idle);
         if (timedFrom != 0)
         {
             LastSceneFirstFrameSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(timedFrom).TotalSeconds;
             Log.Write(LogLevel.Info, $"scene '{ActiveScene.name}' built in {LastSceneBuildSeconds * 1000.0:F1} ms, its first frame {LastSceneFirstFrameSeconds * 1000.0:F1} ms");
         }
+    }
+
+    /// <summary>
+    /// When set (a profiling report), the time each frame stage takes accumulates here, by
+    /// <see cref="FrameStage"/>, with the scene loads of the destroy stage at <see cref="SceneLoadSlot"/>;
+    /// each system's own time accumulates in its <see cref="EngineSystem.timedTicks"/>.
+    /// </summary>
+    internal long[]? stageTicks;
+    internal const int SceneLoadSlot = (int)FrameStage.FrameEnd + 1;
+    private long _stageFrom;
+    private int _stageSlot;
+
+    private void EnterStage(FrameStage stage, int slot = -1)
+    {
+        Stage = stage;
+        long[]? ticks = stageTicks;
+        if (ticks is null) return;
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_stageFrom != 0) ticks[_stageSlot] += now - _stageFrom;
+        _stageFrom = stage == FrameStage.Idle ? 0 : now;
+        _stageSlot = slot >= 0 ? slot : (int)stage;
     }
 
     private void FixedStep(EngineSystem[] systems)
@@ -199,8 +224,10 @@ public sealed class Runtime : IDisposable
             float dt = t.fixedDeltaTime;
             foreach (EngineSystem s in systems)
             {
+                long from = stageTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
                 try { s.PhysicsStep(dt); }
                 catch (Exception e) { Debug.LogException(e); }
+                if (from != 0) s.timedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - from;
             }
             coroutines.ResumeFixed();
         }
@@ -212,8 +239,10 @@ public sealed class Runtime : IDisposable
 
     private static void Guard(EngineSystem s, Action<EngineSystem> stage)
     {
+        long from = s.Runtime.stageTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         try { stage(s); }
         catch (Exception e) { Debug.LogException(e); }
+        if (from != 0) s.timedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - from;
     }
 
     private void RunPendingStarts()

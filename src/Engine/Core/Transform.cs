@@ -46,7 +46,7 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { _localPosition = value; MarkDirty(); placementWatcher?.PlacementChanged(false); }
     }
 
     public Quaternion localRotation
@@ -59,6 +59,20 @@ public sealed class Transform : Component
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>
+    /// Sets any of the local position, rotation and scale with one change notice: an animator
+    /// writes a bone's whole pose, and each notice runs down every transform below it.
+    /// </summary>
+    internal void SetLocalPose(bool setPosition, Vector3 position, bool setRotation, Quaternion rotation, bool setScale, Vector3 scale)
+    {
+        if (setPosition) _localPosition = position;
+        if (setRotation) _localRotation = Quaternion.Normalize(rotation);
+        if (setScale) _localScale = scale;
+        if (!setPosition && !setRotation && !setScale) return;
+        MarkDirty();
+        if (setPosition) placementWatcher?.PlacementChanged(false);
     }
 
     public Vector3 localEulerAngles
@@ -79,6 +93,7 @@ public sealed class Transform : Component
                 _localPosition = Vector3.Transform(value, inv);
             }
             MarkDirty();
+            placementWatcher?.PlacementChanged(false);
         }
     }
 
@@ -180,6 +195,7 @@ public sealed class Transform : Component
             }
         }
         MarkDirty();
+        placementWatcher?.PlacementChanged(true);
         GameObject go = gameObject;
         go.runtime.OnParentChanged(go, wasActive);
     }
@@ -257,6 +273,8 @@ public sealed class Transform : Component
 
     /// <summary>A service that wants to hear when this transform, or one above it, changes (physics: moved static colliders).</summary>
     internal ITransformWatcher? watcher;
+    /// <summary>Told when this transform's own local position or its parent changes (not when one above it moves): the interface's layout.</summary>
+    internal IPlacementWatcher? placementWatcher;
     /// <summary>Set while the physics service holds this transform in its list of moved ones.</summary>
     internal bool physicsMoveQueued;
     /// <summary>The physics service's record of the rigid body on this transform, if any.</summary>
@@ -291,6 +309,14 @@ public sealed class Transform : Component
 }
 
 public enum Space { World, Self }
+
+/// <summary>Told when a transform's own placement changes: its local position (false) or its parent (true).</summary>
+internal interface IPlacementWatcher
+{
+    void PlacementChanged(bool parentChanged);
+    /// <summary>The object was switched on (it may have missed changes while off).</summary>
+    void Activated();
+}
 
 /// <summary>Told when a watched transform (or one above it) changes, so a service need not poll.</summary>
 internal interface ITransformWatcher

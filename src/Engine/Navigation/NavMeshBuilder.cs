@@ -76,6 +76,38 @@ public static partial class NavMeshBuilder
     /// cut the mesh (carving obstacles). Bad boxes (non-finite, flat in width or depth) are skipped.
     /// </summary>
     public static NavMeshData Build(IReadOnlyList<NavMeshBuildSource> sources, NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource>? blockers = null)
+        => Build(sources, settings, blockers, useCache: true);
+
+    private static int s_warming;
+
+    /// <summary>
+    /// Once per process, builds a small mesh on a worker and throws it away: the polygon code is
+    /// compiled by the time a level builds its first mesh (that build waited 60 to 70 ms for it).
+    /// Nothing it makes is kept, the piece cache included.
+    /// </summary>
+    public static void WarmUpInBackground()
+    {
+        if (Interlocked.Exchange(ref s_warming, 1) != 0) return;
+        _ = WarmUp();
+    }
+
+    /// <summary>The warm-up build on a worker (tests wait for it).</summary>
+    internal static Task WarmUp() => Task.Run(static () =>
+        {
+            // a slab, an overlapping one at the same height, a block rising from it, a ramp up to a deck
+            var sources = new List<NavMeshBuildSource>
+            {
+                new(Matrix4x4.CreateTranslation(0f, -0.5f, 5f), Vector3.Zero, new Vector3(10f, 1f, 10f), 0),
+                new(Matrix4x4.CreateTranslation(3f, -0.5f, 12f), Vector3.Zero, new Vector3(4f, 1f, 8f), 0),
+                new(Matrix4x4.CreateTranslation(0f, 0.5f, 4f), Vector3.Zero, new Vector3(2f, 1f, 2f), 0),
+                new(Matrix4x4.CreateRotationX(-0.3f) * Matrix4x4.CreateTranslation(0f, 0.4f, 17f), Vector3.Zero, new Vector3(4f, 0.2f, 3f), 0),
+            };
+            // only a head start: should it fail, the first real build does the work as before
+            try { Build(sources, NavMeshBuildSettings.Default, sources.GetRange(2, 1), useCache: false); }
+            catch (Exception) { }
+        });
+
+    private static NavMeshData Build(IReadOnlyList<NavMeshBuildSource> sources, NavMeshBuildSettings settings, IReadOnlyList<NavMeshBuildSource>? blockers, bool useCache)
     {
         Sanitize(ref settings);
         float minNormalY = MathF.Cos(Math.Clamp(settings.maxSlope, 0f, 89.9f) * Mathf.Deg2Rad);
@@ -150,7 +182,9 @@ public static partial class NavMeshBuilder
                 // A piece is a pure function of its tops, its cuts, its plane and the edge length:
                 // a reload that lays the same piece again takes the triangles made last time.
                 PieceKey key = PieceKey.Of(cluster, cuts, g.plane, settings.maxEdgeLength, scratch.keyFloats);
-                if (!s_pieces.TryGet(key, scratch.keyFloats, out PieceMesh? mesh))
+                PieceMesh? mesh;
+                if (!useCache) mesh = BuildPiece(cluster, cuts, g.plane, settings.maxEdgeLength, scratch);
+                else if (!s_pieces.TryGet(key, scratch.keyFloats, out mesh))
                 {
                     mesh = BuildPiece(cluster, cuts, g.plane, settings.maxEdgeLength, scratch);
                     s_pieces.Add(key, scratch.keyFloats, mesh);

@@ -49,6 +49,9 @@ public sealed class NavMeshData
     private readonly int[] _heap;
     private readonly float[] _heapKey;
     private int _heapCount;
+    // the closest-point search's marks of triangles already looked at
+    private readonly int[] _closestSeen;
+    private int _closestStamp;
     private readonly int[] _corridor;
     private readonly Vector3[] _portalLeft;
     private readonly Vector3[] _portalRight;
@@ -106,6 +109,7 @@ public sealed class NavMeshData
                     _cellItems[cursor[z * _gridW + x]++] = i;
         }
 
+        _closestSeen = new int[n];
         _g = new float[n];
         _parent = new int[n];
         _parentLink = new int[n];
@@ -207,6 +211,12 @@ public sealed class NavMeshData
             if (outside > maxDistance) return false;
             maxRing = Math.Min(maxRing, (int)MathF.Ceiling(maxDistance / _cell) + 1);
         }
+        // A triangle spans cells and is met again in each: once is enough. One whose box lies
+        // further than the best point so far cannot hold a nearer one (a millimetre of slack
+        // keeps rounding from ever skipping a winner).
+        int stamp = ++_closestStamp;
+        if (stamp == int.MaxValue) { Array.Clear(_closestSeen); _closestStamp = stamp = 1; }
+        float pruneSq = float.PositiveInfinity;
         for (int r = 0; r <= maxRing; r++)
         {
             float lower = (r - 1) * _cell;
@@ -223,6 +233,12 @@ public sealed class NavMeshData
                     for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
                     {
                         int t = _cellItems[k];
+                        if (_closestSeen[t] == stamp) continue;
+                        _closestSeen[t] = stamp;
+                        ref Tri box = ref tris[t];
+                        float bx = MathF.Max(0f, MathF.Max(box.minX - p.X, p.X - box.maxX));
+                        float bz = MathF.Max(0f, MathF.Max(box.minZ - p.Z, p.Z - box.maxZ));
+                        if (bx * bx + bz * bz > pruneSq) continue;
                         Vector3 c = ClosestPointOn(t, p);
                         Vector3 off = c - p;
                         off.Y *= yWeight;
@@ -232,6 +248,8 @@ public sealed class NavMeshData
                             bestSq = d;
                             tri = t;
                             point = c;
+                            float reach = MathF.Sqrt(d) + 1e-3f;
+                            pruneSq = reach * reach;
                         }
                     }
                 }

@@ -42,6 +42,9 @@ public sealed class NavMeshSurface : Behaviour
         if (old is not null && Runtime.HasCurrent) System.ReplaceData(old, null);
     }
 
+    // made with the scene: the polygon code is compiled on a worker while the rest is built
+    protected internal override void Awake() => NavMeshBuilder.WarmUpInBackground();
+
     protected internal override void OnEnable()
     {
         if (navMeshData is not null) System.ReplaceData(null, navMeshData);

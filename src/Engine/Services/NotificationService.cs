@@ -101,6 +101,8 @@ public sealed class NotificationService : EngineSystem
         ArgumentNullException.ThrowIfNull(channel);
         Start();
         int i = _schedule.Channels.FindIndex(c => c.Id == channel.Id);
+        // the game registers its channel at every start: the same channel again writes nothing
+        if (i >= 0 && _schedule.Channels[i] == channel) return;
         if (i >= 0) _schedule.Channels[i] = channel;
         else _schedule.Channels.Add(channel);
         Save();
@@ -164,6 +166,8 @@ public sealed class NotificationService : EngineSystem
         Start();
         ScheduledNotification? s = Find(id);
         if (s is null) return false;
+        // the start updates the reminder it has just sent: the same one again writes nothing
+        if (s.Notification == n && s.ChannelId == channelId && s.Status == NotificationStatus.Scheduled) return true;
         s.Notification = n;
         s.ChannelId = channelId;
         s.Status = NotificationStatus.Scheduled;

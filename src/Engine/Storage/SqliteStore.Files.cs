@@ -48,6 +48,21 @@ public sealed partial class SqliteStore
 
     private bool _backupAtFrameEnd;
 
+    /// <summary>Backups taken or begun so far (tests and benchmarks read it).</summary>
+    public long Backups { get; private set; }
+
+    // A backup asked for inside a frame is copied by a worker once the frame's commit is in: the
+    // copy and its flush to the disk took tens of milliseconds of the frame. One copy runs at a
+    // time; backups asked for while it runs are served by one more copy of the latest commit.
+    // Anything else that touches the backup waits for the copies first.
+    private readonly object _copyGate = new();
+    private int _copiesWanted;
+    private bool _copyRunning;
+    private readonly ManualResetEventSlim _copiesDone = new(true);
+    private BackupCopier? _copier;
+    // the worker's failure, logged by the next frame's end (the log belongs to the frame thread)
+    private volatile string? _backupFailure;
+
     private bool BackupNow()
     {
         {
@@ -55,30 +70,122 @@ public sealed partial class SqliteStore
             _backupAtFrameEnd = false;
             _newWrites |= HasPending;
             FlushLocked();
-            string tmp = BackupPath + ".tmp";
+            WaitForBackupCopy();
+            Backups++;
             // a safe point: what is committed goes to the disk itself too
             try { Pragma(_db, "PRAGMA wal_checkpoint(FULL)"); }
             catch (SqliteException) { }
+            string? failure = CopyBackup(_db);
+            if (failure is null) return true;
+            Debug.LogWarning(failure);
+            return false;
+        }
+    }
+
+    /// <summary>The frame's end: commits, then hands the copy to the worker (nothing is allocated for it).</summary>
+    private void BackupInBackground()
+    {
+        // called with the lock held
+        _backupAtFrameEnd = false;
+        _newWrites |= HasPending;
+        FlushLocked();
+        Backups++;
+        lock (_copyGate)
+        {
+            _copiesWanted++;
+            if (_copyRunning) return;
+            _copyRunning = true;
+            _copiesDone.Reset();
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_copier ??= new BackupCopier(this), preferLocal: false);
+    }
+
+    private sealed class BackupCopier(SqliteStore store) : IThreadPoolWorkItem
+    {
+        public void Execute() => store.RunBackupCopies();
+    }
+
+    private void RunBackupCopies()
+    {
+        while (true)
+        {
+            lock (_copyGate)
+            {
+                if (_copiesWanted == 0)
+                {
+                    _copyRunning = false;
+                    _copiesDone.Set();
+                    return;
+                }
+                _copiesWanted = 0;
+            }
+            string? failure;
             try
             {
-                // A leftover temporary file is only ever a half-written copy of ours.
-                File.Delete(tmp);
-                File.Delete(tmp + "-journal");
-                using (var dest = new SqliteConnection(ConnectionString(tmp)))
-                {
-                    dest.Open();
-                    _db.BackupDatabase(dest);
-                    // The backup is one self-contained file: no WAL beside it.
-                    Pragma(dest, "PRAGMA journal_mode = DELETE");
-                }
-                File.Move(tmp, BackupPath, overwrite: true);
-                return true;
+                // its own connection: the store's belongs to the frame thread; in WAL mode it reads
+                // the last commit while the game goes on writing
+                using var source = new SqliteConnection(ConnectionString(FilePath));
+                source.Open();
+                // a checkpoint that waits for no one: one that did would hold the frame's next commit
+                try { Pragma(source, "PRAGMA wal_checkpoint(PASSIVE)"); }
+                catch (SqliteException) { }
+                failure = CopyBackup(source);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+            catch (Exception e)
             {
-                Debug.LogWarning($"Could not refresh the save backup '{BackupPath}': {e.Message}");
-                return false;
+                // whatever it was, the old backup stays and the game goes on
+                failure = $"Could not refresh the save backup '{BackupPath}': {e.Message}";
             }
+            if (failure is not null) _backupFailure = failure;
+        }
+    }
+
+    /// <summary>Waits for the worker's copies, if any are under way, and logs how one failed, if one did.</summary>
+    private void WaitForBackupCopy()
+    {
+        _copiesDone.Wait();
+        ReportBackupFailure();
+    }
+
+    private void ReportBackupFailure()
+    {
+        string? failure = _backupFailure;
+        if (failure is null) return;
+        _backupFailure = null;
+        Debug.LogWarning(failure);
+    }
+
+    /// <summary>Waits until the backups asked for so far are on the disk.</summary>
+    public void WaitForBackups()
+    {
+        lock (_lock)
+        {
+            if (!_disposed) WaitForBackupCopy();
+        }
+    }
+
+    /// <summary>SQLite's online backup of <paramref name="source"/> into a temporary file, renamed over the old backup; null when done, else what went wrong.</summary>
+    private string? CopyBackup(SqliteConnection source)
+    {
+        string tmp = BackupPath + ".tmp";
+        try
+        {
+            // A leftover temporary file is only ever a half-written copy of ours.
+            File.Delete(tmp);
+            File.Delete(tmp + "-journal");
+            using (var dest = new SqliteConnection(ConnectionString(tmp)))
+            {
+                dest.Open();
+                source.BackupDatabase(dest);
+                // The backup is one self-contained file: no WAL beside it.
+                Pragma(dest, "PRAGMA journal_mode = DELETE");
+            }
+            File.Move(tmp, BackupPath, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return $"Could not refresh the save backup '{BackupPath}': {e.Message}";
         }
     }
 

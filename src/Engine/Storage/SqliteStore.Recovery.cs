@@ -22,6 +22,7 @@ public sealed partial class SqliteStore
             ObjectDisposedException.ThrowIf(_disposed, this);
             _newWrites |= HasPending;
             FlushLocked();
+            WaitForBackupCopy();
             try
             {
                 string? trial = SoundCopyOf(BackupPath, out var backupSettings, out var backupObjects, out _);

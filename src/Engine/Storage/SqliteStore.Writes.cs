@@ -173,8 +173,9 @@ public sealed partial class SqliteStore
         lock (_lock)
         {
             if (_batchDepth > 0 || _disposed) return;
-            FlushLocked();
-            if (_backupAtFrameEnd) BackupNow();
+            if (_backupFailure is not null) ReportBackupFailure();
+            if (_backupAtFrameEnd) BackupInBackground();
+            else FlushLocked();
         }
     }
 

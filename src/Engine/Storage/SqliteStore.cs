@@ -244,7 +244,9 @@ public sealed partial class SqliteStore : IStore, IDisposable
             if (_disposed) return;
             FlushLocked();
             if (_backupAtFrameEnd) BackupNow();
+            WaitForBackupCopy();
             _disposed = true;
+            _copiesDone.Dispose();
             FinalizeStatements();
             _db.Dispose();
             _folderLock.Dispose();

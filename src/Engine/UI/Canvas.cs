@@ -20,6 +20,9 @@ public sealed class Canvas : Behaviour
     internal Matrix4x4 canvasToScreen = Matrix4x4.Identity;
     /// <summary>False when a world-space canvas is behind the camera (or there is no camera): not drawn, not hit.</summary>
     internal bool visible = true;
+    /// <summary>The root rectangle the last layout pass used: a change (view size, scaler, pivot) lays the whole tree out again.</summary>
+    internal Rect laidRect;
+    internal Vector2 laidPivot;
 
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
     /// <summary>Scale used when there is no <see cref="CanvasScaler"/>.</summary>
@@ -117,18 +120,21 @@ public sealed class Canvas : Behaviour
     {
         RectTransform rt = rectTransform;
         rt.canvas = this;
+        rt.MarkLayout(true);
     }
 
     protected internal override void OnEnable()
     {
         UiSystem.For(gameObject.runtime).Register(this);
         UpdateRoot();
+        // laid out again in full: it was skipped while off
+        rectTransform.MarkLayout(true);
     }
     protected internal override void OnDisable() => UiSystem.Current?.Unregister(this);
     protected internal override void OnDestroy()
     {
         RectTransform? rt = GetComponent<RectTransform>();
-        if (rt is not null && rt.canvas == this) rt.canvas = null;
+        if (rt is not null && rt.canvas == this) { rt.canvas = null; rt.MarkLayout(true); }
     }
 }
 
@@ -145,9 +151,22 @@ public sealed class CanvasScaler : Behaviour
     public float matchWidthOrHeight;
     public float scaleFactor = 1f;
 
+    // the last answer and what it was worked out from: layout asks several times a frame, and a
+    // power of logarithms is not free
+    private (int w, int h, ScaleMode mode, Vector2 reference, ScreenMatchMode match, float blend, float k)? _last;
+
     public float ScaleFor(int viewWidth, int viewHeight)
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return MathF.Max(1e-4f, scaleFactor);
+        if (_last is { } l && l.w == viewWidth && l.h == viewHeight && l.mode == uiScaleMode && l.match == screenMatchMode
+            && l.reference.Equals(referenceResolution) && l.blend.Equals(matchWidthOrHeight)) return l.k;
+        float scale = Scale(viewWidth, viewHeight);
+        _last = (viewWidth, viewHeight, uiScaleMode, referenceResolution, screenMatchMode, matchWidthOrHeight, scale);
+        return scale;
+    }
+
+    private float Scale(int viewWidth, int viewHeight)
+    {
         float rw = MathF.Max(1f, referenceResolution.X), rh = MathF.Max(1f, referenceResolution.Y);
         float sw = viewWidth / rw, sh = viewHeight / rh;
         float k = screenMatchMode switch

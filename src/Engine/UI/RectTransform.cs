@@ -11,7 +11,7 @@ namespace Zandoria.Engine.UI;
 /// to the pivot's place in the parent rectangle, so rotation and scale come from the transform
 /// and world positions of overlay elements are view pixels (y up).
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IPlacementWatcher
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -34,10 +34,45 @@ public sealed class RectTransform : Component
     internal Mask? mask;
     internal readonly List<Shadow> effects = new(0);
 
-    public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Place(); } }
-    public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Place(); } }
-    public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Place(); } }
-    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Place(); } }
+    // What the frame's layout pass has to visit. Layout is idempotent, so a rectangle whose inputs
+    // have not changed since its last pass is skipped, and so is a subtree with nothing pending.
+    /// <summary>This rectangle (its placement, its text) needs laying out.</summary>
+    internal bool layoutSelf;
+    /// <summary>This rectangle and everything below it need laying out (its size or pivot changed, it was moved or switched on).</summary>
+    internal bool layoutAll;
+    /// <summary>Something below this rectangle needs laying out.</summary>
+    internal bool layoutBelow;
+
+    /// <summary>Asks the next layout pass to visit this rectangle (and with <paramref name="subtree"/>, everything below it).</summary>
+    internal void MarkLayout(bool subtree)
+    {
+        if (subtree) layoutAll = true;
+        else layoutSelf = true;
+        for (RectTransform? p = parentRect; p is not null && !p.layoutBelow; p = p.parentRect) p.layoutBelow = true;
+    }
+
+    void IPlacementWatcher.PlacementChanged(bool parentChanged)
+    {
+        if (parentChanged) { MarkLayout(true); return; }
+        // a write that matches what layout last wrote (its own, or a setter's) leaves nothing to follow
+        if (!_placed) return;
+        Vector3 lp = transform.localPosition;
+        if (lp.X != _written.X || lp.Y != _written.Y) MarkLayout(false);
+    }
+
+    void IPlacementWatcher.Activated() => MarkLayout(true);
+
+    /// <summary>Places this rectangle after a change that moves or resizes what is below it.</summary>
+    private void Resized()
+    {
+        Place();
+        MarkLayout(true);
+    }
+
+    public Vector2 anchorMin { get => _anchorMin; set { Sync(); _anchorMin = value; Resized(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { Sync(); _anchorMax = value; Resized(); } }
+    public Vector2 pivot { get => _pivot; set { Sync(); _pivot = value; Resized(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { Sync(); _sizeDelta = value; Resized(); } }
 
     public Vector2 anchoredPosition
     {
@@ -54,7 +89,7 @@ public sealed class RectTransform : Component
             Vector2 d = value - offsetMin;
             _sizeDelta -= d;
             _anchoredPosition += d * (Vector2.One - _pivot);
-            Place();
+            Resized();
         }
     }
 
@@ -67,7 +102,7 @@ public sealed class RectTransform : Component
             Vector2 d = value - offsetMax;
             _sizeDelta += d;
             _anchoredPosition += d * _pivot;
-            Place();
+            Resized();
         }
     }
 
@@ -79,7 +114,7 @@ public sealed class RectTransform : Component
         _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = new Vector2(-(left + right), -(bottom + top));
         _anchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
-        Place();
+        Resized();
         return this;
     }
 
@@ -89,7 +124,7 @@ public sealed class RectTransform : Component
         _anchorMin = _anchorMax = _pivot = anchor;
         _anchoredPosition = position;
         _sizeDelta = size;
-        Place();
+        Resized();
         return this;
     }
 
@@ -98,9 +133,15 @@ public sealed class RectTransform : Component
         get
         {
             Transform? p = transform.parent;
-            return p is null ? null : p.gameObject.GetComponent<RectTransform>();
+            if (p is null) return null;
+            // an object has one rectangle at most: the one found last stands while it lives on the same parent
+            RectTransform? known = _parentRect;
+            if (known is not null && ReferenceEquals(known.gameObjectRef, p.gameObjectRef) && !known.destroyed) return known;
+            return _parentRect = p.gameObject.GetComponent<RectTransform>();
         }
     }
+
+    private RectTransform? _parentRect;
 
     /// <summary>The rectangle in this object's local space (pivot at the origin), canvas units.</summary>
     public Rect rect
@@ -151,9 +192,10 @@ public sealed class RectTransform : Component
         _reference = AnchorReference();
         Vector2 target = _reference + _anchoredPosition;
         Vector3 lp = transform.localPosition;
-        if (lp.X != target.X || lp.Y != target.Y) transform.localPosition = new Vector3(target.X, target.Y, lp.Z);
+        // noted before the write, so the transform's change notice sees layout's own write
         _written = target;
         _placed = true;
+        if (lp.X != target.X || lp.Y != target.Y) transform.localPosition = new Vector3(target.X, target.Y, lp.Z);
     }
 
     /// <summary>Follows a change of the parent rectangle (window resize, parent anchors).</summary>
@@ -291,6 +333,16 @@ public sealed class RectTransform : Component
     protected internal override void Awake()
     {
         canvas ??= GetComponent<Canvas>();
+        transform.placementWatcher = this;
         Place();
+        MarkLayout(true);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (transform.placementWatcher == this) transform.placementWatcher = null;
+        // the rectangles below now hang from whatever is above this one
+        List<Transform> children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++) children[i].gameObject.GetComponent<RectTransform>()?.MarkLayout(true);
     }
 }

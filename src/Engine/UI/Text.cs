@@ -23,15 +23,37 @@ public class Text : Graphic, ITextTarget
     private string _text = "";
     private bool _rightToLeft;
 
-    public UiFont? font;
-    public int fontSize = 40;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public HorizontalWrapMode horizontalOverflow = HorizontalWrapMode.Wrap;
-    public VerticalWrapMode verticalOverflow = VerticalWrapMode.Overflow;
-    public bool resizeTextForBestFit;
-    public int resizeTextMinSize = 10;
-    public int resizeTextMaxSize = 40;
-    public float lineSpacing = 1f;
+    private UiFont? _font;
+    private int _fontSize = 40;
+    private TextAnchor _alignment = TextAnchor.MiddleCenter;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Overflow;
+    private bool _resizeTextForBestFit;
+    private int _resizeTextMinSize = 10;
+    private int _resizeTextMaxSize = 40;
+    private float _lineSpacing = 1f;
+
+    // every layout input tells the interface's layout pass that this text needs a visit
+    public UiFont? font { get => _font; set { _font = value; Changed(); } }
+    public int fontSize { get => _fontSize; set { _fontSize = value; Changed(); } }
+    public TextAnchor alignment { get => _alignment; set { _alignment = value; Changed(); } }
+    public HorizontalWrapMode horizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Changed(); } }
+    public VerticalWrapMode verticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; Changed(); } }
+    public bool resizeTextForBestFit { get => _resizeTextForBestFit; set { _resizeTextForBestFit = value; Changed(); } }
+    public int resizeTextMinSize { get => _resizeTextMinSize; set { _resizeTextMinSize = value; Changed(); } }
+    public int resizeTextMaxSize { get => _resizeTextMaxSize; set { _resizeTextMaxSize = value; Changed(); } }
+    public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
+
+    private void Changed()
+    {
+        if (gameObjectRef is not null) gameObjectRef.GetComponent<RectTransform>()?.MarkLayout(false);
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Changed();
+    }
 
     // ---- the cached layout ----
     internal struct Line
@@ -75,6 +97,7 @@ public class Text : Graphic, ITextTarget
         {
             _text = value ?? "";
             _fromChars = false;
+            Changed();
         }
     }
 
@@ -109,6 +132,7 @@ public class Text : Graphic, ITextTarget
         _fromChars = true;
         _charsText = null;
         _charsVersion++;
+        Changed();
     }
 
     /// <summary>The characters shown, without making a string.</summary>
@@ -117,7 +141,7 @@ public class Text : Graphic, ITextTarget
     public bool rightToLeft
     {
         get => _rightToLeft;
-        set => _rightToLeft = value;
+        set { _rightToLeft = value; Changed(); }
     }
 
     /// <summary>How many times the layout was rebuilt (a test and diagnostics hook).</summary>

@@ -147,24 +147,72 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRoot();
         for (int i = 0; i < _scrolls.Count; i++) _scrolls[i].Tick(unscaledDeltaTime);
         for (int i = 0; i < _selectables.Count; i++) _selectables[i].Animate(unscaledDeltaTime);
+        // texts skipped while the interface font loaded are laid out once it is there
+        bool fontPending = UiFont.IsDefaultPending;
+        bool fontArrived = _fontWasPending && !fontPending;
+        _fontWasPending = fontPending;
+        int laid = 0;
         for (int i = 0; i < _canvases.Count; i++)
         {
             Canvas c = _canvases[i];
-            if (c.isActiveAndEnabled && c.isRootCanvas) LayoutTree(c.rectTransform);
+            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            RectTransform rt = c.rectTransform;
+            Rect r = rt.rect;
+            Vector2 pivot = rt.pivot;
+            bool all = fontArrived || r != c.laidRect || pivot != c.laidPivot;
+            c.laidRect = r;
+            c.laidPivot = pivot;
+            LayoutTree(rt, all, ref laid);
+        }
+        LaidOut = laid;
+    }
+
+    private bool _fontWasPending;
+
+    /// <summary>How many rectangles the last layout pass laid out (a test and diagnostics hook).</summary>
+    internal int LaidOut { get; private set; }
+
+    /// <summary>
+    /// Lays out every rectangle on the canvases, as <see cref="LayoutTree"/> does, whether or not
+    /// anything changed (the reference the incremental pass must match).
+    /// </summary>
+    internal void LayoutEverything()
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas c = _canvases[i];
+            int laid = 0;
+            if (c.isActiveAndEnabled && c.isRootCanvas) LayoutTree(c.rectTransform, true, ref laid);
         }
     }
 
-    private static void LayoutTree(RectTransform rt)
+    /// <summary>
+    /// Brings a tree up to date, top-down. Only what was marked is visited: a rectangle changed
+    /// since the last pass, or the whole subtree below one whose size changed (or was moved or
+    /// switched on); laying out an unchanged rectangle changes nothing, so the result is that of
+    /// laying out everything.
+    /// </summary>
+    private static void LayoutTree(RectTransform rt, bool all, ref int laid)
     {
-        rt.Relayout();
-        if (rt.graphic is Text t && t.isActiveAndEnabled && !t.isFontPending) t.EnsureLayout();
+        all |= rt.layoutAll;
+        if (all || rt.layoutSelf)
+        {
+            laid++;
+            rt.Relayout();
+            if (rt.graphic is Text t && t.isActiveAndEnabled && !t.isFontPending) t.EnsureLayout();
+        }
+        rt.layoutSelf = rt.layoutAll = false;
+        bool below = rt.layoutBelow;
+        rt.layoutBelow = false;
+        if (!all && !below) return;
         List<Transform> children = rt.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
             GameObject go = children[i].gameObject;
+            // one switched off is laid out in full when switched on again
             if (!go.activeSelf) continue;
             RectTransform? child = go.GetComponent<RectTransform>();
-            if (child is not null) LayoutTree(child);
+            if (child is not null) LayoutTree(child, all, ref laid);
         }
     }
 

@@ -41,6 +41,25 @@ public class NavMeshPieceCacheTests
     }
 
     [Fact]
+    public void The_warm_up_build_keeps_nothing_and_a_build_beside_it_is_the_same()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        (NavMeshSurface s, _) = Layout();
+        NavMeshData alone = Build(s, cold: true);
+        NavMeshBuilder.ClearPieceCache();
+        var counts = NavMeshBuilder.PieceCacheCounts;
+        Task warming = NavMeshBuilder.WarmUp();
+        warming.Wait();
+        Assert.Equal(counts, NavMeshBuilder.PieceCacheCounts);
+        // built while another warm-up runs on a worker: the same to the bit, and made from nothing
+        warming = NavMeshBuilder.WarmUp();
+        NavMeshData beside = Build(s, cold: false);
+        warming.Wait();
+        AssertSameToTheBit(alone, beside);
+        Assert.Equal(counts.hits, NavMeshBuilder.PieceCacheCounts.hits);
+    }
+
+    [Fact]
     public void A_build_from_kept_pieces_is_the_cold_build_and_a_moved_box_is_built_again()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });

@@ -103,12 +103,90 @@ public sealed class StoreFaultTests : IDisposable
         long before = store.Commits;
         rt.Frame(1f / 60f);
         Assert.Equal(before + 1, store.Commits);
+        // the copy is made off the frame
+        store.WaitForBackups();
         string other = Path.Combine(_f.Folder, "from-backup");
         Directory.CreateDirectory(other);
         File.Copy(_f.BackupPath, Path.Combine(other, SqliteStore.FileName));
         using var copy = new SqliteStore(other);
         Assert.True(copy.Has("LevelNumber"));
         Assert.True(copy.Has("Reward0"));
+    }
+
+    /// <summary>What a copy of the backup file holds (read from a copy, as a restore would).</summary>
+    private Dictionary<string, object?> InBackup()
+    {
+        string other = Path.Combine(_f.Folder, "backup-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(other);
+        string copy = Path.Combine(other, SqliteStore.FileName);
+        File.Copy(_f.BackupPath, copy);
+        var rows = new Dictionary<string, object?>();
+        using var c = new SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using SqliteCommand cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM settings";
+        using SqliteDataReader r = cmd.ExecuteReader();
+        while (r.Read()) rows[r.GetString(0)] = r.GetValue(1);
+        return rows;
+    }
+
+    [Fact]
+    public void Backups_of_frames_in_a_row_are_copied_in_order_while_the_frames_go_on_writing()
+    {
+        var store = new SqliteStore(_f.Folder);
+        StoredSettings.Store = store;
+        using (var rt = new Runtime(new RuntimeOptions { Seed = 1 }))
+        {
+            var probe = new GameObject("claim").AddComponent<Probe>();
+            int frame = 0;
+            probe.check = () =>
+            {
+                frame++;
+                StoredSettings.SetInt("Frame", frame);
+                // a backup every other frame: the copies overlap the frames that follow
+                if (frame % 2 == 1) Assert.True(store.Backup());
+            };
+            for (int i = 0; i < 9; i++) rt.Frame(1f / 60f);
+            // every frame was committed at its own end, backups or not
+            Assert.Equal(9L, OnDisk()["Frame"]);
+            Assert.Equal(5, store.Backups);
+            store.WaitForBackups();
+            // the last backup was asked for in frame 9 and holds it
+            Assert.Equal(9L, InBackup()["Frame"]);
+        }
+        store.Dispose();
+        Assert.Empty(_f.FilesLike("*.tmp"));
+        Assert.Empty(_f.Warnings);
+    }
+
+    [Fact]
+    public void A_backup_copy_that_fails_is_logged_by_a_later_frame_and_the_old_backup_stays()
+    {
+        var store = new SqliteStore(_f.Folder);
+        StoredSettings.Store = store;
+        StoredSettings.SetInt("Frame", 0);
+        Assert.True(store.Backup());
+        using (var rt = new Runtime(new RuntimeOptions { Seed = 1 }))
+        {
+            var probe = new GameObject("claim").AddComponent<Probe>();
+            int frame = 0;
+            probe.check = () =>
+            {
+                frame++;
+                StoredSettings.SetInt("Frame", frame);
+                if (frame == 1) Assert.True(store.Backup());
+            };
+            // the temporary copy cannot be made: a folder stands in its place
+            Directory.CreateDirectory(_f.BackupPath + ".tmp");
+            rt.Frame(1f / 60f);
+            store.WaitForBackups();
+            Assert.Contains(_f.Warnings, w => w.Contains("Could not refresh the save backup", StringComparison.Ordinal));
+            // the game goes on writing, and the backup is the one from before
+            rt.Frame(1f / 60f);
+            Assert.Equal(2L, OnDisk()["Frame"]);
+            Assert.Equal(0L, InBackup()["Frame"]);
+        }
+        store.Dispose();
     }
 
     // ---- a missing file ----

@@ -172,6 +172,51 @@ public class NotificationServiceTests : IDisposable
         Run(T0.AddHours(3), (n, _) => Assert.Empty(n.Delivered));
     }
 
+    /// <summary>Counts the saves of the schedule and passes everything to a memory store.</summary>
+    private sealed class CountingStore : IStore
+    {
+        private readonly MemoryStore _inner = new();
+        public int ScheduleSaves;
+        public bool TryGet(string key, out StoredValue value) => _inner.TryGet(key, out value);
+        public void Set(string key, StoredValue value) => _inner.Set(key, value);
+        public bool Has(string key) => _inner.Has(key);
+        public void Delete(string key) => _inner.Delete(key);
+        public void DeleteAllSettings() => _inner.DeleteAllSettings();
+        public bool TryGetObject(string key, out string json) => _inner.TryGetObject(key, out json);
+        public void SetObject(string key, string json) { Count(key); _inner.SetObject(key, json); }
+        public void SetObjectUtf8(string key, ReadOnlySpan<byte> utf8Json) { Count(key); _inner.SetObjectUtf8(key, utf8Json); }
+        public void DeleteObject(string key) => _inner.DeleteObject(key);
+        public void DeleteAllObjects() => _inner.DeleteAllObjects();
+        public KeyValuePair<string, StoredValue>[] AllSettings() => _inner.AllSettings();
+        public KeyValuePair<string, string>[] AllObjects() => _inner.AllObjects();
+        private void Count(string key) { if (key == NotificationService.SaveKey) ScheduleSaves++; }
+    }
+
+    [Fact]
+    public void What_changes_nothing_writes_nothing()
+    {
+        var store = new CountingStore();
+        StoredSettings.Store = store;
+        Run(T0, (n, _) =>
+        {
+            var one = new LocalNotification { Title = "a", FireTime = T0.AddDays(1) };
+            n.RegisterNotificationChannel(Channel);
+            Assert.Equal(1, store.ScheduleSaves);
+            // the same channel and the same reminder again: no writes
+            n.RegisterNotificationChannel(Channel with { });
+            int id = n.SendNotification(one, "c");
+            Assert.Equal(2, store.ScheduleSaves);
+            Assert.True(n.UpdateScheduledNotification(id, one with { }, "c"));
+            Assert.Equal(2, store.ScheduleSaves);
+            // a changed channel or reminder is saved
+            n.RegisterNotificationChannel(Channel with { Name = "Renamed" });
+            Assert.True(n.UpdateScheduledNotification(id, one with { Title = "b" }, "c"));
+            Assert.Equal(4, store.ScheduleSaves);
+        });
+        Assert.Equal("b", Assert.Single(SaveStore.Load(NotificationService.SaveKey, new NotificationSchedule()).Notifications).Notification.Title);
+        Assert.Equal("Renamed", Assert.Single(SaveStore.Load(NotificationService.SaveKey, new NotificationSchedule()).Channels).Name);
+    }
+
     [Fact]
     public void Answers_for_ids_channels_and_cancels()
     {
