@@ -14,7 +14,7 @@ public interface ILogSink
 public static class Log
 {
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
 
     public static void AddSink(ILogSink sink)
     {
@@ -92,7 +92,7 @@ internal struct RepeatFold
 public sealed class ConsoleLogSink : ILogSink
 {
     private RepeatFold _fold;
-    private readonly Lock _lock = new();
+    private readonly object _lock = new();
 
     public void Write(LogLevel level, string message)
     {
@@ -113,7 +113,7 @@ public sealed class ConsoleLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
-    private readonly Lock _lock = new();
+    private readonly object _lock = new();
     private bool _failing;
     private bool _disposed;
     public string Path { get; }
@@ -168,7 +168,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 public sealed class MemoryLogSink : ILogSink
 {
     private readonly List<(LogLevel Level, string Message)> _lines = new();
-    private readonly Lock _lock = new();
+    private readonly object _lock = new();
 
     public void Write(LogLevel level, string message)
     {

@@ -75,7 +75,7 @@ public abstract class ScriptBehaviour : Behaviour
 internal readonly struct TickMask
 {
     private static readonly Dictionary<Type, TickMask> s_cache = new();
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
     public readonly bool Update, LateUpdate, FixedUpdate;
 
     private TickMask(bool u, bool l, bool f)

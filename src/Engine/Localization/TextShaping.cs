@@ -13,7 +13,7 @@ public static class TextShaping
     // many entries it starts afresh.
     internal const int CacheLimit = 4096;
 
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
     private static readonly Dictionary<string, string> s_ltr = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string> s_rtl = new(StringComparer.Ordinal);
 

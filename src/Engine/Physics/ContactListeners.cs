@@ -10,7 +10,7 @@ internal static class ContactListeners
     public const int Collision = 0, Trigger = 3, Collision2D = 6, Trigger2D = 9;
 
     private static readonly Dictionary<Type, int> s_cache = new();
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
     private static readonly (string name, Type arg, int bit)[] s_methods =
     [
         ("OnCollisionEnter", typeof(Collision), Collision), ("OnCollisionStay", typeof(Collision), Collision + 1), ("OnCollisionExit", typeof(Collision), Collision + 2),

@@ -18,7 +18,7 @@ namespace Zandoria.Engine.Physics;
 /// </summary>
 public static class PairOrder
 {
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
     private static bool s_done;
 
     /// <summary>Whether the fixed hash is in place.</summary>

@@ -10,7 +10,7 @@ public static class MeshLibrary
 {
     private static Mesh? s_box, s_sphere, s_capsule, s_cylinder, s_cone, s_plane, s_quad;
     private static readonly Dictionary<int, Mesh> s_rounded = new();
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
 
     public static Mesh Box => s_box ??= new MeshBuilder().Box(Vector3.Zero, Vector3.One).ToMesh("Box");
     public static Mesh Sphere => s_sphere ??= new MeshBuilder().Sphere(Vector3.Zero, 0.5f).ToMesh("Sphere");

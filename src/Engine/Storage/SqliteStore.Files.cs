@@ -123,8 +123,9 @@ public sealed partial class SqliteStore
             try
             {
                 // its own connection: the store's belongs to the frame thread; in WAL mode it reads
-                // the last commit while the game goes on writing
-                using var source = new SqliteConnection(ConnectionString(FilePath));
+                // the last commit while the game goes on writing. Read-only, so a save file gone from
+                // the folder is not made anew, empty, and copied over the good backup.
+                using var source = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadOnly));
                 source.Open();
                 // a checkpoint that waits for no one: one that did would hold the frame's next commit
                 try { Pragma(source, "PRAGMA wal_checkpoint(PASSIVE)"); }
@@ -229,10 +230,10 @@ public sealed partial class SqliteStore
 
     // ---- opening and checking ----
 
-    private static string ConnectionString(string path) => new SqliteConnectionStringBuilder
+    private static string ConnectionString(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWriteCreate) => new SqliteConnectionStringBuilder
     {
         DataSource = path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
+        Mode = mode,
         // Pooling would keep the file open after Dispose, and a damaged file must be movable.
         Pooling = false,
         Cache = SqliteCacheMode.Private,

@@ -50,7 +50,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
 
     private readonly Dictionary<string, StoredValue> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SavedObject> _objects = new(StringComparer.Ordinal);
-    private readonly Lock _lock = new();
+    private readonly object _lock = new();
     private readonly FileStream _folderLock;
     private SqliteConnection _db = null!;
     private bool _disposed;

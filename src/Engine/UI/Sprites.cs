@@ -26,7 +26,7 @@ public static class Sprites
     private static readonly Dictionary<string, Sprite> s_cache = new();
 
     // a worker may paint ahead what the frame thread asks for later (the gates' pictures)
-    private static readonly Lock s_lock = new();
+    private static readonly object s_lock = new();
 
     private static Sprite Get(string key, Func<Sprite> make)
     {

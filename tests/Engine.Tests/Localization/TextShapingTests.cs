@@ -99,6 +99,51 @@ public class TextShapingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>
+    /// Gate pictures are painted with shaped text on workers while the frame thread shapes its
+    /// counters. Waiting for the shaping lock must cost the frame nothing: a lock that makes its
+    /// waiter object on the first contended wait counted a few hundred bytes in a steady frame.
+    /// </summary>
+    [Fact]
+    public void A_frame_that_waits_for_a_worker_shaping_text_allocates_nothing()
+    {
+        string longText = string.Concat(Enumerable.Repeat("البطاقة الصفراء 12 ", 20000));
+        ReadOnlySpan<char> warm = "المستوى 12";
+        TextShaping.ToVisual(warm, true, new char[32]);
+        TextShaping.ToVisual(longText.AsSpan(), true, new char[longText.Length]); // the buffers at their size
+        using var stop = new CancellationTokenSource();
+        using var working = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            var into = new char[longText.Length];
+            while (!stop.IsCancellationRequested)
+            {
+                TextShaping.ToVisual(longText.AsSpan(), true, into);
+                working.Set();
+            }
+        });
+        long bytes = -1;
+        int calls = 0;
+        var frame = new Thread(() =>
+        {
+            var into = new char[32];
+            ReadOnlySpan<char> counter = "المستوى 12";
+            TextShaping.ToVisual(counter, true, into);
+            working.Wait();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (; calls < 200; calls++) TextShaping.ToVisual(counter, true, into);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        frame.Start();
+        while (frame.ThreadState == ThreadState.Unstarted) Thread.Yield();
+        worker.Start();
+        frame.Join();
+        stop.Cancel();
+        worker.Join();
+        Assert.Equal(200, calls);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_full_cache_starts_afresh_instead_of_growing()
     {

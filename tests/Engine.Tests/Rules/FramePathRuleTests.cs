@@ -62,6 +62,29 @@ public class FramePathRuleTests
         Assert.True(found.Count == 0, "allocations on the frame path:\n" + string.Join("\n", found));
     }
 
+    /// <summary>
+    /// Workers (gate pictures, the font, the save's backups) share locks with the frame thread. The
+    /// runtime's <c>System.Threading.Lock</c> makes its waiter object on the thread that first waits
+    /// for it, so a frame that met a busy worker allocated a few hundred bytes; a plain object's
+    /// monitor waits without allocating.
+    /// </summary>
+    [Fact]
+    public void LocksAreMonitorsOfPlainObjects()
+    {
+        string root = RepoRoot();
+        var found = new List<string>();
+        foreach (string dir in new[] { "src/Engine", "src/Game", "src/Content", "src/App" })
+            foreach (string file in Directory.EnumerateFiles(Path.Combine(root, dir), "*.cs", SearchOption.AllDirectories))
+            {
+                if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+                SyntaxNode tree = CSharpSyntaxTree.ParseText(File.ReadAllText(file)).GetRoot();
+                foreach (VariableDeclarationSyntax v in tree.DescendantNodes().OfType<VariableDeclarationSyntax>())
+                    if (v.Type.ToString() is "Lock" or "System.Threading.Lock" or "Threading.Lock")
+                        found.Add($"{Path.GetRelativePath(root, file)}:{v.GetLocation().GetLineSpan().StartLinePosition.Line + 1}: {v.ToString().Trim()}");
+            }
+        Assert.True(found.Count == 0, "locks that allocate when first waited for:\n" + string.Join("\n", found));
+    }
+
     [Theory]
     [InlineData("void Update() { label.text = $\"{n} coins\"; }", "string building")]
     [InlineData("void Update() { label.text = \"coins \" + n; }", "string building")]

@@ -113,6 +113,41 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(copy.Has("Reward0"));
     }
 
+    /// <summary>
+    /// The frame's backup is copied by a worker that opens the save file again. With the file gone
+    /// from the folder while the game runs (deleted by hand, a cleaner), opening it must not make an
+    /// empty one whose copy then replaces the good backup.
+    /// </summary>
+    [Fact]
+    public void A_save_file_deleted_while_the_game_runs_leaves_the_backup_as_it_was()
+    {
+        using var store = new SqliteStore(_f.Folder);
+        StoredSettings.Store = store;
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var probe = new GameObject("claim").AddComponent<Probe>();
+        probe.check = () =>
+        {
+            probe.check = null;
+            StoredSettings.SetFloat("LevelNumber", 8);
+            Assert.True(store.Backup());
+        };
+        rt.Frame(1f / 60f);
+        store.WaitForBackups();
+        Assert.Equal(8.0, Convert.ToDouble(InBackup()["LevelNumber"]));
+
+        foreach (string f in new[] { "", "-wal", "-shm" }) File.Delete(Path.Combine(_f.Folder, SqliteStore.FileName + f));
+        probe.check = () =>
+        {
+            probe.check = null;
+            StoredSettings.SetFloat("LevelNumber", 9);
+            store.Backup();
+        };
+        rt.Frame(1f / 60f);
+        store.WaitForBackups();
+        Assert.False(File.Exists(Path.Combine(_f.Folder, SqliteStore.FileName)), "no empty save was made in its place");
+        Assert.Equal(8.0, Convert.ToDouble(InBackup()["LevelNumber"]));
+    }
+
     /// <summary>What a copy of the backup file holds (read from a copy, as a restore would).</summary>
     private Dictionary<string, object?> InBackup()
     {
