@@ -56,7 +56,9 @@ public static class GameSceneBuilder
         ScoreManager score = level.AddComponent<ScoreManager>();
         score.rewardPool = [new Reward(0, Sprites.Reward(0)), new Reward(1, Sprites.Reward(1)), new Reward(2, Sprites.Reward(2))];
 
-        level.AddComponent<CrowdManager>().crowdTemplates = OpponentContent.FollowerTemplates;
+        CrowdManager crowds = level.AddComponent<CrowdManager>();
+        crowds.crowdTemplates = OpponentContent.FollowerTemplates;
+        crowds.dress = OpponentContent.DressFollower;
 
         RunnerRig rig = RunnerContent.Build(null, Segments.StartPosition);
         BallTemplate.Place(rig.Player);

@@ -165,7 +165,7 @@ public static class OpponentContent
     }
 
     /// <summary>
-    /// Defenders and followers: the ragdoll's colliders wait switched off until it is freed, and far
+    /// Defenders (and, without a ragdoll, followers): the ragdoll's colliders wait switched off until it is freed, and far
     /// down the track (in the fog) the body rests instead of being posed every frame.
     /// </summary>
     private static readonly CharacterRigOptions Rig = new()
@@ -173,6 +173,13 @@ public static class OpponentContent
         ragdollLayer = GameLayers.Ragdoll, limbColliders = false, cullDistance = CullDistance,
         maxLimbSpeed = Runner.RunnerContent.LimbMaxSpeed, maxLimbTurn = Runner.RunnerContent.LimbMaxTurn,
     };
+
+    /// <summary>
+    /// Followers never go loose (they walk away, stop and cheer, but nothing knocks them down), so
+    /// they carry no ragdoll: no limb bodies or joints to keep in the world, none to make when one
+    /// joins the crowd.
+    /// </summary>
+    private static readonly CharacterRigOptions FollowerRig = Rig with { ragdoll = false };
 
     /// <summary>Beyond this distance from the camera a character is not posed.</summary>
     public const float CullDistance = 70f;
@@ -186,6 +193,18 @@ public static class OpponentContent
         agent.angularSpeed = 540f;
         agent.baseOffset = 0f;
         return agent;
+    }
+
+    /// <summary>Gives a follower the colours of template <paramref name="index"/> of <see cref="FollowerTemplates"/>.</summary>
+    public static void DressFollower(GameObject follower, int index)
+    {
+        CharacterBody? body = follower.GetComponentInChildren<CharacterBody>(true);
+        if (body is null) return;
+        CharacterLook look = CharacterLook.Follower(index);
+        body.clothes.color = look.shirt;
+        body.shorts.color = look.shorts;
+        body.skin.color = look.skin;
+        body.hair.color = look.hair;
     }
 
     private static void BuildFollower(GameObject root, int index)
@@ -204,7 +223,7 @@ public static class OpponentContent
         // Nor does anyone steer round them: the footballer's walk to the shooting spot must arrive
         // even with the crowd at his heels.
         agent.avoidedByOthers = false;
-        CharacterRig.Build(root.transform, CharacterLook.Follower(index), Rig);
+        CharacterRig.Build(root.transform, CharacterLook.Follower(index), FollowerRig);
         Crowd crowd = root.AddComponent<Crowd>();
         // The footballer's jump arc, a little lower: a smaller build.
         crowd.jumpCarve = new Curve(new CurveKey(0f, 0f, 0f, 8f), new CurveKey(0.5f, 2.6f), new CurveKey(1f, 0f, -8f, 0f));

@@ -41,7 +41,10 @@ public sealed class Coroutine
 {
     internal ScriptBehaviour owner = null!;
     internal IEnumerator root = null!;
-    internal readonly List<IEnumerator> stack = new(2);
+    /// <summary>The routine being run: the root, or the innermost one it yielded.</summary>
+    internal IEnumerator top = null!;
+    /// <summary>The routines that yielded a nested one, innermost last; made only when one nests.</summary>
+    internal List<IEnumerator>? outer;
     internal Wait wait;
     internal double until;
     internal int readyFrame;
@@ -81,8 +84,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         ArgumentNullException.ThrowIfNull(routine);
         if (!owner.gameObjectRef.activeInHierarchy)
             throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
-        var c = new Coroutine { owner = owner, root = routine };
-        c.stack.Add(routine);
+        var c = new Coroutine { owner = owner, root = routine, top = routine };
         Advance(c);
         if (!c.finished) Enqueue(c);
         return c;
@@ -187,7 +189,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         {
             // Deactivating or destroying the owner stops its sequences, so no owner check is needed here.
             if (c.finished) return;
-            IEnumerator top = c.stack[^1];
+            IEnumerator top = c.top;
             bool more;
             try
             {
@@ -202,12 +204,14 @@ internal sealed class CoroutineScheduler(Runtime runtime)
             if (c.finished) return; // stopped from inside its own step
             if (!more)
             {
-                c.stack.RemoveAt(c.stack.Count - 1);
-                if (c.stack.Count == 0)
+                List<IEnumerator>? outer = c.outer;
+                if (outer is null || outer.Count == 0)
                 {
                     c.finished = true;
                     return;
                 }
+                c.top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue; // the enclosing sequence goes on at once
             }
             object? y = top.Current;
@@ -249,7 +253,8 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                     c.awaited = other;
                     return;
                 case IEnumerator nested:
-                    c.stack.Add(nested);
+                    (c.outer ??= new List<IEnumerator>(2)).Add(top);
+                    c.top = nested;
                     continue;
                 default:
                     // Any other value waits one frame, as a plain yield does.

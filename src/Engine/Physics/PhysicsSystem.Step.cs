@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Zandoria.Engine.Core;
 
@@ -34,6 +35,16 @@ public sealed partial class PhysicsSystem
         Dispatch();
         world2D.Step(this, dt);
         StepTicks += Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>
+    /// Joints of bodies that joined this frame (a scene's first-frame steps switch whole ragdolls on)
+    /// are built now, with the poses the next step would build them from, so the frame that made
+    /// them pays for them rather than the next.
+    /// </summary>
+    protected internal override void FrameEnd()
+    {
+        if (!_disposed && _jointsDirty) BuildJoints();
     }
 
     /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>
@@ -158,8 +169,9 @@ public sealed partial class PhysicsSystem
     {
         Transform t = e.transform;
         Collider c = e.colliders[0];
-        // re-parented under a body, or re-scaled: rebuild (it joins the body, or gets its new size)
-        if (Abs(t.lossyScale) != c.scale || BodyAbove(t)?.entry is not null)
+        // re-parented under a body: rebuild (it joins the body); re-scaled: resized where it stands,
+        // so a scale animation neither makes a shape each step nor ends and restarts its contacts
+        if (BodyAbove(t)?.entry is not null || (Abs(t.lossyScale) != c.scale && !Resize(c, t)))
         {
             ColliderChanged(c); // rebuilds with the new size at the new pose
             return;
@@ -167,6 +179,38 @@ public sealed partial class PhysicsSystem
         SetPose(e.body, t.position, t.rotation);
         e.syncedVersion = t.version;
         e.poseVersion++;
+    }
+
+    /// <summary>
+    /// Gives a static collider's library shape the size of its transform's new scale, in place (the
+    /// pose set after it refreshes the broad phase). False when the shape cannot take it so (its
+    /// centre offset appears or vanishes with the scale): then it is rebuilt.
+    /// </summary>
+    private static bool Resize(Collider c, Transform t)
+    {
+        Vector3 lossy = t.lossyScale;
+        Vector3 s = Abs(lossy);
+        Vector3 localPos = c.center * lossy;
+        var transformed = c.shape as TransformedShape;
+        bool offset = localPos.LengthSquared() > 1e-12f || MathF.Abs(c.localRot.W) < 1f - 1e-6f;
+        if (offset != transformed is not null) return false;
+        c.Size(s, out Vector3 half, out float radius, out float halfSeg);
+        switch (transformed?.OriginalShape ?? c.shape)
+        {
+            case BoxShape box: box.Size = half * 2f; break;
+            case SphereShape sphere: sphere.Radius = radius; break;
+            case CapsuleShape capsule:
+                capsule.Radius = radius;
+                capsule.Length = MathF.Max(halfSeg * 2f, MinExtent);
+                break;
+            default: return false;
+        }
+        if (transformed is not null) transformed.Translation = localPos;
+        c.scale = s;
+        c.localPos = localPos;
+        c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        c.worldKey = int.MinValue;
+        return true;
     }
 
     private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float invDt)

@@ -78,8 +78,14 @@ public sealed class Texture2D : GraphicsDevice.IGpuResource
             if (_gpuGeneration == GraphicsDevice.Generation) ReleaseGpu();
             ReadOnlySpan<byte> level0 = System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan());
             int levels = 1;
-            byte[]? chain = wantMips ? MipChain.Build(level0, width, height, 4, out levels) : null;
-            fixed (byte* p = chain is null ? level0 : chain)
+            Span<byte> chain = default;
+            if (wantMips)
+            {
+                levels = MipChain.Levels(width, height, 4, out long total);
+                chain = UploadScratch(checked((int)total));
+                MipChain.Fill(level0, width, height, 4, chain);
+            }
+            fixed (byte* p = wantMips ? chain : level0)
             {
                 var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
                 _gpu = Raylib_cs.Raylib.LoadTextureFromImage(img);
@@ -98,6 +104,17 @@ public sealed class Texture2D : GraphicsDevice.IGpuResource
         _dirty = false;
         tex = _gpu;
         return true;
+    }
+
+    // the chain is copied to the GPU at once: one buffer on the drawing thread serves every upload,
+    // so a texture first drawn in play costs the frame no array
+    [ThreadStatic] private static byte[]? t_uploadScratch;
+
+    private static Span<byte> UploadScratch(int bytes)
+    {
+        if (t_uploadScratch is null || t_uploadScratch.Length < bytes)
+            t_uploadScratch = new byte[Math.Max(bytes, (t_uploadScratch?.Length ?? 0) * 2)];
+        return t_uploadScratch.AsSpan(0, bytes);
     }
 
     void GraphicsDevice.IGpuResource.ReleaseGpu() => ReleaseGpu();

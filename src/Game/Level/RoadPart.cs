@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Navigation;
+using Zandoria.Game.Track;
 
 namespace Zandoria.Game.Level;
 
@@ -17,6 +18,10 @@ public class RoadPart : ScriptBehaviour
     {
         // By the first frame the whole chain exists, so one build serves every runner of the level.
         if (isDefault) GetComponent<NavMeshSurface>()?.BuildNavMesh();
+        // while the scene is built: the random pairs make their gates now, not in play
+        for (int i = 0; i < gates.Length; i++)
+            if (gates[i].IsAlive())
+                foreach (RandomGate pair in gates[i].GetComponentsInChildren<RandomGate>(true)) pair.Prepare();
         StartCoroutine(ActivateGate());
     }
 

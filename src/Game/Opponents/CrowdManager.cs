@@ -18,6 +18,17 @@ public class CrowdManager : MSingleton<CrowdManager>
     public Prefab[] crowdTemplates = [];
     /// <summary>Followers counted as present.</summary>
     public int currentCrowdAmount;
+    /// <summary>
+    /// Gives a follower made in advance the look of the template drawn for it (the content knows
+    /// its templates' looks). With it set, the followers a level can ask for are made with the
+    /// scene and wait hidden, so reaching a skill level wakes them instead of building them.
+    /// </summary>
+    public Action<GameObject, int>? dress;
+
+    /// <summary>The most followers a skill level asks for.</summary>
+    public static int MaxFollowers => s_levels[^1].followers;
+
+    private readonly List<GameObject> _waiting = new(8);
 
     /// <summary>Where new followers appear: behind the camera, so they are seen catching up.</summary>
     public const float SpawnHeight = 0.9f;
@@ -32,6 +43,21 @@ public class CrowdManager : MSingleton<CrowdManager>
         ("skill.elite", 6),
     ];
     public const string RookieTerm = "skill.rookie";
+
+    protected override void Start()
+    {
+        if (dress is null || crowdTemplates.Length == 0) return;
+        // under a hidden holder they never wake: no agent, no animation, no start until called
+        var holder = new GameObject("Waiting followers");
+        holder.SetActive(false);
+        holder.transform.SetParent(transform, false);
+        for (int i = 0; i < MaxFollowers; i++)
+        {
+            GameObject follower = Instantiate(crowdTemplates[i % crowdTemplates.Length], holder.transform);
+            follower.SetActive(false);
+            _waiting.Add(follower);
+        }
+    }
 
     /// <summary>Names the level and asks for its followers.</summary>
     public void CrowdCheck()
@@ -59,9 +85,27 @@ public class CrowdManager : MSingleton<CrowdManager>
         var at = new Vector3(c.X, SpawnHeight, c.Z - SpawnBehindCamera);
         while (currentCrowdAmount < amount)
         {
-            Prefab template = crowdTemplates[Random.Range(0, crowdTemplates.Length)];
-            Instantiate(template, at, Quaternion.Identity);
+            int drawn = Random.Range(0, crowdTemplates.Length);
+            if (!Wake(drawn, at)) Instantiate(crowdTemplates[drawn], at, Quaternion.Identity);
             currentCrowdAmount++;
         }
+    }
+
+    /// <summary>Sends a waiting follower, dressed as template <paramref name="drawn"/>, to <paramref name="at"/>; false when none waits.</summary>
+    private bool Wake(int drawn, Vector3 at)
+    {
+        while (_waiting.Count > 0)
+        {
+            GameObject follower = _waiting[^1];
+            _waiting.RemoveAt(_waiting.Count - 1);
+            if (!follower.IsAlive()) continue;
+            dress!(follower, drawn);
+            Transform t = follower.transform;
+            t.SetParent(null, false);
+            t.SetPositionAndRotation(at, Quaternion.Identity);
+            follower.SetActive(true);
+            return true;
+        }
+        return false;
     }
 }

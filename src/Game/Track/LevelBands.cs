@@ -26,9 +26,13 @@ public class PairPoolByLevel : ScriptBehaviour
     protected override void Awake()
     {
         RandomGate? pair = GetComponent<RandomGate>();
-        if (pair is null || pools.Length == 0) return;
-        pair.randomGates = pools[Math.Min(LevelBand.Of(fromLevels), pools.Length - 1)];
+        Prefab[]? pool = Pool();
+        if (pair is null || pool is null) return;
+        pair.randomGates = pool;
     }
+
+    /// <summary>The templates of the level's band (null without pools).</summary>
+    public Prefab[]? Pool() => pools.Length == 0 ? null : pools[Math.Min(LevelBand.Of(fromLevels), pools.Length - 1)];
 }
 
 /// <summary>Prices the gate on its object for the level's band, before the gate shows its price.</summary>

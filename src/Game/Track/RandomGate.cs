@@ -28,7 +28,47 @@ public class RandomGate : ScriptBehaviour
     public Color yellowColor = Color.Hex("#FFD23F");
     public Color blueColor = Color.Hex("#3D8BFF");
 
+    // A copy of every template the draw can pick, made with the scene and waiting hidden (see Prepare),
+    // and for each the list the second draw picks from; empty when the pair was not prepared.
+    private Prefab[] _prepared = [];
+    private GameObject?[] _copies = [];
+    private Prefab[][] _othersOf = [];
+    private GameObject? _waiting;
+
     protected override void Start() => StartCoroutine(DrawLater());
+
+    /// <summary>
+    /// Makes a hidden copy of each template the pair can draw (its level band's, when the band
+    /// chooses), so the draw a second after the segment wakes places gates instead of building them.
+    /// Called while the scene is built; a pair never prepared builds its gates at the draw.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_waiting is not null) return;
+        Prefab[] pool = GetComponent<PairPoolByLevel>()?.Pool() ?? randomGates;
+        if (pool.Length == 0) return;
+        _waiting = new GameObject("Waiting gates");
+        _waiting.SetActive(false);
+        _waiting.transform.SetParent(transform, false);
+        _prepared = pool;
+        _copies = new GameObject?[pool.Length];
+        _othersOf = new Prefab[pool.Length][];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            GameObject copy = Instantiate(pool[i], _waiting.transform);
+            copy.SetActive(false);
+            _copies[i] = copy;
+            _othersOf[i] = Others(pool, pool[i].name);
+        }
+    }
+
+    private static Prefab[] Others(Prefab[] pool, string drawn)
+    {
+        var others = new List<Prefab>(pool.Length);
+        foreach (Prefab p in pool)
+            if (p.name != drawn) others.Add(p);
+        return others.ToArray();
+    }
 
     private IEnumerator DrawLater()
     {
@@ -50,10 +90,8 @@ public class RandomGate : ScriptBehaviour
         customerGate = randomGates[Random.Range(0, randomGates.Length)];
         gate1 = Place(customerGate, first);
 
-        var others = new List<Prefab>(randomGates.Length);
-        foreach (Prefab p in randomGates)
-            if (p.name != customerGate.name) others.Add(p);
-        randomGates = others.ToArray();
+        int drawn = PreparedIndex(customerGate);
+        randomGates = drawn >= 0 ? _othersOf[drawn] : Others(randomGates, customerGate.name);
         if (randomGates.Length == 0)
         {
             // Every template has the drawn one's name: a second draw would pick from nothing.
@@ -66,13 +104,40 @@ public class RandomGate : ScriptBehaviour
 
         Paint(left!.GetComponentInChildren<Gate>(), blueMaterial, blueWall, blueColor);
         Paint(right!.GetComponentInChildren<Gate>(), yellowMaterial, yellowWall, yellowColor);
+        // the copies not drawn go
+        if (_waiting is not null)
+        {
+            Destroy(_waiting);
+            _waiting = null;
+        }
     }
 
-    private static Gate? Place(Prefab template, GameObject slot)
+    private Gate? Place(Prefab template, GameObject slot)
     {
-        GameObject copy = Instantiate(template, slot.transform);
-        copy.transform.localPosition = Vector3.Zero;
+        int i = PreparedIndex(template);
+        GameObject? copy = i >= 0 ? _copies[i] : null;
+        if (copy.IsAlive())
+        {
+            _copies[i] = null;
+            copy!.transform.SetParent(slot.transform, false);
+            copy.transform.localPosition = Vector3.Zero;
+            copy.SetActive(true);
+        }
+        else
+        {
+            copy = Instantiate(template, slot.transform);
+            copy.transform.localPosition = Vector3.Zero;
+        }
         return copy.GetComponent<Gate>();
+    }
+
+    /// <summary>Where <paramref name="template"/> stands among the prepared templates (-1: not prepared).</summary>
+    private int PreparedIndex(Prefab template)
+    {
+        // the pool in use is the prepared one unless something swapped it since
+        for (int i = 0; i < _prepared.Length; i++)
+            if (ReferenceEquals(_prepared[i], template)) return i;
+        return -1;
     }
 
     private static void Paint(Gate? gate, Material? material, Sprite? wall, Color colour)

@@ -133,6 +133,42 @@ public class TimeAndSequenceTests
         yield break;
     }
 
+    /// <summary>A routine made by hand, before the count: two timed waits, then the end.</summary>
+    private sealed class TwoWaits : IEnumerator
+    {
+        private static readonly WaitForSeconds s_wait = new(0.05f);
+        private int _step;
+        public object? Current => _step <= 2 ? s_wait : null;
+        public bool MoveNext() => ++_step <= 2;
+        public void Reset() => _step = 0;
+    }
+
+    private sealed class Host : ScriptBehaviour { }
+
+    [Fact]
+    public void Starting_a_sequence_and_running_it_to_its_end_costs_its_handle_alone()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        f.Frames(3);
+        host.StartCoroutine(new TwoWaits());
+        f.Frames(20);
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        var sample = new Coroutine();
+        long handle = GC.GetAllocatedBytesForCurrentThread() - a;
+        GC.KeepAlive(sample);
+        var routine = new TwoWaits();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Coroutine c = host.StartCoroutine(routine);
+        f.Frames(20);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(c.isDone);
+        Assert.Equal(handle, spent);
+        // the handle is one object: the list of enclosing routines is made only when one nests
+        Assert.Null(c.outer);
+        Assert.True(handle <= 96, $"a handle of {handle} B");
+    }
+
     [Fact]
     public void A_stopped_sequence_never_resumes_and_deactivation_ends_sequences()
     {

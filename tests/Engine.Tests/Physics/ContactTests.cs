@@ -275,6 +275,41 @@ public class MovingStaticTests
         f.Step(3);
         Assert.Equal(1, zone.Count("TriggerExit", "Crate"));
     }
+
+    /// <summary>
+    /// A trigger beside a resting crate is scaled step by step (a gate's pop animation): its
+    /// contact follows the size it has, begun once when it reaches the crate and ended once when it
+    /// leaves, never ended and begun again on every step of the animation.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 2.5f, 1, 0)] // grows while overlapping
+    [InlineData(1.5f, 0.5f, 1, 1)] // shrinks off the crate
+    [InlineData(0.5f, 1.5f, 1, 0)] // grows onto it
+    [InlineData(0.5f, 0.8f, 0, 0)] // grows, never reaching it
+    public void A_static_trigger_scaled_step_by_step_reports_by_the_size_it_has(float from, float to, int enters, int exits)
+    {
+        using var f = new PhysicsFixture();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        GameObject crate = Box("Crate", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Body(crate);
+        Probe heard = crate.AddComponent<Probe>();
+        // half a unit across at scale 1: it reaches the crate (x up to 0.5) above scale 1
+        GameObject zone = Box("Zone", new Vector3(1.5f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        Probe own = zone.AddComponent<Probe>();
+        zone.transform.localScale = new Vector3(from);
+        f.Step(150);
+        for (int i = 1; i <= 20; i++)
+        {
+            zone.transform.localScale = new Vector3(from + (to - from) * i / 20f);
+            f.Step();
+        }
+        f.Step(5);
+        Assert.Equal(enters, heard.Count("TriggerEnter", "Zone"));
+        Assert.Equal(exits, heard.Count("TriggerExit", "Zone"));
+        Assert.Equal(enters, own.Count("TriggerEnter", "Crate"));
+        Assert.Equal(exits, own.Count("TriggerExit", "Crate"));
+        Assert.Equal(to, zone.GetComponent<BoxCollider>()!.bounds.size.X / 2f, 3);
+    }
 }
 
 public class ShutdownTests

@@ -50,6 +50,44 @@ public class RagdollTests
         return (prb, limbs);
     }
 
+    /// <summary>Builds a figure from its own tick when asked, as a first-frame step switches a ragdoll on.</summary>
+    private sealed class FigureMaker : ScriptBehaviour
+    {
+        public Vector3 at;
+        public bool make;
+        public Rigidbody? made;
+
+        protected internal override void Update()
+        {
+            if (!make) return;
+            make = false;
+            made = Build(at).pelvis;
+        }
+    }
+
+    [Fact]
+    public void A_ragdoll_switched_on_in_a_frame_gets_its_joints_in_that_frame_and_the_next_allocates_nothing()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        var maker = new GameObject("Maker").AddComponent<FigureMaker>();
+        maker.at = new Vector3(0f, 5f, 0f);
+        // a first figure grows the library's working sets; gone, it leaves them to the next
+        maker.make = true;
+        f.Step(60);
+        EngineObject.Destroy(maker.made!.gameObject);
+        f.Step(5);
+
+        maker.at = new Vector3(10f, 5f, 0f);
+        maker.make = true;
+        f.Step();
+        CharacterJoint[] joints = maker.made!.GetComponentsInChildren<CharacterJoint>();
+        Assert.Equal(11, joints.Length);
+        Assert.All(joints, j => Assert.True(j.built));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static GameObject Part(string name, Transform? parent, Vector3 world, Vector3 size)
     {
         var go = new GameObject(name);

@@ -75,4 +75,39 @@ public class SteadyStateTests
         Assert.Equal(0, allocated);
         Assert.Empty(f.Log.Errors);
     }
+    [Fact]
+    public void A_static_trigger_pulsing_in_scale_around_a_body_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        GameObject zone = Box("Zone", new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), trigger: true);
+        zone.AddComponent<Reader>();
+        var sphere = GameObject.Create("Offset", new Vector3(4f, 1f, 0f));
+        SphereCollider offset = sphere.AddComponent<SphereCollider>();
+        offset.center = new Vector3(0f, 0.5f, 0f);
+        offset.isTrigger = true;
+        var runner = GameObject.Create("Runner", new Vector3(0f, 0.9f, 0f));
+        var cap = runner.AddComponent<CapsuleCollider>();
+        cap.radius = 0.4f;
+        cap.height = 1.8f;
+        Body(runner, kinematic: true);
+        Reader heard = runner.AddComponent<Reader>();
+        int step = 0;
+        void StepOnce()
+        {
+            step++;
+            float s = 1f + 0.3f * MathF.Sin(step * 0.2f);
+            zone.transform.localScale = new Vector3(s);
+            sphere.transform.localScale = new Vector3(s);
+            runner.transform.position = new Vector3(MathF.Sin(step * 0.05f) * 3f, 0.9f, 0f);
+            f.Sys.PhysicsStep(0.02f);
+        }
+        for (int i = 0; i < 300; i++) StepOnce();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++) StepOnce();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(heard.reports > 100, $"the runner should be in the zone ({heard.reports})");
+        Assert.Equal(0, allocated);
+        Assert.Empty(f.Log.Errors);
+    }
 }

@@ -122,6 +122,32 @@ public class GateTests
         Assert.True(s.Player.stop);
     }
 
+    /// <summary>Counts the copies made of the touch effect.</summary>
+    private sealed class EffectCount : ScriptBehaviour
+    {
+        public static int Made;
+        protected override void Awake() => Made++;
+    }
+
+    [Fact]
+    public void A_bought_gate_popping_round_the_footballer_who_stands_in_it_plays_its_touch_once()
+    {
+        using BallScene s = Scene(100);
+        SkillGate gate = Place<SkillGate>(GateTemplates.Skill(10, 10), 10);
+        EffectCount.Made = 0;
+        gate.collideVFX = new Prefab("Touch effect", root => root.AddComponent<EffectCount>());
+        s.Step(2);
+        // he is held inside while the pop (a scale animation of the gate and its trigger) plays out
+        for (int i = 0; i < 30; i++)
+        {
+            s.Player.transform.position = gate.transform.position;
+            s.Step();
+        }
+        Assert.True(gate.hasPassed);
+        Assert.Equal(1, EffectCount.Made);
+        Assert.Equal(90L, Balance);
+    }
+
     [Fact]
     public void Two_gates_touched_a_twentieth_of_a_second_apart_charge_once_and_a_bought_gate_ignores_later_contacts()
     {
