@@ -362,13 +362,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         return e;
     }
 
-    private void Attach(BodyEntry e, Collider c)
+    /// <summary>The collider's shape at its object's scale, centred on its own origin (its place is set by the caller).</summary>
+    private static RigidBodyShape NewPrimitive(Collider c)
     {
-        Transform ct = c.transform;
-        Vector3 s = Abs(ct.lossyScale);
+        Vector3 s = Abs(c.transform.lossyScale);
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
         c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        return c.Kind switch
+        {
+            ShapeKind.Box => new BoxShape(half * 2f),
+            ShapeKind.Sphere => new SphereShape(radius),
+            _ => new CapsuleShape(radius, MathF.Max(halfSeg * 2f, MinExtent)),
+        };
+    }
+
+    private void Attach(BodyEntry e, Collider c)
+    {
+        Transform ct = c.transform;
+        RigidBodyShape shape = NewPrimitive(c);
         if (e.resting)
         {
             // a resting body was posed through its raw data: bring its derived state up to date first
@@ -386,12 +398,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             c.localPos = Vector3.Transform(ct.TransformPoint(c.center) - bt.position, inv);
             c.localRot = Quaternion.Normalize(inv * ct.rotation * c.AxisRotation);
         }
-        RigidBodyShape shape = c.Kind switch
-        {
-            ShapeKind.Box => new BoxShape(half * 2f),
-            ShapeKind.Sphere => new SphereShape(radius),
-            _ => new CapsuleShape(radius, MathF.Max(halfSeg * 2f, MinExtent)),
-        };
         bool offset = c.localPos.LengthSquared() > 1e-12f || MathF.Abs(c.localRot.W) < 1f - 1e-6f;
         if (offset) shape = new TransformedShape(shape, c.localPos, JMatrix.CreateFromQuaternion(c.localRot));
         c.shape = shape;

@@ -82,17 +82,8 @@ public sealed partial class PhysicsSystem
     private void AttachToGroup(BodyEntry e, Collider c)
     {
         Transform ct = c.transform;
-        Vector3 s = Abs(ct.lossyScale);
-        c.scale = s;
-        c.Size(s, out Vector3 half, out float radius, out float halfSeg);
-        c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        RigidBodyShape inner = NewPrimitive(c);
         PlaceInGroup(c, e.transform, out c.localPos, out c.localRot);
-        RigidBodyShape inner = c.Kind switch
-        {
-            ShapeKind.Box => new BoxShape(half * 2f),
-            ShapeKind.Sphere => new SphereShape(radius),
-            _ => new CapsuleShape(radius, MathF.Max(halfSeg * 2f, MinExtent)),
-        };
         var shape = new GroupedShape(inner, c.localPos, JMatrix.CreateFromQuaternion(c.localRot), c);
         c.shape = shape;
         c.entry = e;
