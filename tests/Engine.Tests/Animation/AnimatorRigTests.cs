@@ -210,17 +210,24 @@ public class AnimatorCullingTests
     private const float Dt = 1f / 60f;
 
     [Theory]
-    // beyond the distance the bones rest; within it, or with no cull distance, they are posed
-    [InlineData(30f, 20f, false)]
-    [InlineData(30f, 40f, true)]
-    [InlineData(0f, 400f, false)]
-    public void Beyond_its_cull_distance_from_the_main_camera_an_animator_leaves_the_bones_but_keeps_its_states(float cull, float cameraDistance, bool culled)
+    // the camera looks along +z. Beyond the distance the bones rest; within it, or with no cull
+    // distance, they are posed. Well behind the camera the figure rests too; just behind its plane
+    // (a figure reaching into the view) or to its side ahead it is posed
+    [InlineData(30f, -20f, 0f, 0f, false)]
+    [InlineData(30f, -40f, 0f, 0f, true)]
+    [InlineData(0f, -400f, 0f, 0f, false)]
+    [InlineData(70f, 10f, 0f, 0f, true)]
+    [InlineData(70f, 10f, 0f, 8f, false)]
+    [InlineData(70f, 10f, 6f, 12f, false)]
+    [InlineData(0f, 10f, 0f, 0f, false)]
+    public void Far_from_or_behind_the_main_camera_an_animator_leaves_the_bones_but_keeps_its_states(float cull, float cameraZ, float x, float z, bool culled)
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         cam.AddComponent<Zandoria.Engine.Rendering.Camera>();
-        cam.transform.position = new Vector3(0f, 0f, -cameraDistance);
+        cam.transform.position = new Vector3(0f, 0f, cameraZ);
         GameObject go = TestRig.Build(controller: HumanoidControllers.CreateRunner());
+        go.transform.position = new Vector3(x, 0f, z);
         Animator a = go.GetComponent<Animator>()!;
         a.cullDistance = cull;
         a.SetBool("Run", true);
@@ -233,36 +240,10 @@ public class AnimatorCullingTests
         // the state machine ran on either way
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
 
+        // near and in front of the camera again, it is posed at once
         cam.transform.position = go.transform.position + new Vector3(0f, 0f, -5f);
         TestRig.Frames(rt, 2);
         Assert.False(a.isCulled);
         Assert.NotEqual(before, leg.localRotation);
-    }
-
-    [Theory]
-    // the camera looks along +z from z = 10: well behind it the figure rests; just behind its
-    // plane (a figure reaching into the view), to its side ahead, or with no cull distance it is posed
-    [InlineData(70f, 0f, 0f, true)]
-    [InlineData(70f, 0f, 8f, false)]
-    [InlineData(70f, 6f, 12f, false)]
-    [InlineData(0f, 0f, 0f, false)]
-    public void Behind_the_main_camera_an_animator_with_a_cull_distance_leaves_the_bones(float cull, float x, float z, bool culled)
-    {
-        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        cam.AddComponent<Zandoria.Engine.Rendering.Camera>();
-        cam.transform.position = new Vector3(0f, 0f, 10f);
-        GameObject go = TestRig.Build(controller: HumanoidControllers.CreateRunner());
-        go.transform.position = new Vector3(x, 0f, z);
-        Animator a = go.GetComponent<Animator>()!;
-        a.cullDistance = cull;
-        a.SetBool("Run", true);
-        TestRig.Frames(rt, 2);
-        Transform leg = TestRig.Get(go, HumanoidBone.UpperLegL);
-        Quaternion before = leg.localRotation;
-        TestRig.Frames(rt, 20);
-        Assert.Equal(culled, a.isCulled);
-        Assert.Equal(culled, before == leg.localRotation);
-        Assert.True(a.GetCurrentAnimatorStateInfo(0).IsName("Run"));
     }
 }

@@ -125,27 +125,28 @@ public sealed class StoreFaultTests : IDisposable
         StoredSettings.Store = store;
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
         var probe = new GameObject("claim").AddComponent<Probe>();
-        probe.check = () =>
-        {
-            probe.check = null;
-            StoredSettings.SetFloat("LevelNumber", 8);
-            Assert.True(store.Backup());
-        };
-        rt.Frame(1f / 60f);
-        store.WaitForBackups();
+        Assert.True(ClaimFrame(rt, probe, store, 8));
         Assert.Equal(8.0, Convert.ToDouble(InBackup()["LevelNumber"]));
 
         foreach (string f in new[] { "", "-wal", "-shm" }) File.Delete(Path.Combine(_f.Folder, SqliteStore.FileName + f));
+        ClaimFrame(rt, probe, store, 9);
+        Assert.False(File.Exists(Path.Combine(_f.Folder, SqliteStore.FileName)), "no empty save was made in its place");
+        Assert.Equal(8.0, Convert.ToDouble(InBackup()["LevelNumber"]));
+    }
+
+    /// <summary>A frame in which the game saves a level and asks for a backup, as a claim does; returns once the copy is made.</summary>
+    private static bool ClaimFrame(Runtime rt, Probe probe, SqliteStore store, float level)
+    {
+        bool asked = false;
         probe.check = () =>
         {
             probe.check = null;
-            StoredSettings.SetFloat("LevelNumber", 9);
-            store.Backup();
+            StoredSettings.SetFloat("LevelNumber", level);
+            asked = store.Backup();
         };
         rt.Frame(1f / 60f);
         store.WaitForBackups();
-        Assert.False(File.Exists(Path.Combine(_f.Folder, SqliteStore.FileName)), "no empty save was made in its place");
-        Assert.Equal(8.0, Convert.ToDouble(InBackup()["LevelNumber"]));
+        return asked;
     }
 
     /// <summary>What a copy of the backup file holds (read from a copy, as a restore would).</summary>
