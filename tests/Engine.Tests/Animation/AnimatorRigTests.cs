@@ -207,8 +207,6 @@ public class AnimatorRigTests
 
 public class AnimatorCullingTests
 {
-    private const float Dt = 1f / 60f;
-
     [Theory]
     // the camera looks along +z. Beyond the distance the bones rest; within it, or with no cull
     // distance, they are posed. Well behind the camera the figure rests too; just behind its plane
