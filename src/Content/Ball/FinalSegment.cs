@@ -24,7 +24,6 @@ namespace Zandoria.Content.Ball;
 /// </summary>
 public static class FinalSegment
 {
-    private static Mesh? s_finishLine, s_netLines;
 
     public const float Length = 80f;
     public const float DoorZ = 6f;
@@ -97,16 +96,16 @@ public static class FinalSegment
         Visual(door.transform, "Pennant L", new Vector3(-HalfWidth + 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
         Visual(door.transform, "Pennant R", new Vector3(HalfWidth - 0.45f, 3.6f, 0f), new Vector3(0.9f, 0.55f, 0.05f), red);
         // the chequered line in one mesh: forty squares
-        if (s_finishLine is null)
+        Mesh finishLine = Baked(("finish line", 0, 0, 0), static () =>
         {
             var squares = new MeshBuilder();
             for (int i = 0; i < 20; i++)
                 for (int row = 0; row < 2; row++)
                     squares.WithColor((i + row) % 2 == 0 ? LineWhite : KerbEdge)
                         .Add(MeshLibrary.Box, new Vector3(-HalfWidth + 0.25f + i * 0.5f, 0.011f, -0.25f + row * 0.5f), new Vector3(0.5f, 0.01f, 0.5f));
-            s_finishLine = squares.ToMesh("Finish line");
-        }
-        Visual(door.transform, "Finish line", Vector3.Zero, Vector3.One, BakedParts, s_finishLine);
+            return squares;
+        }, "Finish line");
+        Visual(door.transform, "Finish line", Vector3.Zero, Vector3.One, BakedParts, finishLine);
 
         var trigger = new GameObject("Finish door trigger") { layer = GameLayers.Triggers };
         trigger.transform.SetParent(door.transform, false);
@@ -174,8 +173,9 @@ public static class FinalSegment
         Sheet(goal.transform, "Net side R", new Vector3(w, h * 0.5f, depth * 0.5f), new Vector3(0.1f, h, depth));
         Sheet(goal.transform, "Net roof", new Vector3(0f, h, depth * 0.5f), new Vector3(2f * w, 0.1f, depth));
         // the lattice in one mesh: some forty lines
-        if (s_netLines is null)
+        Mesh netLines = Baked(("net lines", 0, 0, 0), static () =>
         {
+            const float w = GoalHalfWidth, h = GoalHeight, depth = NetBackZ - GoalLineZ;
             var lines = new MeshBuilder().WithColor(Color.Hex("#DDE3EA"));
             for (int i = 0; i <= 12; i++)
             {
@@ -190,9 +190,9 @@ public static class FinalSegment
                     .Add(MeshLibrary.Box, new Vector3(-w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth))
                     .Add(MeshLibrary.Box, new Vector3(w, y, depth * 0.5f), new Vector3(0.03f, 0.03f, depth));
             }
-            s_netLines = lines.ToMesh("Net lines");
-        }
-        Visual(goal.transform, "Net lines", Vector3.Zero, Vector3.One, BakedParts, s_netLines);
+            return lines;
+        }, "Net lines");
+        Visual(goal.transform, "Net lines", Vector3.Zero, Vector3.One, BakedParts, netLines);
         // Behind the net the boards close the pitch.
         Block(t, "Board back", new Vector3(0f, 0.6f, NetBackZ + 1.5f), new Vector3(2f * HalfWidth + 1f, 1.2f, 0.3f), Solid("board " + "#2B3A55", KerbEdge), GameLayers.Scenery);
 

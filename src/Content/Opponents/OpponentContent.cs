@@ -165,7 +165,7 @@ public static class OpponentContent
     }
 
     /// <summary>
-    /// Defenders (and, without a ragdoll, followers): the ragdoll's colliders wait switched off until it is freed, and far
+    /// Defenders: the ragdoll's colliders wait switched off until it is freed, and far
     /// down the track (in the fog) the body rests instead of being posed every frame.
     /// </summary>
     private static readonly CharacterRigOptions Rig = new()

@@ -126,6 +126,10 @@ internal static class TrackKit
         lock (s_baked) return s_baked.TryGetValue(key, out mesh);
     }
 
+    /// <summary>The mesh baked under <paramref name="key"/>, built by <paramref name="build"/> the first time it is asked for.</summary>
+    public static Mesh Baked((string kind, int a, int b, int c) key, Func<MeshBuilder> build, string name) =>
+        TryBaked(key, out Mesh? m) ? m : Bake(key, build(), name);
+
     /// <summary>Keeps the mesh of <paramref name="b"/> under <paramref name="key"/> (the first one baked wins).</summary>
     public static Mesh Bake((string kind, int a, int b, int c) key, MeshBuilder b, string name)
     {
@@ -197,24 +201,17 @@ internal static class TrackKit
     }
 
     public static readonly Color WarningRed = Color.Hex("#FF4D4D");
-    private static readonly Dictionary<(int width, int height), Mesh> s_wallStripes = new();
-
     /// <summary>Red blocks alternating with the wall's navy in a band across its near face (at z = 0, facing −z).</summary>
     private static Mesh WallStripeMesh(float width, float height)
     {
-        var key = ((int)MathF.Round(width * 10f), (int)MathF.Round(height * 10f));
-        lock (s_wallStripes)
-        {
-            if (s_wallStripes.TryGetValue(key, out Mesh? cached)) return cached;
-            int n = Math.Max(3, (int)MathF.Round(width / 0.6f) | 1);
-            float each = width / n, band = MathF.Min(0.5f, height * 0.35f);
-            var b = new MeshBuilder().WithColor(WarningRed);
-            for (int i = 0; i < n; i += 2)
-                b.Box(new Vector3(-width * 0.5f + each * (i + 0.5f), height * 0.62f, -0.02f), new Vector3(each, band, 0.04f));
-            Mesh m = b.ToMesh("Wall stripes");
-            s_wallStripes[key] = m;
-            return m;
-        }
+        var key = ("wall stripes", (int)MathF.Round(width * 10f), (int)MathF.Round(height * 10f), 0);
+        if (TryBaked(key, out Mesh? cached)) return cached;
+        int n = Math.Max(3, (int)MathF.Round(width / 0.6f) | 1);
+        float each = width / n, band = MathF.Min(0.5f, height * 0.35f);
+        var b = new MeshBuilder().WithColor(WarningRed);
+        for (int i = 0; i < n; i += 2)
+            b.Box(new Vector3(-width * 0.5f + each * (i + 0.5f), height * 0.62f, -0.02f), new Vector3(each, band, 0.04f));
+        return Bake(key, b, "Wall stripes");
     }
 
     /// <summary>A pass target: a marker the level manager's overlap query finds on the pass-target layer.</summary>

@@ -167,13 +167,10 @@ public static class TrackPieces
         return coins;
     }
 
-    private static Mesh? s_pickupMesh;
-
     /// <summary>The ball and its shine in one mesh.</summary>
-    private static Mesh PickupMesh => s_pickupMesh ??= new MeshBuilder()
+    private static Mesh PickupMesh => Baked(("score pickup", 0, 0, 0), static () => new MeshBuilder()
         .WithColor(PickupOrange).Add(MeshLibrary.Sphere, new Vector3(0f, 1f, 0f), new Vector3(0.8f))
-        .WithColor(Color.Hex("#FFE3C2")).Add(MeshLibrary.Sphere, new Vector3(-0.15f, 1.2f, -0.3f), new Vector3(0.22f))
-        .ToMesh("Score pickup");
+        .WithColor(Color.Hex("#FFE3C2")).Add(MeshLibrary.Sphere, new Vector3(-0.15f, 1.2f, -0.3f), new Vector3(0.22f)), "Score pickup");
 
     /// <summary>A round, bobbing score pickup worth <paramref name="scoreValue"/> and a shoot point.</summary>
     public static Cheese ScorePickup(Transform parent, Vector3 local, int scoreValue = 1)
@@ -215,13 +212,10 @@ public static class TrackPieces
         return Bake(key, b, "Barrier");
     }
 
-    private static Mesh? s_padMesh;
-
     /// <summary>The pad, its stripes and its bumps in one mesh.</summary>
-    private static Mesh PadMesh => s_padMesh ??= PadParts(new MeshBuilder()).ToMesh("Pad");
-
-    private static MeshBuilder PadParts(MeshBuilder b)
+    private static Mesh PadMesh => Baked(("pad", 0, 0, 0), static () =>
     {
+        var b = new MeshBuilder();
         b.WithColor(CoinGold).Add(MeshLibrary.Box, new Vector3(0f, 0.05f, 0f), new Vector3(2f * HalfWidth - 0.8f, 0.1f, 2f))
             .WithColor(HazardRed)
             .Add(MeshLibrary.Box, new Vector3(0f, 0.11f, -0.55f), new Vector3(2f * HalfWidth - 1.4f, 0.02f, 0.3f))
@@ -229,7 +223,7 @@ public static class TrackPieces
         // Red bumps between the stripes make the pad read as a springboard, not as more pitch.
         for (int i = -1; i <= 1; i++) b.Add(MeshLibrary.Sphere, new Vector3(i * 2.8f, 0.35f, 0f), new Vector3(0.9f, 0.5f, 0.5f));
         return b;
-    }
+    }, "Pad");
 
     /// <summary>
     /// A jump pad at <paramref name="padZ"/> that throws the footballer to <paramref name="landZ"/>,
@@ -324,22 +318,15 @@ public static class TrackPieces
         return target;
     }
 
-    private static Mesh? s_targetMesh;
-
     /// <summary>The target's red ring, white inner ring and red eye, facing along −z, in one mesh.</summary>
-    private static Mesh TargetMesh
+    private static Mesh TargetMesh => Baked(("target", 0, 0, 0), static () =>
     {
-        get
-        {
-            if (s_targetMesh is not null) return s_targetMesh;
-            Quaternion up = Quaternion.Euler(90f, 0f, 0f);
-            return s_targetMesh = new MeshBuilder()
-                .WithColor(HazardRed).Add(MeshLibrary.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), up)
-                .WithColor(LineWhite).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.06f), new Vector3(1.4f, 0.1f, 1.4f), up)
-                .WithColor(HazardRed).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.12f), new Vector3(0.6f, 0.1f, 0.6f), up)
-                .ToMesh("Target");
-        }
-    }
+        Quaternion up = Quaternion.Euler(90f, 0f, 0f);
+        return new MeshBuilder()
+            .WithColor(HazardRed).Add(MeshLibrary.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.1f, 2.2f), up)
+            .WithColor(LineWhite).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.06f), new Vector3(1.4f, 0.1f, 1.4f), up)
+            .WithColor(HazardRed).Add(MeshLibrary.Cylinder, new Vector3(0f, 0f, -0.12f), new Vector3(0.6f, 0.1f, 0.6f), up);
+    }, "Target");
 
     /// <summary>
     /// The first level's teaching point: a line across the pitch, and a hint (a string-table term)

@@ -18,7 +18,7 @@ public class RoadPart : ScriptBehaviour
     {
         // By the first frame the whole chain exists, so one build serves every runner of the level.
         if (isDefault) GetComponent<NavMeshSurface>()?.BuildNavMesh();
-        // while the scene is built: the random pairs make their gates now, not in play
+        // on the scene's first frame (its build frame, not a steady one): the random pairs make their gates now, not at the draw
         for (int i = 0; i < gates.Length; i++)
             if (gates[i].IsAlive())
                 foreach (RandomGate pair in gates[i].GetComponentsInChildren<RandomGate>(true)) pair.Prepare();

@@ -28,8 +28,9 @@ public class RandomGate : ScriptBehaviour
     public Color yellowColor = Color.Hex("#FFD23F");
     public Color blueColor = Color.Hex("#3D8BFF");
 
-    // A copy of every template the draw can pick, made with the scene and waiting hidden (see Prepare),
-    // and for each the list the second draw picks from; empty when the pair was not prepared.
+    // A copy of every template the draw can pick, made on the scene's first frame and waiting hidden (see
+    // Prepare), and for each the shortened list the draw leaves in randomGates, so the draw (a steady
+    // frame) allocates nothing; empty when the pair was not prepared.
     private Prefab[] _prepared = [];
     private GameObject?[] _copies = [];
     private Prefab[][] _othersOf = [];
@@ -40,7 +41,7 @@ public class RandomGate : ScriptBehaviour
     /// <summary>
     /// Makes a hidden copy of each template the pair can draw (its level band's, when the band
     /// chooses), so the draw a second after the segment wakes places gates instead of building them.
-    /// Called while the scene is built; a pair never prepared builds its gates at the draw.
+    /// Called by its segment on the scene's first frame; a pair never prepared builds its gates at the draw.
     /// </summary>
     public void Prepare()
     {
