@@ -100,7 +100,7 @@ public sealed partial class PhysicsSystem
     {
         e.body.RemoveShape(c.shape!, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         Transform ct = c.transform;
-        if (ct.physicsBody is null && !_staticsByTransform.ContainsKey(ct) && ct != e.transform) ct.watcher = null;
+        if (ct.physicsBody is null && !_staticsByTransform.ContainsKey(ct) && ct != e.transform && !HasPieceOn(e, ct)) ct.watcher = null;
         if (e.colliders.Count == 0)
         {
             world.Remove(e.body);
@@ -109,6 +109,14 @@ public sealed partial class PhysicsSystem
             if (e.group is { } g && ReferenceEquals(g.entry, e)) g.entry = null;
         }
         else if (!c.isTrigger) ApplyMaterial(e);
+    }
+
+    // another collider of the same object still in the group keeps the object watched
+    private static bool HasPieceOn(BodyEntry e, Transform t)
+    {
+        foreach (Collider other in e.colliders)
+            if (other.transform == t) return true;
+        return false;
     }
 
     /// <summary>The group moved: its body follows; scaled, or put under a rigid body, its pieces take bodies of their own.</summary>

@@ -103,6 +103,28 @@ public class StaticBodyGroupTests
         Assert.Equal(2, f.Sys.BodyCount);
     }
 
+    /// <summary>
+    /// A piece with two colliders (a solid block and its trigger) in the group: when one of them goes,
+    /// the object must still be watched, so the other follows when the object moves.
+    /// </summary>
+    [Fact]
+    public void A_piece_whose_other_collider_went_still_follows_its_object()
+    {
+        using var f = new PhysicsFixture();
+        var s = Stretch(Vector3.Zero, 0f);
+        BoxCollider trigger = s.wall.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.sharesStaticBody = true;
+        f.Step();
+        Assert.Equal(1, f.Sys.BodyCount);
+        trigger.enabled = false;
+        f.Step();
+        s.wall.transform.position = new Vector3(0f, 1f, 40f);
+        f.Step();
+        Vector3 at = s.wall.GetComponent<BoxCollider>()!.bounds.center;
+        Assert.True(Vector3.Distance(at, s.wall.transform.TransformPoint(new Vector3(0.1f, 0.2f, 0f))) < 1e-3f, $"the wall's collider stayed at {at}");
+    }
+
     [Fact]
     public void A_group_scaled_gives_its_pieces_bodies_of_their_own_at_their_places()
     {
