@@ -127,9 +127,8 @@ public sealed partial class SqliteStore
                 // the folder is not made anew, empty, and copied over the good backup.
                 using var source = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadOnly));
                 source.Open();
-                // a checkpoint that waits for no one: one that did would hold the frame's next commit
-                try { Pragma(source, "PRAGMA wal_checkpoint(PASSIVE)"); }
-                catch (SqliteException) { }
+                // no checkpoint here: a read-only connection may not make one, and the online
+                // backup reads the last commit through the WAL
                 failure = CopyBackup(source);
             }
             catch (Exception e)
@@ -150,10 +149,9 @@ public sealed partial class SqliteStore
 
     private void ReportBackupFailure()
     {
-        string? failure = _backupFailure;
-        if (failure is null) return;
-        _backupFailure = null;
-        Debug.LogWarning(failure);
+        // taken and cleared in one step: a failure the worker writes meanwhile is not lost
+        string? failure = Interlocked.Exchange(ref _backupFailure, null);
+        if (failure is not null) Debug.LogWarning(failure);
     }
 
     /// <summary>Waits until the backups asked for so far are on the disk.</summary>
