@@ -37,9 +37,13 @@ public sealed class GameObject : EngineObject
     {
         int i = Array.IndexOf(_components, c, 0, _componentCount);
         if (i < 0) return;
+        // a new array, so walks over the old one (a switch-off that destroys a neighbour at once)
+        // keep their snapshot; a component alone is seldom destroyed, an object's never are
+        var kept = new Component[_components.Length];
+        Array.Copy(_components, 0, kept, 0, i);
+        Array.Copy(_components, i + 1, kept, i, _componentCount - i - 1);
+        _components = kept;
         _componentCount--;
-        Array.Copy(_components, i + 1, _components, i, _componentCount - i);
-        _components[_componentCount] = null!;
     }
     public string tag { get; set; } = "Untagged";
 

@@ -4,6 +4,38 @@ namespace Zandoria.Engine.Tests.EngineCore;
 
 public class LifecycleTests
 {
+    private sealed class DropsItsNeighbour : ScriptBehaviour
+    {
+        public Component? neighbour;
+        protected internal override void OnDisable() { if (neighbour is not null) DestroyImmediate(neighbour); }
+    }
+
+    private sealed class CountsDisables : ScriptBehaviour
+    {
+        public int disables;
+        protected internal override void OnDisable() => disables++;
+    }
+
+    /// <summary>
+    /// Switching an object off walks its components; one whose switch-off destroys a neighbour at once
+    /// must not make the walk skip the next one or meet an empty place.
+    /// </summary>
+    [Fact]
+    public void A_component_destroyed_at_once_while_its_object_switches_off_leaves_the_others_switched_off()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var go = new GameObject("piece");
+        DropsItsNeighbour first = go.AddComponent<DropsItsNeighbour>();
+        CountsDisables victim = go.AddComponent<CountsDisables>();
+        CountsDisables last = go.AddComponent<CountsDisables>();
+        first.neighbour = victim;
+        rt.Frame(1f / 60f);
+        go.SetActive(false);
+        Assert.Equal(1, last.disables);
+        Assert.False(victim.IsAlive());
+        Assert.Equal(3, go.GetComponents<Component>().Length);
+    }
+
     [Fact]
     public void Scene_build_holds_creation_steps_and_runs_them_in_execution_order()
     {
