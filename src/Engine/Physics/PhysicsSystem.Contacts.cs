@@ -24,7 +24,8 @@ public sealed partial class PhysicsSystem
         Collider? ca = ea.ColliderOf(sa), cb = eb.ColliderOf(sb);
         if (ca is null || cb is null) return false;
         if (!Collides(ca.layer, cb.layer)) return false;
-        if (ea.jointCount > 0 && eb.jointCount > 0 && Ignores(ea, eb)) return false;
+        // most bodies ignore no one: the walk over an empty list is the whole cost
+        if (Ignores(ea, eb)) return false;
         if (ca.isTrigger || cb.isTrigger || (!ea.dynamic && !eb.dynamic))
         {
             // The library builds nothing for these: test them ourselves; no physical response.

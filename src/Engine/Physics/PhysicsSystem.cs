@@ -24,7 +24,6 @@ internal sealed class BodyEntry
     public bool queued;
     public bool removed;
     public int depth;
-    public int jointCount;
     /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
     public List<BodyEntry> ignoring { get; private set; } = s_noBodies;
     /// <summary>The built joints this body is one end of.</summary>
@@ -778,8 +777,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             if (otherEntry is not null && otherEntry.resting) QueuePush(otherEntry);
             if (otherEntry is not null)
             {
-                own.jointCount++;
-                otherEntry.jointCount++;
                 if (!j.enableCollision && !own.ignoring.Contains(otherEntry))
                 {
                     own.Ignore(otherEntry);
@@ -792,10 +789,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     private void UnignorePair(CharacterJoint j)
     {
-        j.ownEntry!.jointCount--;
-        j.otherEntry!.jointCount--;
-        j.ownEntry.ignoring.Remove(j.otherEntry);
-        j.otherEntry.ignoring.Remove(j.ownEntry);
+        j.ownEntry!.ignoring.Remove(j.otherEntry!);
+        j.otherEntry!.ignoring.Remove(j.ownEntry);
     }
 
     private void UpdateSubsteps()
