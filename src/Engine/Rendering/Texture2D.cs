@@ -110,10 +110,14 @@ public sealed class Texture2D : GraphicsDevice.IGpuResource
     // so a texture first drawn in play costs the frame no array
     [ThreadStatic] private static byte[]? t_uploadScratch;
 
+    private const int KeptScratchBytes = 4 << 20;
+
     private static Span<byte> UploadScratch(int bytes)
     {
+        // a rare large texture (a screenshot's) gets an array of its own rather than being kept
+        if (bytes > KeptScratchBytes) return new byte[bytes];
         if (t_uploadScratch is null || t_uploadScratch.Length < bytes)
-            t_uploadScratch = new byte[Math.Max(bytes, (t_uploadScratch?.Length ?? 0) * 2)];
+            t_uploadScratch = new byte[Math.Min(KeptScratchBytes, Math.Max(bytes, (t_uploadScratch?.Length ?? 0) * 2))];
         return t_uploadScratch.AsSpan(0, bytes);
     }
 
