@@ -11,10 +11,13 @@ public sealed class StoreFaultTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>What another process would read from the file now.</summary>
-    private Dictionary<string, object?> OnDisk()
+    private Dictionary<string, object?> OnDisk() => Rows(_f.DbPath);
+
+    /// <summary>The settings and objects a save file holds, read as another process would.</summary>
+    private static Dictionary<string, object?> Rows(string path)
     {
         var rows = new Dictionary<string, object?>();
-        using var c = new SqliteConnection($"Data Source={_f.DbPath};Mode=ReadOnly;Pooling=False");
+        using var c = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
         c.Open();
         using SqliteCommand cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, value FROM settings UNION ALL SELECT key, json FROM objects";
@@ -156,14 +159,7 @@ public sealed class StoreFaultTests : IDisposable
         Directory.CreateDirectory(other);
         string copy = Path.Combine(other, SqliteStore.FileName);
         File.Copy(_f.BackupPath, copy);
-        var rows = new Dictionary<string, object?>();
-        using var c = new SqliteConnection($"Data Source={copy};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using SqliteCommand cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM settings";
-        using SqliteDataReader r = cmd.ExecuteReader();
-        while (r.Read()) rows[r.GetString(0)] = r.GetValue(1);
-        return rows;
+        return Rows(copy);
     }
 
     [Fact]
