@@ -46,11 +46,15 @@ public sealed class Animator : Behaviour
     private Transform?[]? _rigBones;
     private Transform?[] _targets = [];
     private readonly BonePose[] _rest = new BonePose[PoseChannels];
-    private readonly BonePose[] _a = new BonePose[PoseChannels];
-    private readonly BonePose[] _b = new BonePose[PoseChannels];
     private readonly BonePose[] _snap = new BonePose[PoseChannels];
     private readonly BonePose[] _recoverPose = new BonePose[PoseChannels];
-    private readonly BonePose[] _out = new BonePose[PoseChannels];
+
+    // The sampled, faded-to and written poses live only while one animator composes and writes
+    // its pose, so every animator on the thread shares them (a level holds about a hundred).
+    [ThreadStatic] private static BonePose[]? t_a, t_b, t_out;
+    private static BonePose[] SampledPose => t_a ??= new BonePose[PoseChannels];
+    private static BonePose[] FadedToPose => t_b ??= new BonePose[PoseChannels];
+    private static BonePose[] WrittenPose => t_out ??= new BonePose[PoseChannels];
     private bool _wrote, _restWritten;
 
     private AnimationSystem? _system;
@@ -531,8 +535,8 @@ public sealed class Animator : Behaviour
         if (_fromSnapshot) src = _snap;
         else
         {
-            SampleState(_cur!, _curTime, _a);
-            src = _a;
+            SampleState(_cur!, _curTime, SampledPose);
+            src = SampledPose;
         }
         int n = dst.Length;
         if (_next is null)
@@ -541,9 +545,10 @@ public sealed class Animator : Behaviour
         }
         else
         {
-            SampleState(_next, _nextTime, _b);
+            BonePose[] b = FadedToPose;
+            SampleState(_next, _nextTime, b);
             float w = FadeWeight;
-            for (int i = 0; i < n; i++) dst[i] = BonePose.Blend(src[i], _b[i], w);
+            for (int i = 0; i < n; i++) dst[i] = BonePose.Blend(src[i], b[i], w);
         }
         if (_recovering)
         {
@@ -555,22 +560,25 @@ public sealed class Animator : Behaviour
     private void WritePose(AnimatorController c)
     {
         bool poseless = !_fromSnapshot && _next is null && !_recovering && _cur!.clip is null;
+        BonePose[] pose;
         if (poseless)
         {
             // A state without a clip leaves the target alone, after putting it back at rest once.
             if (_restWritten) return;
             _restWritten = true;
-            _out.AsSpan().Fill(BonePose.Identity);
+            pose = WrittenPose;
+            pose.AsSpan().Fill(BonePose.Identity);
         }
         else
         {
             _restWritten = false;
-            Compose(_out);
+            pose = WrittenPose;
+            Compose(pose);
         }
-        Apply(c.writtenProperties);
+        Apply(c.writtenProperties, pose);
     }
 
-    private void Apply(AnimatedProperties mask)
+    private void Apply(AnimatedProperties mask, BonePose[] pose)
     {
         bool rot = (mask & AnimatedProperties.Rotation) != 0;
         bool pos = (mask & AnimatedProperties.Position) != 0;
@@ -581,7 +589,7 @@ public sealed class Animator : Behaviour
             Transform? t = targets[i];
             if (t is null || t.destroyed) continue;
             ref BonePose rest = ref _rest[i];
-            ref BonePose p = ref _out[i];
+            ref BonePose p = ref pose[i];
             t.SetLocalPose(pos, rest.position + p.position, rot, p.rotation * rest.rotation, scl, rest.scale * p.scale);
         }
         _wrote = true;
