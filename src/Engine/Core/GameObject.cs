@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zandoria.Engine.Core;
 
@@ -6,17 +8,21 @@ namespace Zandoria.Engine.Core;
 public sealed class GameObject : EngineObject
 {
     // the components in the order added (the transform first); most objects hold one to four
+    // (a level holds thousands of objects: each field here is paid thousands of times)
     private Component[] _components;
     private int _componentCount;
     private string _name = "";
     private bool _activeSelf = true;
-    private int _layer;
-    internal Scene sceneRef;
-    internal readonly Runtime runtime;
+    private byte _layer;
+    /// <summary>The scene the object is in, and through it the runtime.</summary>
+    internal SceneSlot sceneSlot;
+    internal Scene sceneRef => sceneSlot.scene;
+    internal Runtime runtime => sceneSlot.runtime;
     /// <summary>The template this object's tree was made from (set on the root of a copy).</summary>
     internal Prefab? template;
 
-    public Transform transform { get; }
+    /// <summary>The transform: always the first component, and never removed.</summary>
+    public Transform transform => Unsafe.As<Transform>(MemoryMarshal.GetArrayDataReference(_components));
 
     public override string name
     {
@@ -54,7 +60,7 @@ public sealed class GameObject : EngineObject
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
             if (_layer == value) return;
-            _layer = value;
+            _layer = (byte)value;
             runtime.NotifyLayerChanged(this);
         }
     }
@@ -73,13 +79,13 @@ public sealed class GameObject : EngineObject
     private GameObject(string name, int capacity, Type[] componentTypes)
     {
         _components = new Component[Math.Max(capacity, componentTypes.Length + 1)];
-        runtime = Runtime.Current;
+        Runtime rt = Runtime.Current;
+        sceneSlot = rt.SceneForNewObjects;
         this.name = name;
-        transform = new Transform();
-        transform.Attach(this);
-        AddToComponents(transform);
-        sceneRef = runtime.SceneForNewObjects;
-        runtime.Register(this);
+        var own = new Transform();
+        own.Attach(this);
+        AddToComponents(own);
+        rt.Register(this);
         foreach (Type t in componentTypes) AddComponent(t);
     }
 

@@ -27,12 +27,13 @@ public sealed class Runtime : IDisposable
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
-    // a game scene holds a few thousand objects
-    private readonly List<GameObject> _objects = new(4096);
-    private readonly TickList _update = new(TickList.Kind.Update);
-    private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
-    private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
-    private readonly List<ScriptBehaviour> _pendingStart = new(64);
+    // a game scene holds a few thousand objects; the lists grown for them pass from a disposed
+    // runtime to the next one on the thread, so a new runtime's scene build grows none of them
+    private List<GameObject> _objects;
+    private TickList _update;
+    private TickList _lateUpdate;
+    private TickList _fixedUpdate;
+    private List<ScriptBehaviour> _pendingStart;
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
 
@@ -41,12 +42,12 @@ public sealed class Runtime : IDisposable
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;
-    private readonly List<Component> _held = new(256);
+    private List<Component> _held;
     private long _heldSequence;
 
     private SceneDefinition? _pendingLoad;
     private int _sceneHandles;
-    private readonly Scene _persistentScene;
+    private readonly SceneSlot _persistentScene;
     private readonly HashSet<int> _loadedHandles = new();
 
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
@@ -61,8 +62,9 @@ public sealed class Runtime : IDisposable
     public int ExceptionsCaught => _exceptionsCaught;
     private int _exceptionsCaught;
     internal void NoteCaughtException() => Interlocked.Increment(ref _exceptionsCaught);
-    public Scene ActiveScene { get; private set; }
-    internal Scene SceneForNewObjects => ActiveScene;
+    public Scene ActiveScene => _activeScene.scene;
+    private SceneSlot _activeScene;
+    internal SceneSlot SceneForNewObjects => _activeScene;
     // set from a signal handler's thread as well as the game's
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;
@@ -76,17 +78,25 @@ public sealed class Runtime : IDisposable
         random = new RandomSource(seed);
         looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
-        _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
-        ActiveScene = NewScene("Untitled", -1);
+        Storage kept = t_leftover ?? new Storage();
+        t_leftover = null;
+        _objects = kept.objects;
+        _held = kept.held;
+        _pendingStart = kept.pendingStart;
+        _update = kept.update;
+        _lateUpdate = kept.lateUpdate;
+        _fixedUpdate = kept.fixedUpdate;
+        _persistentScene = new SceneSlot(new Scene("DontDestroyOnLoad", -1, -1), this);
+        _activeScene = NewScene("Untitled", -1);
         s_current?.Dispose();
         s_current = this;
     }
 
-    private Scene NewScene(string name, int index)
+    private SceneSlot NewScene(string name, int index)
     {
         var s = new Scene(name, index, ++_sceneHandles);
         _loadedHandles.Add(s.handle);
-        return s;
+        return new SceneSlot(s, this);
     }
 
     internal bool IsSceneLoaded(Scene s) => s.handle == -1 || _loadedHandles.Contains(s.handle);
@@ -434,7 +444,7 @@ public sealed class Runtime : IDisposable
     internal void OnParentChanged(GameObject go, bool wasActive)
     {
         Transform? p = go.transform.parent;
-        if (p is not null && go.sceneRef != p.gameObject.sceneRef) SetSceneRecursive(go, p.gameObject.sceneRef);
+        if (p is not null && go.sceneSlot != p.gameObject.sceneSlot) SetSceneRecursive(go, p.gameObject.sceneSlot);
         bool now = go.activeInHierarchy;
         if (now != wasActive) OnHierarchyActiveChanged(go, now);
     }
@@ -446,13 +456,13 @@ public sealed class Runtime : IDisposable
 
     internal void MoveToPersistentScene(GameObject root) => SetSceneRecursive(root, _persistentScene);
 
-    private static void SetSceneRecursive(GameObject go, Scene s)
+    private static void SetSceneRecursive(GameObject go, SceneSlot s)
     {
-        go.sceneRef = s;
+        go.sceneSlot = s;
         foreach (Transform child in go.transform.ChildList) SetSceneRecursive(child.gameObject, s);
     }
 
-    public bool SurvivesSceneLoads(GameObject go) => go.sceneRef.handle == _persistentScene.handle;
+    public bool SurvivesSceneLoads(GameObject go) => go.sceneSlot == _persistentScene;
 
     // ---- held creation steps ----
 
@@ -657,7 +667,7 @@ public sealed class Runtime : IDisposable
         _objects.RemoveAll(static o => o.destroyed);
         _pendingDestroy.RemoveAll(static o => o.destroyed);
         _loadedHandles.Remove(ActiveScene.handle);
-        ActiveScene = NewScene(def.Name, def.BuildIndex);
+        _activeScene = NewScene(def.Name, def.BuildIndex);
         Build(def.Build);
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
         LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
@@ -735,7 +745,44 @@ public sealed class Runtime : IDisposable
         }
         _objects.Clear();
         if (s_current == this) s_current = null;
+        _held.Clear();
+        _pendingStart.Clear();
+        _update.Clear();
+        _lateUpdate.Clear();
+        _fixedUpdate.Clear();
+        t_leftover = new Storage(_objects, _held, _pendingStart, _update, _lateUpdate, _fixedUpdate);
+        // a disposed runtime still called on works on lists of its own, never the next one's
+        _objects = new List<GameObject>();
+        _held = new List<Component>();
+        _pendingStart = new List<ScriptBehaviour>();
+        _update = new TickList(TickList.Kind.Update);
+        _lateUpdate = new TickList(TickList.Kind.LateUpdate);
+        _fixedUpdate = new TickList(TickList.Kind.FixedUpdate);
     }
+
+    [ThreadStatic] private static Storage? t_leftover;
+
+    /// <summary>The lists a runtime grows with its scenes, handed on when it is disposed.</summary>
+    private sealed class Storage(List<GameObject> objects, List<Component> held, List<ScriptBehaviour> pendingStart,
+        TickList update, TickList lateUpdate, TickList fixedUpdate)
+    {
+        public readonly List<GameObject> objects = objects;
+        public readonly List<Component> held = held;
+        public readonly List<ScriptBehaviour> pendingStart = pendingStart;
+        public readonly TickList update = update, lateUpdate = lateUpdate, fixedUpdate = fixedUpdate;
+
+        public Storage() : this(new List<GameObject>(4096), new List<Component>(256), new List<ScriptBehaviour>(64),
+            new TickList(TickList.Kind.Update), new TickList(TickList.Kind.LateUpdate), new TickList(TickList.Kind.FixedUpdate))
+        {
+        }
+    }
+}
+
+/// <summary>A scene and the runtime it belongs to: what each of the scene's objects points at (one reference, not two).</summary>
+internal sealed class SceneSlot(Scene scene, Runtime runtime)
+{
+    public readonly Scene scene = scene;
+    public readonly Runtime runtime = runtime;
 }
 
 public enum FrameStage { Idle, Input, Physics, Start, Update, Sequences, LateUpdate, Draw, EndOfFrame, Destroy, FrameEnd }

@@ -27,10 +27,32 @@ public sealed class RenderSystem : EngineSystem
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly SlotList<Renderer> _renderers = new();
-    private readonly SlotList<BlobShadow> _shadows = new();
-    private readonly SlotList<WorldText> _texts = new();
-    private readonly SlotList<ParticleSystem> _particles = new();
+    // a level registers a few thousand renderers: the grown lists pass from a shut-down
+    // system to the next one made on the thread, so a new runtime's build grows none of them
+    private SlotList<Renderer> _renderers;
+    private SlotList<BlobShadow> _shadows;
+    private SlotList<WorldText> _texts;
+    private SlotList<ParticleSystem> _particles;
+
+    [ThreadStatic] private static (SlotList<Renderer>, SlotList<BlobShadow>, SlotList<WorldText>, SlotList<ParticleSystem>)? t_leftLists;
+
+    public RenderSystem()
+    {
+        (_renderers, _shadows, _texts, _particles) = t_leftLists ?? (new(), new(), new(), new());
+        t_leftLists = null;
+    }
+
+    protected internal override void Shutdown()
+    {
+        _renderers.Clear();
+        _shadows.Clear();
+        _texts.Clear();
+        _particles.Clear();
+        t_leftLists = (_renderers, _shadows, _texts, _particles);
+        // a system still called on after its runtime ends works on lists of its own
+        (_renderers, _shadows, _texts, _particles) = (new(), new(), new(), new());
+        base.Shutdown();
+    }
 
     public RenderStats Stats { get; private set; }
 

@@ -1,0 +1,122 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Zandoria.Engine.Core;
+using Zandoria.Engine.Rendering;
+
+namespace Zandoria.Engine.Tests.EngineCore;
+
+/// <summary>
+/// What objects and runtimes keep leaner than they look: the world matrix kept without its
+/// constant last column, the scene and runtime reached through one reference, and the lists a
+/// disposed runtime hands to the next.
+/// </summary>
+public class LeanObjectTests
+{
+    private static Matrix4x4 Local(Transform t) =>
+        Matrix4x4.CreateScale(t.localScale) * Matrix4x4.CreateFromQuaternion(t.localRotation) * Matrix4x4.CreateTranslation(t.localPosition);
+
+    /// <summary>Scaled (one negatively), turned and moved parents, five deep: the kept matrix is the full product to the bit.</summary>
+    [Fact]
+    public void The_world_matrix_is_the_full_product_of_the_chain_to_the_bit()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var random = new System.Random(11);
+        float R(float span) => (float)(random.NextDouble() * 2 - 1) * span;
+        Transform? parent = null;
+        var chain = new List<Transform>();
+        for (int i = 0; i < 5; i++)
+        {
+            var go = new GameObject("Link " + i);
+            if (parent is not null) go.transform.SetParent(parent, false);
+            go.transform.localPosition = new Vector3(R(40f), R(5f), R(300f));
+            go.transform.localRotation = Quaternion.Euler(R(180f), R(180f), R(180f));
+            go.transform.localScale = new Vector3(i == 2 ? -1.5f : 0.5f + MathF.Abs(R(2f)), 0.25f + MathF.Abs(R(3f)), 1f + MathF.Abs(R(1f)));
+            chain.Add(go.transform);
+            parent = go.transform;
+        }
+        Matrix4x4 expected = Matrix4x4.Identity;
+        for (int i = 0; i < chain.Count; i++)
+        {
+            expected = i == 0 ? Local(chain[0]) : Local(chain[i]) * expected;
+            Matrix4x4 kept = chain[i].localToWorldMatrix;
+            Assert.True(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in expected)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in kept))), $"link {i}");
+            Assert.Equal(expected.Translation, chain[i].position);
+        }
+        // moving the top moves the kept matrices below it
+        chain[0].localPosition += new Vector3(1f, 0f, 0f);
+        Assert.NotEqual(expected.Translation, chain[^1].position);
+    }
+
+    [Fact]
+    public void Objects_reach_their_scene_and_runtime_through_moves_to_the_lasting_scene()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var go = new GameObject("Keeper", 3);
+        var child = new GameObject("Child");
+        child.transform.SetParent(go.transform, false);
+        Assert.Equal(rt.ActiveScene, go.scene);
+        Assert.Same(go.transform, go.components[0]);
+        EngineObject.DontDestroyOnLoad(go);
+        Assert.True(rt.SurvivesSceneLoads(child));
+        Assert.Equal("DontDestroyOnLoad", child.scene.name);
+        // a new object parented under a lasting one joins its scene
+        var late = new GameObject("Late");
+        Assert.False(rt.SurvivesSceneLoads(late));
+        late.transform.SetParent(child.transform, false);
+        Assert.True(rt.SurvivesSceneLoads(late));
+        go.layer = 31;
+        Assert.Equal(31, go.layer);
+        Assert.Throws<ArgumentOutOfRangeException>(() => go.layer = 32);
+    }
+
+    private sealed class Ticks : ScriptBehaviour
+    {
+        public int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    /// <summary>
+    /// The next runtime takes the disposed one's lists: it sees only its own objects, behaviours
+    /// and renderers, and the disposed runtime, still called on, touches none of them.
+    /// </summary>
+    [Fact]
+    public void A_runtime_made_after_a_disposed_one_sees_only_its_own_and_the_old_one_touches_nothing()
+    {
+        var first = new Runtime(new RuntimeOptions { Seed = 1 });
+        first.Build(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var go = new GameObject("Old " + i);
+                go.AddComponent<Ticks>();
+                go.AddComponent<MeshFilter>();
+                go.AddComponent<MeshRenderer>();
+            }
+        });
+        first.Frame(1f / 60f);
+        first.Dispose();
+
+        using var second = new Runtime(new RuntimeOptions { Seed = 2 });
+        Assert.Empty(second.Objects);
+        Assert.Equal(0, RenderSystem.For(second).RendererCount);
+        Ticks mine = null!;
+        second.Build(() =>
+        {
+            var go = new GameObject("New");
+            mine = go.AddComponent<Ticks>();
+            go.AddComponent<MeshFilter>();
+            go.AddComponent<MeshRenderer>();
+        });
+        second.Frame(1f / 60f);
+        second.Frame(1f / 60f);
+        Assert.Single(second.Objects);
+        Assert.Equal(1, RenderSystem.For(second).RendererCount);
+        Assert.Equal(2, mine.updates);
+
+        // the disposed runtime called on again: it has nothing, and the new one is untouched
+        Assert.Empty(first.Objects);
+        first.Frame(1f / 60f);
+        Assert.Equal(2, mine.updates);
+        Assert.Single(second.Objects);
+    }
+}
