@@ -62,7 +62,8 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     /// <summary>Blend additively (glints, sparkles) rather than over.</summary>
     public bool additive;
 
-    // made on creation, when a built effect has its settings: as many as can be alive at once
+    // as many as can be alive at once: made when the cap is set (an effect built inactive and
+    // switched on in play has its room from the build), else when the effect wakes
     private Particle[] _particles = [];
     private int _count;
     private int _maxParticles = 128;
@@ -76,7 +77,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         set
         {
             _maxParticles = Math.Clamp(value, 1, 100_000);
-            if (_particles.Length != 0 && _particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+            EnsureParticles();
             _count = Math.Min(_count, _maxParticles);
         }
     }

@@ -44,4 +44,33 @@ public class ParticleCapacityTests
         Assert.Equal(cap + 10, ps.particleCount);
         Assert.All(ps.Particles.ToArray(), p => Assert.True(p.life > 0f && float.IsFinite(p.position.X)));
     }
+
+    /// <summary>An effect built switched off has its room from the build: switching it on and bursting in play makes nothing.</summary>
+    [Fact]
+    public void An_effect_built_inactive_allocates_nothing_when_switched_on_and_played()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 3 });
+        var hidden = new ParticleSystem[2];
+        rt.Build(() =>
+        {
+            for (int i = 0; i < hidden.Length; i++)
+            {
+                var go = new GameObject("Hidden");
+                go.SetActive(false);
+                hidden[i] = go.AddComponent<ParticleSystem>();
+                hidden[i].ApplyPreset(ParticlePreset.CoinGlints);
+            }
+        });
+        rt.Frame(1f / 60f);
+        // the first one warms the paths up; the second is switched on for the first time, measured
+        hidden[0].gameObject.SetActive(true);
+        hidden[0].Play();
+        ParticleSystem ps = hidden[1];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ps.gameObject.SetActive(true);
+        ps.Play();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(8, ps.particleCount);
+    }
 }
