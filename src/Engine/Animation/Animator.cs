@@ -45,9 +45,12 @@ public sealed class Animator : Behaviour
     private HumanoidRig? _rig;
     private Transform?[]? _rigBones;
     private Transform?[] _targets = [];
-    private readonly BonePose[] _rest = new BonePose[PoseChannels];
-    private readonly BonePose[] _snap = new BonePose[PoseChannels];
-    private readonly BonePose[] _recoverPose = new BonePose[PoseChannels];
+    // An animator's own poses hold the channels its controller drives: every humanoid channel,
+    // or one for a self-target (most animated props). Made when the controller is set, which a
+    // build does: an animator built switched off makes nothing when it is first switched on.
+    private BonePose[] _rest = [];
+    private BonePose[] _snap = [];
+    private BonePose[] _recoverPose = [];
 
     // The sampled, faded-to and written poses live only while one animator composes and writes
     // its pose, so every animator on the thread shares them (a level holds about a hundred).
@@ -70,6 +73,7 @@ public sealed class Animator : Behaviour
         {
             if (_controller == value) return;
             _controller = value;
+            if (value is not null) SizePoses(value.target == AnimatorTarget.Self ? 1 : PoseChannels);
             ResetToDefaults();
             // take the rest pose now, before anything else this frame moves the bones
             if (enableNotified) EnsureBound();
@@ -204,6 +208,14 @@ public sealed class Animator : Behaviour
         AnimatorControllerParameterType.Bool => new ParamValue { i = p.defaultBool ? 1 : 0 },
         _ => default,
     };
+
+    private void SizePoses(int channels)
+    {
+        if (_rest.Length == channels) return;
+        _rest = new BonePose[channels];
+        _snap = new BonePose[channels];
+        _recoverPose = new BonePose[channels];
+    }
 
     private void ResetToDefaults()
     {
@@ -538,7 +550,8 @@ public sealed class Animator : Behaviour
             SampleState(_cur!, _curTime, SampledPose);
             src = SampledPose;
         }
-        int n = dst.Length;
+        // the channels this animator drives (the shared buffers hold every channel)
+        int n = _rest.Length;
         if (_next is null)
         {
             if (src != dst) Array.Copy(src, dst, n);
