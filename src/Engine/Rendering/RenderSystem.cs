@@ -34,12 +34,29 @@ public sealed class RenderSystem : EngineSystem
     private SlotList<WorldText> _texts;
     private SlotList<ParticleSystem> _particles;
 
-    [ThreadStatic] private static (SlotList<Renderer>, SlotList<BlobShadow>, SlotList<WorldText>, SlotList<ParticleSystem>)? t_leftLists;
+    [ThreadStatic] private static Kept? t_kept;
+
+    /// <summary>The lists and sort buffers a shut-down system hands to the next one.</summary>
+    private sealed class Kept(SlotList<Renderer> renderers, SlotList<BlobShadow> shadows, SlotList<WorldText> texts,
+        SlotList<ParticleSystem> particles, float[] tKeys, int[] tOrder, TransparentItem[] tItems)
+    {
+        public readonly SlotList<Renderer> renderers = renderers;
+        public readonly SlotList<BlobShadow> shadows = shadows;
+        public readonly SlotList<WorldText> texts = texts;
+        public readonly SlotList<ParticleSystem> particles = particles;
+        public readonly float[] tKeys = tKeys;
+        public readonly int[] tOrder = tOrder;
+        public readonly TransparentItem[] tItems = tItems;
+
+        public static Kept New(int transparent) => new(new(), new(), new(), new(), new float[transparent], new int[transparent], new TransparentItem[transparent]);
+    }
 
     public RenderSystem()
     {
-        (_renderers, _shadows, _texts, _particles) = t_leftLists ?? (new(), new(), new(), new());
-        t_leftLists = null;
+        Kept k = t_kept ?? Kept.New(256);
+        t_kept = null;
+        (_renderers, _shadows, _texts, _particles) = (k.renderers, k.shadows, k.texts, k.particles);
+        (_tKeys, _tOrder, _tItems) = (k.tKeys, k.tOrder, k.tItems);
     }
 
     protected internal override void Shutdown()
@@ -48,9 +65,13 @@ public sealed class RenderSystem : EngineSystem
         _shadows.Clear();
         _texts.Clear();
         _particles.Clear();
-        t_leftLists = (_renderers, _shadows, _texts, _particles);
-        // a system still called on after its runtime ends works on lists of its own
-        (_renderers, _shadows, _texts, _particles) = (new(), new(), new(), new());
+        Array.Clear(_tItems, 0, _tCount);
+        _tCount = 0;
+        t_kept = new Kept(_renderers, _shadows, _texts, _particles, _tKeys, _tOrder, _tItems);
+        // a system still called on after its runtime ends works on small lists of its own
+        Kept own = Kept.New(4);
+        (_renderers, _shadows, _texts, _particles) = (own.renderers, own.shadows, own.texts, own.particles);
+        (_tKeys, _tOrder, _tItems) = (own.tKeys, own.tOrder, own.tItems);
         base.Shutdown();
     }
 
@@ -180,9 +201,9 @@ public sealed class RenderSystem : EngineSystem
     // ---- drawing ----
 
     private Vector4[] _planes = new Vector4[6];
-    private float[] _tKeys = new float[256];
-    private int[] _tOrder = new int[256];
-    private TransparentItem[] _tItems = new TransparentItem[256];
+    private float[] _tKeys;
+    private int[] _tOrder;
+    private TransparentItem[] _tItems;
     private int _tCount;
     private bool _batchPending;
     private Vector3 _eye, _camRight, _camUp, _camForward;
