@@ -119,4 +119,95 @@ public class LeanObjectTests
         Assert.Equal(2, mine.updates);
         Assert.Single(second.Objects);
     }
+
+    private interface IMarked { int Mark { get; } }
+    private sealed class Marked : Behaviour, IMarked { public int mark; public int Mark => mark; }
+
+    /// <summary>
+    /// The searches look at components before at whether the object is switched on: they still
+    /// find, in object order, only what is on (or everything when asked), by class or interface,
+    /// skipping a destroyed component, and a name or tag only on an object that is on.
+    /// </summary>
+    [Theory]
+    [InlineData(false, new[] { 2, 3, 5 })]
+    [InlineData(true, new[] { 1, 2, 3, 4, 5 })]
+    public void Searches_find_in_object_order_only_what_is_switched_on(bool includeInactive, int[] expected)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var off = new GameObject("Off");
+        off.SetActive(false);
+        off.tag = "Goal";
+        off.AddComponent<Marked>().mark = 1;
+        var on = new GameObject("On");
+        on.AddComponent<Marked>().mark = 2;
+        on.AddComponent<Marked>().mark = 3;
+        var gone = on.AddComponent<Marked>();
+        gone.mark = 9;
+        EngineObject.DestroyImmediate(gone);
+        var under = new GameObject("Under");
+        under.transform.SetParent(off.transform, false);
+        under.AddComponent<Marked>().mark = 4;
+        var last = new GameObject("Last");
+        last.tag = "Goal";
+        last.AddComponent<Marked>().mark = 5;
+        var twin = new GameObject("On");
+        twin.SetActive(false);
+
+        Assert.Equal(expected, EngineObject.FindObjectsOfType<Marked>(includeInactive).Select(m => m.mark));
+        Assert.Equal(expected, EngineObject.FindObjectsOfType<IMarked>(includeInactive).Select(m => m.Mark));
+        Assert.Equal(expected[0], EngineObject.FindObjectOfType<IMarked>(includeInactive)!.Mark);
+        Assert.Same(on, GameObject.Find("On"));
+        Assert.Same(last, GameObject.FindWithTag("Goal"));
+        Assert.Equal([last], GameObject.FindGameObjectsWithTag("Goal"));
+        off.SetActive(true);
+        Assert.Equal(1, EngineObject.FindObjectOfType<Marked>()!.mark);
+        Assert.Same(off, GameObject.FindWithTag("Goal"));
+    }
+
+    [DefaultExecutionOrder(int.MaxValue)] private sealed class Last : Probe;
+    [DefaultExecutionOrder(int.MinValue)] private sealed class First : Probe;
+
+    /// <summary>Builds a template while the outer build's steps are being run.</summary>
+    private sealed class BuildsAgain : Probe
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            EngineObject.Instantiate(new Prefab("Inner", root =>
+            {
+                root.AddComponent<Last>().label = "inner last";
+                root.AddComponent<Probe>().label = "inner";
+                root.AddComponent<First>().label = "inner first";
+            }));
+        }
+    }
+
+    /// <summary>
+    /// A build's creation steps run lowest order first and in the order they were held within an
+    /// order, the extreme orders included; a step that builds again runs that build's steps, in
+    /// the same way, before the outer build goes on.
+    /// </summary>
+    [Fact]
+    public void Creation_steps_run_by_order_then_as_held_and_a_nested_build_runs_within()
+    {
+        using var fx = new EngineFixture();
+        fx.Rt.Build(() =>
+        {
+            var a = new GameObject("a");
+            a.AddComponent<Last>().label = "last 1";
+            a.AddComponent<Probe>().label = "zero 1";
+            a.AddComponent<LateProbe>().label = "late";
+            var b = new GameObject("b");
+            b.AddComponent<First>().label = "first";
+            b.AddComponent<BuildsAgain>().label = "again";
+            b.AddComponent<Last>().label = "last 2";
+            var off = new GameObject("off");
+            off.SetActive(false);
+            off.AddComponent<First>().label = "off";
+            a.AddComponent<EarlyProbe>().label = "early";
+            b.AddComponent<Probe>().label = "zero 2";
+        });
+        string[] awakes = Probe.Journal.Where(j => j.EndsWith(".Awake", StringComparison.Ordinal)).Select(j => j[..^6]).ToArray();
+        Assert.Equal(["first", "early", "zero 1", "again", "inner first", "inner", "inner last", "zero 2", "late", "last 1", "last 2"], awakes);
+    }
 }
