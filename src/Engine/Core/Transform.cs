@@ -283,10 +283,36 @@ public sealed class Transform : Component
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
     }
 
+    // The two watchers share one field (each is on a few transforms, both seldom on one): a
+    // watcher of one kind alone, or the pair (also for one object that is of both kinds).
+    private object? _watch;
+
+    private sealed class BothWatchers(ITransformWatcher? transformWatcher, IPlacementWatcher? placementWatcher)
+    {
+        public readonly ITransformWatcher? transformWatcher = transformWatcher;
+        public readonly IPlacementWatcher? placementWatcher = placementWatcher;
+    }
+
+    private static object? Watching(ITransformWatcher? t, IPlacementWatcher? p)
+    {
+        if (p is null && t is not IPlacementWatcher) return t;
+        if (t is null && p is not ITransformWatcher) return p;
+        return new BothWatchers(t, p);
+    }
+
     /// <summary>A service that wants to hear when this transform, or one above it, changes (physics: moved static colliders).</summary>
-    internal ITransformWatcher? watcher;
+    internal ITransformWatcher? watcher
+    {
+        get => _watch is BothWatchers both ? both.transformWatcher : _watch as ITransformWatcher;
+        set => _watch = Watching(value, placementWatcher);
+    }
+
     /// <summary>Told when this transform's own local position or its parent changes (not when one above it moves): the interface's layout.</summary>
-    internal IPlacementWatcher? placementWatcher;
+    internal IPlacementWatcher? placementWatcher
+    {
+        get => _watch is BothWatchers both ? both.placementWatcher : _watch as IPlacementWatcher;
+        set => _watch = Watching(watcher, value);
+    }
     /// <summary>Set while the physics service holds this transform in its list of moved ones.</summary>
     internal bool physicsMoveQueued;
     /// <summary>The physics service's record of the rigid body on this transform, if any.</summary>

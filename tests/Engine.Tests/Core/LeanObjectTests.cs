@@ -210,4 +210,50 @@ public class LeanObjectTests
         string[] awakes = Probe.Journal.Where(j => j.EndsWith(".Awake", StringComparison.Ordinal)).Select(j => j[..^6]).ToArray();
         Assert.Equal(["first", "early", "zero 1", "again", "inner first", "inner", "inner last", "zero 2", "late", "last 1", "last 2"], awakes);
     }
+
+    private sealed class Heard : ITransformWatcher, IPlacementWatcher
+    {
+        public int changed, placed, activated;
+        public void TransformChanged(Transform t) => changed++;
+        public void PlacementChanged(bool parentChanged) => placed++;
+        public void Activated() => activated++;
+    }
+
+    /// <summary>
+    /// The two watchers share a field: each hears only its own notices whichever is set first,
+    /// either can go while the other stays, and one object of both kinds set as one of them is
+    /// not taken for the other.
+    /// </summary>
+    [Fact]
+    public void Each_watcher_hears_its_own_notices_alone_together_and_after_the_other_goes()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var t = new GameObject("Watched").transform;
+        Heard moves = new(), places = new();
+
+        t.watcher = moves;
+        Assert.Null(t.placementWatcher);
+        t.localPosition = new Vector3(1f, 0f, 0f);
+        Assert.Equal((1, 0), (moves.changed, moves.placed));
+
+        t.placementWatcher = places;
+        Assert.Same(moves, t.watcher);
+        Assert.Same(places, t.placementWatcher);
+        t.localPosition = new Vector3(2f, 0f, 0f);
+        Assert.Equal((2, 0, 0, 1), (moves.changed, moves.placed, places.changed, places.placed));
+
+        t.watcher = null;
+        Assert.Same(places, t.placementWatcher);
+        t.localPosition = new Vector3(3f, 0f, 0f);
+        Assert.Equal((2, 0, 2), (moves.changed, places.changed, places.placed));
+        t.gameObject.SetActive(false);
+        t.gameObject.SetActive(true);
+        Assert.Equal(1, places.activated);
+
+        t.placementWatcher = null;
+        t.watcher = places;
+        Assert.Null(t.placementWatcher);
+        t.localPosition = new Vector3(4f, 0f, 0f);
+        Assert.Equal((1, 2), (places.changed, places.placed));
+    }
 }
