@@ -256,4 +256,48 @@ public class LeanObjectTests
         t.localPosition = new Vector3(4f, 0f, 0f);
         Assert.Equal((1, 2), (places.changed, places.placed));
     }
+
+    /// <summary>Adds more components to its own object when it wakes, taking the object past four.</summary>
+    private sealed class Grows : Probe
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            for (int i = 0; i < 3; i++) gameObject.AddComponent<Probe>().label = "added " + i;
+        }
+    }
+
+    /// <summary>
+    /// An object keeps its first four components in itself and moves them all to an array when it
+    /// grows past four or loses one: a switch-on whose wake grows the object mid-walk wakes each
+    /// component once and keeps their order, the transform stays first, and a removal after the
+    /// move keeps the rest in order.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void Components_keep_order_and_wake_once_when_the_object_grows_past_four_mid_walk(int room)
+    {
+        using var fx = new EngineFixture();
+        var go = new GameObject("Grower", room);
+        go.SetActive(false);
+        go.AddComponent<Grows>().label = "grows";
+        go.AddComponent<Probe>().label = "second";
+        go.AddComponent<Probe>().label = "third";
+        go.SetActive(true);
+
+        string[] awakes = Probe.Journal.Where(j => j.EndsWith(".Awake", StringComparison.Ordinal)).ToArray();
+        // the added ones wake as they are added, before their labels are set (they go by the object's name)
+        Assert.Equal(["grows.Awake", "Grower.Awake", "Grower.Awake", "Grower.Awake", "second.Awake", "third.Awake"], awakes);
+        Assert.Equal(7, go.components.Length);
+        Assert.Same(go.transform, go.components[0]);
+        Assert.Equal(["grows", "second", "third", "added 0", "added 1", "added 2"], go.GetComponents<Probe>().Select(p => p.label));
+
+        EngineObject.DestroyImmediate(go.GetComponents<Probe>()[1]);
+        Assert.Equal(["grows", "third", "added 0", "added 1", "added 2"], go.GetComponents<Probe>().Select(p => p.label));
+        Assert.Same(go.transform, go.GetComponent<Transform>());
+        go.AddComponent<Probe>().label = "late";
+        Assert.Equal("late", go.GetComponents<Probe>()[^1].label);
+    }
 }
