@@ -45,31 +45,34 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
-    private void OnBeginCollide(RigidBody self, Arbiter arb)
+    // Raised on each body of the contact that listens (every non-static one). A collider is one
+    // shape, so a pair of colliders has at most one arbiter at a time: the pair's own arbiter tells
+    // the second report of a begin or an end from the first.
+    private void OnBeginCollide(Arbiter arb)
     {
-        // raised on both bodies; handle it once, from Body1 (or from Body2 when Body1 is static and unsubscribed)
-        if (!ReferenceEquals(arb.Body1, self) && arb.Body1.Tag is BodyEntry { isStatic: false }) return;
         ref ContactData cd = ref arb.Handle.Data;
         Collider? c1 = FindCollider(arb, cd.Key.Key1), c2 = FindCollider(arb, cd.Key.Key2);
         if (c1 is null || c2 is null) return;
+        ContactPair p = GetOrCreatePair(c1, c2, false, out bool created);
+        if (ReferenceEquals(p.arbiter, arb)) return;
         PhysicsMaterial m1 = c1.effectiveMaterial, m2 = c2.effectiveMaterial;
         cd.Friction = PhysicsMaterial.Combine(m1.friction, m1.frictionCombine, m2.friction, m2.frictionCombine);
         cd.Restitution = PhysicsMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine);
-        ContactPair p = GetOrCreatePair(c1, c2, false, out bool created);
         p.arbiters++;
         p.arbiter = arb;
         p.touchedStep = _step;
         if (created) p.beginRelVel = VelocityOf(p.b) - VelocityOf(p.a);
     }
 
-    private void OnEndCollide(RigidBody self, Arbiter arb)
+    private void OnEndCollide(Arbiter arb)
     {
-        if (!ReferenceEquals(arb.Body1, self) && arb.Body1.Tag is BodyEntry { isStatic: false }) return;
         ref ContactData cd = ref arb.Handle.Data;
         Collider? c1 = FindCollider(arb, cd.Key.Key1), c2 = FindCollider(arb, cd.Key.Key2);
         if (c1 is null || c2 is null) return;
         if (!_pairMap.TryGetValue(MakeKey(c1, c2), out ContactPair? p)) return;
-        if (p.arbiters > 0 && --p.arbiters == 0) p.arbiter = null;
+        if (!ReferenceEquals(p.arbiter, arb)) return;
+        p.arbiter = null;
+        if (p.arbiters > 0) p.arbiters--;
     }
 
     private static Collider? FindCollider(Arbiter arb, ulong shapeId) =>

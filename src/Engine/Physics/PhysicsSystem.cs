@@ -62,7 +62,6 @@ internal sealed class BodyEntry
     public bool restChecked;
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
-    public Action<Arbiter>? onBegin, onEnd;
     /// <summary>The last pose found sound after a step, for putting a body back that blew up.</summary>
     public Vector3 goodPosition;
     public Quaternion goodRotation = Quaternion.Identity;
@@ -77,6 +76,23 @@ internal sealed class BodyEntry
     }
 
     public bool isStatic => rigidbody is null;
+
+    /// <summary>Back to a new entry's state, for a parked body taken up again (its lists emptied when it was parked).</summary>
+    public void ResetForReuse()
+    {
+        dynamic = driven = removed = false;
+        depth = 0;
+        staticIndex = -1;
+        nextOnTransform = null;
+        pushedRot = Quaternion.Identity;
+        turning = true;
+        resting = restChecked = hasGoodPose = false;
+        restVelocity = restAngularVelocity = Vector3.Zero;
+        poseVersion++;
+        goodPosition = Vector3.Zero;
+        goodRotation = Quaternion.Identity;
+        lastResetStep = int.MinValue / 2;
+    }
 
     public Collider? ColliderOf(RigidBodyShape s)
     {
@@ -161,6 +177,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     internal readonly List<Collider> checkScratch = new(16);
     private readonly List<RaycastHit> _rayHits = new(16);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPost _rayPostAll;
     private uint _rayMask;
     private bool _rayTriggers;
@@ -180,6 +197,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPostAll = RayPostAll;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
     }
 
     public override int Order => -100;
@@ -350,13 +369,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     private BodyEntry CreateStatic(Collider c)
     {
-        RigidBody body = world.CreateRigidBody();
         Transform t = c.transform;
-        body.Position = t.position;
-        body.Orientation = t.rotation;
-        body.MotionType = MotionType.Static;
-        var e = new BodyEntry(body, null, t) { syncedVersion = t.version };
-        body.Tag = e;
+        BodyEntry? e = c.keptStatic;
+        c.keptStatic = null;
+        if (e is not null && e.body.IsValid)
+        {
+            // its parked body, taken up again where the collider now stands
+            e.ResetForReuse();
+            SetPose(e.body, t.position, t.rotation);
+            e.syncedVersion = t.version;
+        }
+        else
+        {
+            e = NewParkedStatic(t);
+            e.removed = false;
+        }
         AddStatic(e);
         return e;
     }
@@ -368,12 +395,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
         c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
-        return c.Kind switch
+        // the primitive kept from the collider's last registration (or made ahead) takes the new size
+        RigidBodyShape? kept = c.keptPrim;
+        c.keptPrim = null;
+        float length = MathF.Max(halfSeg * 2f, MinExtent);
+        switch (c.Kind)
         {
-            ShapeKind.Box => new BoxShape(half * 2f),
-            ShapeKind.Sphere => new SphereShape(radius),
-            _ => new CapsuleShape(radius, MathF.Max(halfSeg * 2f, MinExtent)),
-        };
+            case ShapeKind.Box:
+                if (kept is BoxShape box) { box.Size = half * 2f; return box; }
+                return new BoxShape(half * 2f);
+            case ShapeKind.Sphere:
+                if (kept is SphereShape sphere) { sphere.Radius = radius; return sphere; }
+                return new SphereShape(radius);
+            default:
+                if (kept is CapsuleShape capsule) { capsule.Radius = radius; capsule.Length = length; return capsule; }
+                return new CapsuleShape(radius, length);
+        }
     }
 
     private void Attach(BodyEntry e, Collider c)
@@ -398,7 +435,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             c.localRot = Quaternion.Normalize(inv * ct.rotation * c.AxisRotation);
         }
         bool offset = c.localPos.LengthSquared() > 1e-12f || MathF.Abs(c.localRot.W) < 1f - 1e-6f;
-        if (offset) shape = new TransformedShape(shape, c.localPos, JMatrix.CreateFromQuaternion(c.localRot));
+        if (offset) shape = Wrap(c, shape, c.localPos, c.localRot);
+        else c.keptWrap = null;
         c.shape = shape;
         c.entry = e;
         c.worldKey = int.MinValue;
@@ -493,19 +531,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         EndPairsOf(c);
         e.colliders.Remove(c);
+        RigidBodyShape shape = c.shape!;
         if (!e.isStatic) DynamicLayersChanged();
         if (e.group is not null) DetachFromGroup(e, c);
         else if (e.isStatic)
         {
-            world.Remove(e.body);
+            // the body stays in the world parked, shapeless (out of the broad phase), for the collider's next registration
+            e.body.RemoveShape(shape);
             RemoveStatic(e);
+            e.removed = true;
+            c.keptStatic = e;
         }
         else
         {
-            e.body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+            e.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (e.colliders.Count > 0) ApplyMass(e);
             ApplyMaterial(e);
         }
+        Keep(c, shape);
         c.entry = null;
         c.shape = null;
     }
@@ -530,13 +573,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (rb.system is not null || _disposed) return;
         rb.system = this;
         Transform t = rb.transform;
-        RigidBody body = world.CreateRigidBody();
-        body.Position = t.position;
-        body.Orientation = t.rotation;
-        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version, pushedRot = t.rotation };
+        BodyEntry e = TakeParkedBody(rb);
+        RigidBody body = e.body;
+        e.dynamic = !rb.isKinematic;
+        e.syncedVersion = t.version;
+        e.pushedRot = t.rotation;
         for (Transform? x = t.parent; x is not null; x = x.parent) e.depth++;
-        body.Tag = e;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        SetPose(body, t.position, t.rotation);
         body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
@@ -545,10 +589,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         t.watcher = this;
         QueuePush(e);
         ApplyDamping(e);
-        e.onBegin = arb => OnBeginCollide(body, arb);
-        e.onEnd = arb => OnEndCollide(body, arb);
-        body.BeginCollide += e.onBegin;
-        body.EndCollide += e.onEnd;
 
         // parents first, so writing a parent back never undoes a child
         int at = _bodies.Count;
@@ -603,9 +643,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _colliderScratch.Clear();
         _colliderScratch.AddRange(e.colliders);
         foreach (Collider c in _colliderScratch) Detach(c);
-        e.body.BeginCollide -= e.onBegin;
-        e.body.EndCollide -= e.onEnd;
-        world.Remove(e.body);
+        Park(e);
+        rb.kept = e;
         _bodies.Remove(e);
         _dynamicBodiesStale = true;
         e.removed = true;
@@ -836,7 +875,17 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     // ---------------------------------------------------------------- teardown
 
-    protected internal override void OnObjectDestroyed(GameObject go) => world2D.OnObjectDestroyed(go);
+    protected internal override void OnObjectDestroyed(GameObject go)
+    {
+        world2D.OnObjectDestroyed(go);
+        // what switched-off (or prepared) parts of the object kept goes with it
+        ReadOnlySpan<Component> list = go.components;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] is Collider c) Release(c);
+            else if (list[i] is Rigidbody rb) Release(rb);
+        }
+    }
 
     protected internal override void Shutdown() => Dispose();
 

@@ -19,7 +19,7 @@ public sealed class StaticBodyGroup : Component
     internal bool dissolved;
 }
 
-/// <summary>A grouped collider's shape: placed in its group's body, and knowing its collider.</summary>
+/// <summary>A collider's shape placed off its body's origin (every grouped piece's, in its group's body), knowing its collider.</summary>
 internal sealed class GroupedShape(RigidBodyShape shape, Vector3 translation, JMatrix transform, Collider owner) : TransformedShape(shape, translation, transform)
 {
     public readonly Collider owner = owner;
@@ -31,6 +31,15 @@ public sealed partial class PhysicsSystem
     /// <summary>The group body <paramref name="c"/> can join, made when its first piece arrives; null when it stands alone.</summary>
     private BodyEntry? GroupFor(Collider c)
     {
+        StaticBodyGroup? g = FindGroup(c);
+        if (g is null) return null;
+        if (g.entry is { removed: false } e) return e;
+        return g.entry = CreateGroup(g);
+    }
+
+    /// <summary>The group whose body <paramref name="c"/> would share, or null.</summary>
+    private static StaticBodyGroup? FindGroup(Collider c)
+    {
         if (!c.sharesStaticBody || c.leftGroup) return null;
         for (Transform? t = c.transform.parent; t is not null; t = t.parent)
         {
@@ -39,8 +48,7 @@ public sealed partial class PhysicsSystem
             if (g.dissolved || !g.IsAlive()) return null;
             // the pieces are placed in the group's own units: a scaled group would scale their places
             if (t.lossyScale != Vector3.One) return null;
-            if (g.entry is { removed: false } e) return e;
-            return g.entry = CreateGroup(g);
+            return g;
         }
         return null;
     }
@@ -84,7 +92,7 @@ public sealed partial class PhysicsSystem
         Transform ct = c.transform;
         RigidBodyShape inner = NewPrimitive(c);
         PlaceInGroup(c, e.transform, out c.localPos, out c.localRot);
-        var shape = new GroupedShape(inner, c.localPos, JMatrix.CreateFromQuaternion(c.localRot), c);
+        GroupedShape shape = Wrap(c, inner, c.localPos, c.localRot);
         c.shape = shape;
         c.entry = e;
         c.worldKey = int.MinValue;
