@@ -21,6 +21,49 @@ public sealed partial class PhysicsSystem
     {
         if (_disposed) return;
         PrepareTree(root.transform);
+        WarmGroups();
+    }
+
+    // grouped pieces prepared by this call, with their group's body
+    private readonly List<(BodyEntry group, GroupedShape shape)> _preparedPieces = new();
+
+    /// <summary>
+    /// A group body's own lists grow with its count of shapes, when they are added and when they
+    /// are taken away: each group takes its prepared pieces in and out once now, so that showing
+    /// and hiding them later finds the room made.
+    /// </summary>
+    private void WarmGroups()
+    {
+        List<(BodyEntry group, GroupedShape shape)> pieces = _preparedPieces;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            BodyEntry g = pieces[i].group;
+            if (SeenBefore(pieces, i, g)) continue;
+            int n = 0;
+            for (int k = i; k < pieces.Count; k++)
+            {
+                if (!ReferenceEquals(pieces[k].group, g)) continue;
+                g.body.AddShape(pieces[k].shape, MassInertiaUpdateMode.Preserve);
+                n++;
+            }
+            g.colliders.EnsureCapacity(g.colliders.Count + n);
+            for (int k = i; k < pieces.Count; k++)
+                if (ReferenceEquals(pieces[k].group, g)) g.body.RemoveShape(pieces[k].shape, MassInertiaUpdateMode.Preserve);
+            // a group with nothing shown yet goes back to being parked
+            if (g.colliders.Count == 0 && !g.removed)
+            {
+                RemoveStatic(g);
+                g.removed = true;
+            }
+        }
+        pieces.Clear();
+    }
+
+    private static bool SeenBefore(List<(BodyEntry group, GroupedShape shape)> pieces, int at, BodyEntry g)
+    {
+        for (int i = 0; i < at; i++)
+            if (ReferenceEquals(pieces[i].group, g)) return true;
+        return false;
     }
 
     private void PrepareTree(Transform t)
@@ -32,7 +75,11 @@ public sealed partial class PhysicsSystem
             {
                 if (rb.system is null && rb.kept is null) rb.kept = NewParkedBody(rb);
             }
-            else if (list[i] is Collider c && c.system is null && c.keptPrim is null) PrepareCollider(c);
+            else if (list[i] is Collider c && c.system is null)
+            {
+                if (c.keptPrim is null) PrepareCollider(c);
+                if (c.keptWrap is not null && FindGroup(c) is not null && GroupFor(c) is BodyEntry group) _preparedPieces.Add((group, c.keptWrap));
+            }
         }
         for (int i = 0; i < t.childCount; i++) PrepareTree(t.GetChild(i));
     }
@@ -105,6 +152,15 @@ public sealed partial class PhysicsSystem
         body.MotionType = MotionType.Static;
         body.AffectedByGravity = true;
         body.EnableCcd = false;
+    }
+
+    /// <summary>Drops an emptied group's parked body (the group is being destroyed).</summary>
+    internal void Release(StaticBodyGroup g)
+    {
+        BodyEntry? e = g.entry;
+        if (e is null || !e.removed) return;
+        g.entry = null;
+        if (!_disposed && e.body.IsValid) world.Remove(e.body);
     }
 
     /// <summary>Drops what a collider kept for its next registration (it is being destroyed).</summary>

@@ -884,6 +884,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         {
             if (list[i] is Collider c) Release(c);
             else if (list[i] is Rigidbody rb) Release(rb);
+            else if (list[i] is StaticBodyGroup g) Release(g);
         }
     }
 

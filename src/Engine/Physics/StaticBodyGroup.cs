@@ -17,6 +17,11 @@ public sealed class StaticBodyGroup : Component
     internal BodyEntry? entry;
     /// <summary>Set once the group could not hold its pieces (scaled, or put under a rigid body): they keep bodies of their own.</summary>
     internal bool dissolved;
+
+    protected internal override void OnDestroy()
+    {
+        if (entry is { removed: true }) gameObject.runtime.GetSystem<PhysicsSystem>()?.Release(this);
+    }
 }
 
 /// <summary>A collider's shape placed off its body's origin (every grouped piece's, in its group's body), knowing its collider.</summary>
@@ -34,6 +39,16 @@ public sealed partial class PhysicsSystem
         StaticBodyGroup? g = FindGroup(c);
         if (g is null) return null;
         if (g.entry is { removed: false } e) return e;
+        if (g.entry is { } parked && parked.body.IsValid)
+        {
+            // emptied earlier, its body kept parked: taken up again where the group stands
+            parked.ResetForReuse();
+            Transform t = g.transform;
+            SetPose(parked.body, t.position, t.rotation);
+            parked.syncedVersion = t.version;
+            AddStatic(parked);
+            return parked;
+        }
         return g.entry = CreateGroup(g);
     }
 
@@ -111,10 +126,10 @@ public sealed partial class PhysicsSystem
         if (ct.physicsBody is null && !_staticsByTransform.ContainsKey(ct) && ct != e.transform && !HasPieceOn(e, ct)) ct.watcher = null;
         if (e.colliders.Count == 0)
         {
-            world.Remove(e.body);
+            // emptied: its body stays parked, shapeless, for the group's next piece (it goes with the group)
             RemoveStatic(e);
             e.removed = true;
-            if (e.group is { } g && ReferenceEquals(g.entry, e)) g.entry = null;
+            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) world.Remove(e.body);
         }
         else if (!c.isTrigger) ApplyMaterial(e);
     }
