@@ -89,7 +89,9 @@ public sealed partial class PhysicsSystem
             created = false;
             return p;
         }
-        p = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        // a solid pair takes one that carries its reports already, a trigger pair one that needs none
+        Stack<ContactPair> first = trigger ? _pool : _poolWithReports, second = trigger ? _poolWithReports : _pool;
+        p = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new ContactPair();
         if (x.InstanceId < y.InstanceId) { p.a = x; p.b = y; }
         else { p.a = y; p.b = x; }
         p.trigger = trigger;
@@ -200,9 +202,9 @@ public sealed partial class PhysicsSystem
             {
                 p.a = p.b = null!;
                 p.arbiter = null;
-                ClearReport(p.forA);
-                ClearReport(p.forB);
-                _pool.Push(p);
+                if (p.forA is not null) ClearReport(p.forA);
+                if (p.forB is not null) ClearReport(p.forB);
+                (p.forA is null ? _pool : _poolWithReports).Push(p);
                 continue;
             }
             _pairs[w++] = p;
@@ -278,7 +280,13 @@ public sealed partial class PhysicsSystem
     /// <summary>Sets who the report is about; velocities and points are worked out only if the handler asks.</summary>
     private static Collision Fill(ContactPair p, bool forA, Phase phase)
     {
-        Collision col = forA ? p.forA : p.forB;
+        if (p.forA is null)
+        {
+            // both sides' reports at once: a pair back in the pool then carries both
+            p.forA = new Collision();
+            p.forB = new Collision();
+        }
+        Collision col = forA ? p.forA : p.forB!;
         Collider other = forA ? p.b : p.a;
         col.gameObject = other.gameObject;
         col.collider = other;

@@ -134,7 +134,8 @@ internal sealed class ContactPair
     public int seenStep, touchedStep;
     public bool live;
     public Vector3 beginRelVel;            // b's velocity minus a's, as the contact began
-    public readonly Collision forA = new(), forB = new();
+    // made at the first solid report that has a listener (a trigger pair never needs them), then kept through the pool
+    public Collision? forA, forB;
 }
 
 /// <summary>
@@ -162,7 +163,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private bool _writingBack;
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
-    private readonly Stack<ContactPair> _pool = new(64);
+    private readonly Stack<ContactPair> _pool = new(PooledPairs);
+    // pairs that carry their reports already, for solid contacts first
+    private readonly Stack<ContactPair> _poolWithReports = new(PooledPairs);
+    // as many pairs as a long level has at once: a new high of contacts in play then makes no pair
+    private const int PooledPairs = 64;
     private readonly List<CharacterJoint> _joints = new();
     private bool _jointsDirty;
     private int _step;
@@ -199,6 +204,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _rayPostAll = RayPostAll;
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
+        for (int i = 0; i < PooledPairs; i++) _pool.Push(new ContactPair());
     }
 
     public override int Order => -100;

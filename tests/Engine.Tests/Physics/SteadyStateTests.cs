@@ -110,4 +110,34 @@ public class SteadyStateTests
         Assert.Equal(0, allocated);
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void Dozens_of_contacts_beginning_at_once_make_no_pair_of_their_own()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        var runners = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+        {
+            Box("Zone" + i, new Vector3(i * 3f, 0f, 0f), new Vector3(1f, 1f, 1f), trigger: true).AddComponent<Reader>();
+            var go = GameObject.Create("Runner" + i, new Vector3(i * 3f, 0f, 10f));
+            go.AddComponent<SphereCollider>().radius = 0.3f;
+            Body(go, kinematic: true);
+            go.AddComponent<Reader>();
+            runners.Add(go.transform);
+        }
+        // the runners move once away from the zones first, so the library's own lists for moving bodies have grown
+        for (int i = 0; i < runners.Count; i++) runners[i].position = new Vector3(i * 3f, 0f, 20f);
+        for (int i = 0; i < 5; i++) f.Sys.PhysicsStep(0.02f);
+        // every runner steps into its zone at once: forty new pairs, the most this world has had
+        for (int i = 0; i < runners.Count; i++) runners[i].position = new Vector3(i * 3f, 0f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Sys.PhysicsStep(0.02f);
+        f.Sys.PhysicsStep(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, f.Sys.PairCount);
+        // the library's own set of overlapping proxies may grow a little at a new high; a pair made
+        // per contact would be hundreds of bytes each
+        Assert.True(allocated < 40 * 16, $"{allocated} B for forty new contacts");
+        Assert.Empty(f.Log.Errors);
+    }
 }
