@@ -37,13 +37,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Whether a joint between the two turned their collision off (a short list: a limb has a few neighbours).</summary>
-    private static bool Ignores(BodyEntry a, BodyEntry b)
-    {
-        List<BodyEntry> list = a.ignoring;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], b)) return true;
-        return false;
-    }
+    private static bool Ignores(BodyEntry a, BodyEntry b) => a.ignoring.Count > 0 && a.ignoring.Contains(b);
 
     // Raised on each body of the contact that listens (every non-static one). A collider is one
     // shape, so a pair of colliders has at most one arbiter at a time: the pair's own arbiter tells

@@ -15,7 +15,7 @@ internal sealed class BodyEntry
     public readonly RigidBody body;
     public readonly Rigidbody? rigidbody;
     public readonly Transform transform;
-    public readonly List<Collider> colliders = new(2);
+    public readonly List<Collider> colliders = new(1);
     public bool dynamic;
     /// <summary>Moved by move calls this step (kinematic bodies then write their pose back).</summary>
     public bool driven;
@@ -25,24 +25,13 @@ internal sealed class BodyEntry
     public bool removed;
     public int depth;
     /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
-    public List<BodyEntry> ignoring { get; private set; } = s_noBodies;
+    public SmallList<BodyEntry> ignoring;
     /// <summary>The built joints this body is one end of.</summary>
-    public List<CharacterJoint> joints { get; private set; } = s_noJoints;
-    // most bodies (every static one) have no joint: they share these empty lists until their first
-    private static readonly List<BodyEntry> s_noBodies = new(0);
-    private static readonly List<CharacterJoint> s_noJoints = new(0);
+    public SmallList<CharacterJoint> joints;
 
-    public void Ignore(BodyEntry other)
-    {
-        if (ReferenceEquals(ignoring, s_noBodies)) ignoring = new List<BodyEntry>(2);
-        ignoring.Add(other);
-    }
+    public void Ignore(BodyEntry other) => ignoring.Add(other);
 
-    public void AddJoint(CharacterJoint j)
-    {
-        if (ReferenceEquals(joints, s_noJoints)) joints = new List<CharacterJoint>(2);
-        joints.Add(j);
-    }
+    public void AddJoint(CharacterJoint j) => joints.Add(j);
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
     /// <summary>The group whose pieces this static body carries (null for a body of one collider).</summary>
@@ -110,6 +99,47 @@ internal sealed class BodyEntry
         for (int i = 0; i < list.Count; i++)
             if (list[i].shape!.ShapeId == shapeId) return list[i];
         return null;
+    }
+}
+
+/// <summary>
+/// A few references held in place in their owner: no array until the first (most bodies, every
+/// static one, have no joint), then one just big enough (a ragdoll limb has one or two neighbours).
+/// Read it through its owner's field; a copy is only good for reading.
+/// </summary>
+internal struct SmallList<T> where T : class
+{
+    private T[]? _items;
+    private int _count;
+
+    public readonly int Count => _count;
+    public readonly T this[int i] => _items![i];
+
+    public void Add(T item)
+    {
+        if (_items is null) _items = new T[2];
+        else if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = item;
+    }
+
+    public readonly bool Contains(T item)
+    {
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_items![i], item)) return true;
+        return false;
+    }
+
+    public bool Remove(T item)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (!ReferenceEquals(_items![i], item)) continue;
+            _count--;
+            Array.Copy(_items, i + 1, _items, i, _count - i);
+            _items[_count] = null!;
+            return true;
+        }
+        return false;
     }
 }
 
@@ -699,7 +729,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
                 b.AngularVelocity = w;
             }
             // a jointed neighbour left resting would hold it with a pose that jumps
-            List<CharacterJoint> joints = e.joints;
+            SmallList<CharacterJoint> joints = e.joints;
             for (int i = 0; i < joints.Count; i++)
             {
                 BodyEntry? other = joints[i].ownEntry == e ? joints[i].otherEntry : joints[i].ownEntry;
