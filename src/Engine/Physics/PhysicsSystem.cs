@@ -235,6 +235,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
         for (int i = 0; i < PooledPairs; i++) _pool.Push(new ContactPair());
+        if (!t_solverReady) MakeSolver();
     }
 
     public override int Order => -100;

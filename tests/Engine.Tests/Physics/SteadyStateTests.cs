@@ -140,4 +140,28 @@ public class SteadyStateTests
         Assert.True(allocated < 40 * 16, $"{allocated} B for forty new contacts");
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void The_solver_for_deep_contacts_is_made_with_the_world_not_at_the_first_hard_landing()
+    {
+        // the library makes it once per thread: a thread of its own starts without one
+        long allocated = -1;
+        bool hit = false;
+        float depth = 0f;
+        var t = new Thread(() =>
+        {
+            using var f = new PhysicsFixture();
+            var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f));
+            var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f));
+            var turn = Jitter2.LinearMath.JQuaternion.CreateRotationX(0.3f);
+            var at = new Jitter2.LinearMath.JVector(0.2f, 0.4f, 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hit = Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, at, out _, out _, out _, out depth, 0f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        t.Start();
+        t.Join();
+        Assert.True(hit && depth > 0.1f, $"the boxes should be sunk into each other ({depth})");
+        Assert.Equal(0, allocated);
+    }
 }
