@@ -574,7 +574,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         else if (e.isStatic)
         {
             // the body stays in the world parked, shapeless (out of the broad phase), for the collider's next registration
-            e.body.RemoveShape(shape);
+            e.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             RemoveStatic(e);
             e.removed = true;
             c.keptStatic = e;
