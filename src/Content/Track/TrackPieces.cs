@@ -260,9 +260,11 @@ public static class TrackPieces
         return lose;
     }
 
+    private static readonly CharacterLook DummyLook = CharacterLook.Defender();
+
     /// <summary>
     /// A training dummy in the red kit, built on the same rig as the footballer, that stands
-    /// solid until the footballer runs into it and then falls apart.
+    /// solid until the footballer runs into it and then falls apart in three pieces.
     /// </summary>
     public static RageDollOnTouch RagdollProp(Transform parent, Vector3 local)
     {
@@ -274,9 +276,8 @@ public static class TrackPieces
         own.center = new Vector3(0f, 1f, -0.55f);
         go.layer = GameLayers.Triggers;
         RageDollOnTouch prop = go.AddComponent<RageDollOnTouch>();
-        GameObject figure = CharacterBuilder.Build(go.transform, CharacterLook.Defender());
+        GameObject figure = FigureParts.BuildLoose(go.transform, DummyLook, GameLayers.Opponents, 2f);
         figure.name = "Dummy figure";
-        FigureParts.SplitIntoLooseParts(figure, GameLayers.Opponents, 2f);
         return prop;
     }
 
