@@ -35,7 +35,7 @@ public static class Segments
             // the segment's floors, walls and pickups are one physics body
             root.AddComponent<StaticBodyGroup>();
             CameraMarker(root.transform, 0f);
-            build(root.transform, part);
+            using (SegmentBatch.Open(root.transform, name)) build(root.transform, part);
         });
 
     // ---- dressing helpers: pieces by role, so each layout reads as a list of what stands where ----
@@ -77,6 +77,7 @@ public static class Segments
         // Walls cut the floor under them; only the floors are walked on.
         surface.layerMask = (1 << GameLayers.Ground) | (1 << GameLayers.Scenery);
         Transform t = root.transform;
+        using SegmentBatch batch = SegmentBatch.Open(t, root.name);
         Floor(t, StartBack, Length);
         CrossLine(t, 0f);
         CrossLine(t, -100f);

@@ -236,8 +236,8 @@ public static class TrackPieces
         GameObject pad = Holder(parent, "Jump pad", new Vector3(0f, top, padZ));
         DrawOn(pad, PadMesh);
         // Both edges of the gap get a dark lip, so the hole reads from the runner's view.
-        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
-        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
+        Marking(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), HazardDark, "hazard");
+        Marking(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), HazardDark, "hazard");
         Jumper jumper = Trigger<Jumper>(pad, new Vector3(2f * HalfWidth, 2f, 2f), new Vector3(0f, 1f, 0f));
         GameObject end = Holder(parent, "Jump end", new Vector3(0f, landTop, landZ));
         jumper.endPoint = end.transform;
