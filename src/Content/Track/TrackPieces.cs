@@ -255,9 +255,20 @@ public static class TrackPieces
         var go = new GameObject("Lose on touch");
         go.transform.SetParent(holder.transform, false);
         LoseOnTouch lose = Trigger<LoseOnTouch>(go, size, new Vector3(0f, size.Y * 0.5f, 0f));
-        Visual(holder.transform, "Hazard block", new Vector3(0f, size.Y * 0.5f, 0f), size, Solid("hazard red", HazardRed));
-        Visual(holder.transform, "Hazard top", new Vector3(0f, size.Y + 0.01f, 0f), new Vector3(size.X, 0.02f, size.Z), Solid("hazard", HazardDark));
+        // the red block and its dark top, drawn by the holder, so they go with it
+        DrawOn(holder, HazardMesh(size));
         return lose;
+    }
+
+    /// <summary>The red block of <paramref name="size"/> standing on the pitch and its dark top, in one mesh per size.</summary>
+    private static Mesh HazardMesh(Vector3 size)
+    {
+        var key = ("hazard block", (int)MathF.Round(size.X * 100f), (int)MathF.Round(size.Y * 100f), (int)MathF.Round(size.Z * 100f));
+        if (TryBaked(key, out Mesh? m)) return m;
+        var b = new MeshBuilder()
+            .WithColor(HazardRed).Add(MeshLibrary.Box, new Vector3(0f, size.Y * 0.5f, 0f), size)
+            .WithColor(HazardDark).Add(MeshLibrary.Box, new Vector3(0f, size.Y + 0.01f, 0f), new Vector3(size.X, 0.02f, size.Z));
+        return Bake(key, b, "Hazard block");
     }
 
     private static readonly CharacterLook DummyLook = CharacterLook.Defender();
@@ -314,10 +325,13 @@ public static class TrackPieces
         target.target = 1 << GameLayers.Ball;
         target.diffecltyObstacle = diffecltyObstacle;
         DrawOn(go, TargetMesh);
-        Material white = Solid("line", LineWhite);
-        Visual(holder.transform, "Target pole", new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f), white, MeshLibrary.Cylinder);
+        // the pole is drawn by the holder: it stays when the board goes
+        DrawOn(holder, PoleMesh);
         return target;
     }
+
+    private static Mesh PoleMesh => Baked(("target pole", 0, 0, 0), static () => new MeshBuilder()
+        .WithColor(LineWhite).Add(MeshLibrary.Cylinder, new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f)), "Target pole");
 
     /// <summary>The target's red ring, white inner ring and red eye, facing along −z, in one mesh.</summary>
     private static Mesh TargetMesh => Baked(("target", 0, 0, 0), static () =>
