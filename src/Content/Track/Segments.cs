@@ -120,7 +120,6 @@ public static class Segments
         Floor(t, 0f, Length);
         CrossLine(t, 25f);
         GateSlots.Pair(t, part, 15f);
-        Slot(t, "Pickup", 30f);
         GateSlots.Pair(t, part, 40f);
         CoinRow(t, new Vector3(-2.5f, 0f, 3f), 4, 2.5f);
         Hit(t, 3.4f, 22f, 2.8f);
@@ -142,7 +141,6 @@ public static class Segments
         Floor(t, 35f, Length);
         Wall(t, -HalfWidth, -2f, 15f, 35f);
         Wall(t, 2f, HalfWidth, 15f, 35f);
-        Slot(t, "Pickup", 25f);
         // Red blocks on both corners of the mouth punish cutting in late.
         LoseOnTouchHazard(t, new Vector3(-4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
         LoseOnTouchHazard(t, new Vector3(4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
@@ -159,7 +157,6 @@ public static class Segments
     {
         Floor(t, 0f, 22f);
         Floor(t, 32f, Length);
-        Slot(t, "Fall area", 27f);
         GateSlots.Single(t, part, 44f);
         CoinRow(t, new Vector3(0f, 0f, 5f), 4, 2.5f);
         Pickup(t, 3f, 10f);
@@ -182,7 +179,6 @@ public static class Segments
         Ramp(t, 34f, 1.5f, 42f, 0f);
         Floor(t, 42f, Length);
         CameraMarker(t, 27f, 1.5f);
-        Slot(t, "Pickup", 27f, 0f, 1.5f);
         Hit(t, -3.2f, 6f, 2.8f);
         Hard(t, 0f, 28f, 2.4f, top: 1.5f);
         CoinSwerve(t, new Vector3(0f, 1.5f, 22f), new Vector3(0f, 1.5f, 34f), 2.6f, 6);
@@ -239,8 +235,6 @@ public static class Segments
         Floor(t, 0f, 12f);
         Floor(t, 18f, 30f);
         Floor(t, 36f, Length);
-        Slot(t, "Fall area", 15f);
-        Slot(t, "Fall area", 33f);
         CoinRow(t, new Vector3(0f, 0f, 1.5f), 3, 2f);
         JumpPadWithFallArea(t, 8f, 21f, 12f, 18f);
         CoinJumpArc(t, TakeOff(8f), 21f, 5);
@@ -281,8 +275,6 @@ public static class Segments
         Floor(t, 15f, 27f, -HalfWidth, 1f);
         Floor(t, 23f, 35f, -1f, HalfWidth);
         Floor(t, 35f, Length);
-        Slot(t, "Pickup", 20f, -2f);
-        Slot(t, "Pickup", 31f, 2f);
         Hit(t, 3f, 9f, 3.6f);
         CoinPath(t, 2.5f, new Vector3(0f, 0f, 4f), new Vector3(-2f, 0f, 14f), new Vector3(-2f, 0f, 22f), new Vector3(2f, 0f, 28f), new Vector3(2f, 0f, 35f), new Vector3(0f, 0f, 40f));
         Pickup(t, -3.8f, 19f);
