@@ -127,7 +127,8 @@ public static class FigureParts
 
     private static GameObject Part(Transform root, string name, Vector3 local, int layer, float mass)
     {
-        var go = new GameObject(name);
+        // its transform, body, collider and, in a loose figure, the two that draw it
+        var go = new GameObject(name, 5);
         go.transform.SetParent(root, false);
         go.transform.localPosition = local;
         go.layer = layer;
