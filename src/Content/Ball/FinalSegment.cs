@@ -218,8 +218,8 @@ public static class FinalSegment
         confetti.gravity = 2.5f;
         confetti.minLifetime = 2.2f;
         confetti.maxLifetime = 3.5f;
+        // one burst a goal: the preset's room for 300 holds all of it, so no larger store is made
         confetti.emission.burstCount = 260;
-        confetti.maxParticles = 400;
         GoalConfetti watch = goal.AddComponent<GoalConfetti>();
         watch.confetti = confetti;
         watch.goalLineZ = GoalLineZ;
