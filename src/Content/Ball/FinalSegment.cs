@@ -58,13 +58,14 @@ public static class FinalSegment
         part.partOffset = new Vector3(0f, 0f, Length);
         CameraMarker(t, 0f);
 
-        using (SegmentBatch.Open(t, "Final segment"))
+        using (SegmentBatch batch = SegmentBatch.Open(t, "Final segment"))
         {
             Floor(t, 0f, Length);
             CrossLine(t, GoalLineZ);
             CrossLine(t, GoalLineZ - 16f, -HalfWidth + 0.6f, HalfWidth - 0.6f);
             Stand(t, -1, 4f, Length - 4f);
             Stand(t, 1, 4f, Length - 4f);
+            batch.Finish();
         }
         Visual(t, "Shooting spot", new Vector3(0f, 0.012f, SpotZ + 1f), new Vector3(0.7f, 0.01f, 0.7f), Solid("line", LineWhite), MeshLibrary.Cylinder);
         // Low boards keep a bouncing ball on the pitch beside and behind the goal.

@@ -35,7 +35,9 @@ public static class Segments
             // the segment's floors, walls and pickups are one physics body
             root.AddComponent<StaticBodyGroup>();
             CameraMarker(root.transform, 0f);
-            using (SegmentBatch.Open(root.transform, name)) build(root.transform, part);
+            using SegmentBatch batch = SegmentBatch.Open(root.transform, name);
+            build(root.transform, part);
+            batch.Finish();
         });
 
     // ---- dressing helpers: pieces by role, so each layout reads as a list of what stands where ----
@@ -111,6 +113,7 @@ public static class Segments
         Pickup(t, 2.6f, 26f);
         Pickup(t, -2.6f, 36f);
         CoinRow(t, new Vector3(2.5f, 0f, 42f), 3, 2f);
+        batch.Finish();
         return part;
     }
 

@@ -400,7 +400,7 @@ internal static class TrackKit
             s_open = this;
         }
 
-        /// <summary>Gathers the fixed pieces laid on <paramref name="root"/> (a segment of kind <paramref name="kind"/>) until disposed.</summary>
+        /// <summary>Gathers the fixed pieces laid on <paramref name="root"/> (a segment of kind <paramref name="kind"/>) until finished.</summary>
         public static SegmentBatch Open(Transform root, string kind) => new(root, kind);
 
         /// <summary>Whether a decoration piece on <paramref name="parent"/> goes into the open batch; <paramref name="builder"/> is null when it is baked already.</summary>
@@ -419,9 +419,13 @@ internal static class TrackKit
             return open is not null && ReferenceEquals(open._root, parent);
         }
 
-        public void Dispose()
+        /// <summary>Closes the batch without drawing anything (a build that failed part-way bakes nothing for its kind).</summary>
+        public void Dispose() => s_open = _outer;
+
+        /// <summary>Closes the batch and draws what it gathered, baking it for the kind the first time.</summary>
+        public void Finish()
         {
-            s_open = _outer;
+            Dispose();
             if (_decoration is not null) _decorationMesh = Bake(("decoration " + _kind, 0, 0, 0), _decoration, "Decoration");
             if (_markings is not null) _markingsMesh = Bake(("markings " + _kind, 0, 0, 0), _markings, "Markings");
             if (_decorationMesh is { vertexCount: > 0 }) DrawOn(Decor(_root, "Decoration"), _decorationMesh);
