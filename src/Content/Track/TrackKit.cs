@@ -200,11 +200,15 @@ internal static class TrackKit
     /// <summary>A wall standing on the pitch; its top is too high to step on and it is not walkable.</summary>
     public static GameObject Wall(Transform parent, float x0, float x1, float z0, float z1, float height = 1.6f, float top = 0f)
     {
-        GameObject wall = Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
+        float w = x1 - x0, d = z1 - z0;
+        // The wall and the warning stripes across its near face in one mesh per size, in the wall's
+        // scaled units (the stripes are laid out in world units and shrunk back into them).
+        GameObject wall = Visual(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(w, height, d), BakedParts, WallMesh(w, height, d));
+        wall.layer = GameLayers.Scenery;
+        wall.AddComponent<BoxCollider>().sharesStaticBody = true;
         // Its near face bumps whoever runs into it. The face reaches a body's half-width past the
         // wall's sides, so a footballer who only catches the corner is bumped too, not held. It is
         // the wall's child (in the wall's scaled units), so it comes and goes with the wall.
-        float w = x1 - x0, d = z1 - z0;
         var face = new GameObject("Wall face");
         face.transform.SetParent(wall.transform, false);
         face.transform.localPosition = new Vector3(0f, 0f, -0.5f - 0.25f / d);
@@ -214,10 +218,19 @@ internal static class TrackKit
         box.sharesStaticBody = true;
         box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
         face.AddComponent<Zandoria.Game.Track.WallBump>();
-        // The warning stripes across its near face, one mesh per width and height.
-        // A child of the wall (undoing its scale), so they come and go with it.
-        Visual(wall.transform, "Wall stripes", new Vector3(0f, -0.5f, -0.5f), new Vector3(1f / w, 1f / height, 1f / d), Solid("kerb parts", Color.white), WallStripeMesh(w, height));
         return wall;
+    }
+
+    /// <summary>A unit box in the wall's navy with the stripes of a <paramref name="width"/> by <paramref name="height"/> by <paramref name="depth"/> wall on its near face.</summary>
+    private static Mesh WallMesh(float width, float height, float depth)
+    {
+        var key = ("wall", (int)MathF.Round(width * 100f), (int)MathF.Round(height * 100f), (int)MathF.Round(depth * 100f));
+        if (TryBaked(key, out Mesh? cached)) return cached;
+        var b = new MeshBuilder().WithColor(KerbEdge).Add(MeshLibrary.Box);
+        // the stripes' mesh stands on the near face's bottom edge
+        b.Transform = Matrix4x4.CreateScale(1f / width, 1f / height, 1f / depth) * Matrix4x4.CreateTranslation(0f, -0.5f, -0.5f);
+        b.WithColor(Color.white).Add(WallStripeMesh(width, height));
+        return Bake(key, b, "Wall");
     }
 
     public static readonly Color WarningRed = Color.Hex("#FF4D4D");

@@ -310,18 +310,24 @@ public class TrackDressingTests(ITestOutputHelper output)
             if (r.gameObject.name != "Wall") continue;
             walls++;
             Transform wall = r.transform;
-            Transform? stripes = wall.Find("Wall stripes");
-            Assert.NotNull(stripes);
-            Mesh mesh = stripes!.GetComponent<MeshFilter>()!.sharedMesh!;
-            // drawn in world units at the near face, across the wall's width
-            Assert.Equal(1f, stripes.lossyScale.X, 3);
-            Vector3 near = wall.position - new Vector3(0f, 0f, wall.lossyScale.Z * 0.5f);
-            Assert.Equal(near.Z, stripes.position.Z, 3);
+            Mesh mesh = wall.GetComponent<MeshFilter>()!.sharedMesh!;
+            // the wall's own mesh carries them: warning-red blocks on its near face, across its width
+            Matrix4x4 toWorld = wall.localToWorldMatrix;
+            float near = wall.position.Z - wall.lossyScale.Z * 0.5f;
             float minX = float.MaxValue, maxX = float.MinValue;
-            foreach (Vector3 v in mesh.vertices) { minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X); }
+            int reds = 0;
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                Color32 c = mesh.colors![i];
+                if (!(c.r > 200 && c.g < 100)) continue;
+                reds++;
+                Vector3 v = Vector3.Transform(mesh.vertices[i], toWorld);
+                Assert.InRange(v.Z, near - 0.05f, near + 0.001f);
+                minX = MathF.Min(minX, v.X);
+                maxX = MathF.Max(maxX, v.X);
+            }
+            Assert.True(reds > 0, "the stripes are warning red");
             Assert.InRange(maxX - minX, wall.lossyScale.X * 0.6f, wall.lossyScale.X + 0.01f);
-            Color32 red = mesh.colors![0];
-            Assert.True(red.r > 200 && red.g < 100, $"the stripes are warning red ({red.r}, {red.g}, {red.b})");
         }
         output.WriteLine($"{walls} walls");
         Assert.True(walls > 0);
