@@ -415,6 +415,28 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(3, v.Int);
     }
 
+    // the first save of a process built the serializer's caches mid-play (the first coin of a
+    // run, tens of KB); loading the record at the scene's build readies them. A fresh process
+    // shows it: in this one other tests have saved already.
+    [Fact]
+    public void The_first_save_of_a_process_after_loading_allocates_nothing()
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zandoria.StoreWriter.dll"));
+        psi.ArgumentList.Add("--first-save");
+        psi.ArgumentList.Add(_f.Folder);
+        using Process child = Process.Start(psi)!;
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+        Assert.True(child.ExitCode == 0, errors);
+        Assert.Equal("0 0", output.Trim());
+    }
+
+    private static string DotnetHost()
+        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
     // ---- a killed process ----
 
     [Fact]
