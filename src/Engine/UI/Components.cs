@@ -72,17 +72,18 @@ public class Shadow : Behaviour
 
 /// <summary>
 /// The outlines and shadows drawn under one graphic, in the order they were switched on. Held in
-/// the graphic itself: the first one needs no array, so switching an outline on (a gate's price
+/// the graphic itself: the first two need no array, so switching an outline on (a gate's price
 /// as its segment wakes) allocates nothing.
 /// </summary>
 internal struct EffectList : IEnumerable<Shadow>
 {
-    private Shadow? _first;
+    // an outline and a shadow are the most a graphic carries here
+    private Shadow? _first, _second;
     private Shadow[]? _rest;
 
     public int Count { get; private set; }
 
-    public readonly Shadow this[int i] => i == 0 ? _first! : _rest![i - 1];
+    public readonly Shadow this[int i] => i switch { 0 => _first!, 1 => _second!, _ => _rest![i - 2] };
 
     public readonly bool Contains(Shadow s)
     {
@@ -93,12 +94,8 @@ internal struct EffectList : IEnumerable<Shadow>
     public void AddOnce(Shadow s)
     {
         if (Contains(s)) return;
-        if (Count == 0) _first = s;
-        else
-        {
-            if (_rest is null || _rest.Length < Count) Array.Resize(ref _rest, Math.Max(2, Count * 2));
-            _rest[Count - 1] = s;
-        }
+        if (Count >= 2 && (_rest is null || _rest.Length < Count - 1)) Array.Resize(ref _rest, Math.Max(2, Count * 2));
+        Set(Count, s);
         Count++;
     }
 
@@ -115,7 +112,8 @@ internal struct EffectList : IEnumerable<Shadow>
     private void Set(int i, Shadow? s)
     {
         if (i == 0) _first = s;
-        else _rest![i - 1] = s!;
+        else if (i == 1) _second = s;
+        else _rest![i - 2] = s!;
     }
 
     public readonly IEnumerator<Shadow> GetEnumerator()

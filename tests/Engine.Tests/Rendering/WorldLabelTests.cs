@@ -78,17 +78,19 @@ public sealed class WorldLabelTests
         panel.gameObject.SetActive(false);
         Outline panelOutline = panel.gameObject.AddComponent<Outline>();
         Shadow panelShadow = panel.gameObject.AddComponent<Shadow>();
-        Shadow third = panel.gameObject.AddComponent<Shadow>();
 
+        // an outline and a shadow on one graphic, as the screens' badges carry
         long before = GC.GetAllocatedBytesForCurrentThread();
         labelObject.SetActive(true);
         spriteObject.SetActive(true);
+        panel.gameObject.SetActive(true);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.Equal([outline], label.effects);
         Assert.Equal([coinOutline], coin.effects);
+        Assert.Equal([panelOutline, panelShadow], panel.effects);
 
-        panel.gameObject.SetActive(true);
+        Shadow third = panel.gameObject.AddComponent<Shadow>();
         Assert.Equal([panelOutline, panelShadow, third], panel.effects);
         panelShadow.enabled = false;
         Assert.Equal([panelOutline, third], panel.effects);
