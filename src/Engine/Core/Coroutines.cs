@@ -6,6 +6,21 @@ namespace Zandoria.Engine.Core;
 public sealed class WaitForSeconds(float seconds)
 {
     public float seconds = seconds;
+
+    [ThreadStatic] private static WaitForSeconds? t_yielded;
+
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> for a sequence to yield there and then, without making
+    /// one: the scheduler reads a wait as it is yielded, so one object per thread, set anew on each
+    /// call, serves every sequence. Not to be kept (a kept one changes with the next call); a
+    /// fixed wait is better made once and kept.
+    /// </summary>
+    public static WaitForSeconds For(float seconds)
+    {
+        WaitForSeconds w = t_yielded ??= new WaitForSeconds(0f);
+        w.seconds = seconds;
+        return w;
+    }
 }
 
 /// <summary>Waits a number of seconds of real time.</summary>

@@ -49,9 +49,11 @@ public class BallCheck : ActionBehaviour
         StartCoroutine(StartCheckBall());
     }
 
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator StartCheckBall()
     {
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         yield return new WaitUntil(_ballStopped ??= static () => BallAdvanced.Instance.HasBallStop());
         BallAdvanced ball = BallAdvanced.Instance;
         if (ball.rotateController is not null) ball.rotateController.enabled = false;

@@ -153,10 +153,12 @@ public class LevelManager : MSingleton<LevelManager>
         if (player.IsAlive() && player!.shootEnemyVFX2.IsAlive()) player.shootEnemyVFX2!.SetActive(true);
     }
 
+    private static readonly WaitForSeconds s_wait3s = new(3f);
+
     private IEnumerator PunishCoolDown()
     {
         stopPunishPlayer = true;
-        yield return new WaitForSeconds(3f);
+        yield return s_wait3s;
         stopPunishPlayer = false;
     }
 
@@ -185,10 +187,13 @@ public class LevelManager : MSingleton<LevelManager>
 
     private static bool BallOwned(BallAdvanced ball) => ball.follow is not null && ball.follow.target.IsAlive();
 
+    private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator SwitchDelay(Player newPlayer)
     {
         BallAdvanced ball = BallAdvanced.Instance;
-        yield return new WaitForSeconds(0.3f);
+        yield return s_wait0_3s;
 
         Time.timeScale = 0.8f;
         Vector3 to = newPlayer.transform.position;
@@ -222,10 +227,10 @@ public class LevelManager : MSingleton<LevelManager>
         score.AddScore(2);
         score.AddSkillPoint(50, true);
         if (newPlayer.skillContainer.IsAlive()) newPlayer.skillContainer!.SetActive(true);
-        yield return new WaitForSeconds(0.3f);
+        yield return s_wait0_3s;
 
         ball.stopAutoDetect = false;
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
 
         stopSwitch = false;
     }
@@ -233,7 +238,7 @@ public class LevelManager : MSingleton<LevelManager>
     /// <summary>Makes sure the pass completes even when the throw misses.</summary>
     private IEnumerator MustSwitch(Player newPlayer)
     {
-        yield return new WaitForSeconds(3f);
+        yield return s_wait3s;
         BallAdvanced ball = BallAdvanced.Instance;
         if (!BallOwned(ball) && newPlayer.IsAlive()) ball.PickUpBall(newPlayer.gameObject);
     }

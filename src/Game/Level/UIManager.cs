@@ -201,6 +201,9 @@ public class UIManager : MSingleton<UIManager>
         ClaimReward();
     }
 
+    private static readonly WaitForSeconds s_wait2s = new(2f);
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator NextLevel(long Value)
     {
         StoredSettings.SetFloat(LevelManager.LevelNumberKey, LevelManager.Instance.currentLevel + 1f);
@@ -208,10 +211,10 @@ public class UIManager : MSingleton<UIManager>
         PendingPayout payout = PendingPayout.For(Runtime.Current);
         payout.Hold(Value);
         StorageService.Backup();
-        yield return new WaitForSeconds(2f);
+        yield return s_wait2s;
         payout.Pay();
         StorageService.Backup();
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         RestartLevel();
     }
 

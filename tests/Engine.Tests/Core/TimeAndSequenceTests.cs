@@ -274,6 +274,32 @@ public class TimeAndSequenceTests
         Assert.False(one.IsRunning);
     }
 
+    private static IEnumerator Timed(List<(string, int)> log, string who, float first, float second)
+    {
+        yield return WaitForSeconds.For(first);
+        log.Add((who, Time.frameCount));
+        yield return WaitForSeconds.For(second);
+        log.Add((who, Time.frameCount));
+    }
+
+    // the shared wait is read as it is yielded: sequences yielding it with their own lengths at
+    // the same time each wait their own, and the waits allocate nothing
+    [Fact]
+    public void Waits_yielded_from_the_shared_object_keep_their_own_lengths()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        f.Frames(2);
+        var log = new List<(string, int)>(8);
+        int start = Time.frameCount;
+        host.StartCoroutine(Timed(log, "a", 0.5f, 0.25f));
+        host.StartCoroutine(Timed(log, "b", 0.25f, 1f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([("b", start + 15), ("a", start + 30), ("a", start + 45), ("b", start + 75)], log);
+    }
+
     [Fact]
     public void A_stopped_sequence_never_resumes_and_deactivation_ends_sequences()
     {
