@@ -97,6 +97,8 @@ public class UIManager : MSingleton<UIManager>
         if (WINTEXT is not null) WINTEXT.sprite = arabic ? GoalImageAR : goalImage;
         SetLevelPoint();
         LoadSetting();
+        // the win screen fades the view in: the fader is made with the scene, not by that first fade mid-play
+        _ = ScreenFade.Overlay();
     }
 
     /// <summary>
