@@ -55,7 +55,6 @@ public class LevelManager : MSingleton<LevelManager>
     public bool isArabic;
 
     private Action? _levelOneBonus;
-    private Func<bool>? _ballOwned;
 
     protected override void Awake()
     {
@@ -185,6 +184,8 @@ public class LevelManager : MSingleton<LevelManager>
         StartCoroutine(SwitchDelay(newPlayer));
     }
 
+    private static readonly WaitUntil s_untilBallOwned = new(static () => BallOwned(BallAdvanced.Instance));
+
     private static bool BallOwned(BallAdvanced ball) => ball.follow is not null && ball.follow.target.IsAlive();
 
     private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
@@ -204,7 +205,7 @@ public class LevelManager : MSingleton<LevelManager>
             mainCamera.lookAt = ball.transform;
         }
         StartCoroutine(MustSwitch(newPlayer));
-        yield return new WaitUntil(_ballOwned ??= () => BallOwned(BallAdvanced.Instance));
+        yield return s_untilBallOwned;
 
         Time.timeScale = 1f;
         if (mainCamera is not null)
