@@ -73,12 +73,21 @@ public sealed class MemoryStore : IStore
 
     private SavedObject Slot(string key)
     {
-        if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = new SavedObject();
-        return o;
+        if (_objects.TryGetValue(key, out SavedObject? o)) return o;
+        // the last deleted object's holder serves the next new key (a claimed payout, each level)
+        o = _spare?.Emptied() ?? new SavedObject();
+        _spare = null;
+        return _objects[key] = o;
     }
 
+    private SavedObject? _spare;
+
     public void DeleteAllObjects() => _objects.Clear();
-    public void DeleteObject(string key) => _objects.Remove(key);
+
+    public void DeleteObject(string key)
+    {
+        if (_objects.Remove(key, out SavedObject? gone)) _spare = gone;
+    }
     public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
     public KeyValuePair<string, string>[] AllObjects()
     {

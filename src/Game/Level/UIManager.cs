@@ -97,8 +97,10 @@ public class UIManager : MSingleton<UIManager>
         if (WINTEXT is not null) WINTEXT.sprite = arabic ? GoalImageAR : goalImage;
         SetLevelPoint();
         LoadSetting();
-        // the win screen fades the view in: the fader is made with the scene, not by that first fade mid-play
+        // made with the scene, not mid-play at the first level's end: the win screen's fader and
+        // the keeper of a claimed payout
         _ = ScreenFade.Overlay();
+        _ = PendingPayout.For(Runtime.Current);
     }
 
     /// <summary>
