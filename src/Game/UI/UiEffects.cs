@@ -27,7 +27,7 @@ public sealed class UiEffects : ScriptBehaviour
     public static UiEffects? Current => s_current.IsAlive() ? s_current : null;
 
     /// <summary>Tweens kept ready for the effects (a burst's coins, the floating texts): the most seen at once in long play, with room.</summary>
-    public const int PrewarmedTweens = 96;
+    public const int PrewarmedTweens = 64;
 
     protected override void Awake()
     {
