@@ -26,6 +26,12 @@ public abstract partial class Collider : Behaviour
     internal Vector3 localPos;
     internal Quaternion localRot = Quaternion.Identity;
     internal WorldShape prim;
+    // What the collider's registration leaves behind when it is switched off (or makes ahead, see
+    // PhysicsSystem.Prepare), so switching it on again builds nothing: its primitive, the wrapper
+    // placing it off its body's origin, and a standalone static collider's parked body.
+    internal RigidBodyShape? keptPrim;
+    internal GroupedShape? keptWrap;
+    internal BodyEntry? keptStatic;
 
     /// <summary>
     /// A static collider that keeps its place under the nearest <see cref="StaticBodyGroup"/> above it
@@ -91,6 +97,11 @@ public abstract partial class Collider : Behaviour
     protected internal override void OnDisable()
     {
         system?.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (keptPrim is not null || keptStatic is not null) gameObject.runtime.GetSystem<PhysicsSystem>()?.Release(this);
     }
 
     /// <summary>The collider's world-space bounds (axis aligned), from the physics world's last sync.</summary>

@@ -57,6 +57,12 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => Sys.RaycastAll(origin, direction, maxDistance, layerMask, queryTriggerInteraction);
 
+    /// <summary>
+    /// Makes the physics of the switched-off colliders and bodies in <paramref name="root"/>'s
+    /// hierarchy now, while a scene builds, so that switching them on during play builds nothing.
+    /// </summary>
+    public static void Prepare(GameObject root) => Sys.Prepare(root);
+
     /// <summary>Pushes moved transforms into the world now (queries otherwise see the last physics step).</summary>
     public static void SyncTransforms() => Sys.SyncTransforms();
 }

@@ -37,39 +37,36 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Whether a joint between the two turned their collision off (a short list: a limb has a few neighbours).</summary>
-    private static bool Ignores(BodyEntry a, BodyEntry b)
-    {
-        List<BodyEntry> list = a.ignoring;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], b)) return true;
-        return false;
-    }
+    private static bool Ignores(BodyEntry a, BodyEntry b) => a.ignoring.Count > 0 && a.ignoring.Contains(b);
 
-    private void OnBeginCollide(RigidBody self, Arbiter arb)
+    // Raised on each body of the contact that listens (every non-static one). A collider is one
+    // shape, so a pair of colliders has at most one arbiter at a time: the pair's own arbiter tells
+    // the second report of a begin or an end from the first.
+    private void OnBeginCollide(Arbiter arb)
     {
-        // raised on both bodies; handle it once, from Body1 (or from Body2 when Body1 is static and unsubscribed)
-        if (!ReferenceEquals(arb.Body1, self) && arb.Body1.Tag is BodyEntry { isStatic: false }) return;
         ref ContactData cd = ref arb.Handle.Data;
         Collider? c1 = FindCollider(arb, cd.Key.Key1), c2 = FindCollider(arb, cd.Key.Key2);
         if (c1 is null || c2 is null) return;
+        ContactPair p = GetOrCreatePair(c1, c2, false, out bool created);
+        if (ReferenceEquals(p.arbiter, arb)) return;
         PhysicsMaterial m1 = c1.effectiveMaterial, m2 = c2.effectiveMaterial;
         cd.Friction = PhysicsMaterial.Combine(m1.friction, m1.frictionCombine, m2.friction, m2.frictionCombine);
         cd.Restitution = PhysicsMaterial.Combine(m1.bounciness, m1.bounceCombine, m2.bounciness, m2.bounceCombine);
-        ContactPair p = GetOrCreatePair(c1, c2, false, out bool created);
         p.arbiters++;
         p.arbiter = arb;
         p.touchedStep = _step;
         if (created) p.beginRelVel = VelocityOf(p.b) - VelocityOf(p.a);
     }
 
-    private void OnEndCollide(RigidBody self, Arbiter arb)
+    private void OnEndCollide(Arbiter arb)
     {
-        if (!ReferenceEquals(arb.Body1, self) && arb.Body1.Tag is BodyEntry { isStatic: false }) return;
         ref ContactData cd = ref arb.Handle.Data;
         Collider? c1 = FindCollider(arb, cd.Key.Key1), c2 = FindCollider(arb, cd.Key.Key2);
         if (c1 is null || c2 is null) return;
         if (!_pairMap.TryGetValue(MakeKey(c1, c2), out ContactPair? p)) return;
-        if (p.arbiters > 0 && --p.arbiters == 0) p.arbiter = null;
+        if (!ReferenceEquals(p.arbiter, arb)) return;
+        p.arbiter = null;
+        if (p.arbiters > 0) p.arbiters--;
     }
 
     private static Collider? FindCollider(Arbiter arb, ulong shapeId) =>
@@ -86,7 +83,9 @@ public sealed partial class PhysicsSystem
             created = false;
             return p;
         }
-        p = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+        // a solid pair takes one that carries its reports already, a trigger pair one that needs none
+        Stack<ContactPair> first = trigger ? _pool : _poolWithReports, second = trigger ? _poolWithReports : _pool;
+        p = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new ContactPair();
         if (x.InstanceId < y.InstanceId) { p.a = x; p.b = y; }
         else { p.a = y; p.b = x; }
         p.trigger = trigger;
@@ -197,9 +196,9 @@ public sealed partial class PhysicsSystem
             {
                 p.a = p.b = null!;
                 p.arbiter = null;
-                ClearReport(p.forA);
-                ClearReport(p.forB);
-                _pool.Push(p);
+                if (p.forA is not null) ClearReport(p.forA);
+                if (p.forB is not null) ClearReport(p.forB);
+                (p.forA is null ? _pool : _poolWithReports).Push(p);
                 continue;
             }
             _pairs[w++] = p;
@@ -275,7 +274,13 @@ public sealed partial class PhysicsSystem
     /// <summary>Sets who the report is about; velocities and points are worked out only if the handler asks.</summary>
     private static Collision Fill(ContactPair p, bool forA, Phase phase)
     {
-        Collision col = forA ? p.forA : p.forB;
+        if (p.forA is null)
+        {
+            // both sides' reports at once: a pair back in the pool then carries both
+            p.forA = new Collision();
+            p.forB = new Collision();
+        }
+        Collision col = forA ? p.forA : p.forB!;
         Collider other = forA ? p.b : p.a;
         col.gameObject = other.gameObject;
         col.collider = other;

@@ -11,15 +11,15 @@ public sealed partial class PhysicsSystem
 {
     private static void ForgetJoint(CharacterJoint j)
     {
-        j.ownEntry?.joints.Remove(j);
-        j.otherEntry?.joints.Remove(j);
+        if (j.ownEntry is not null) j.ownEntry.joints.Remove(j);
+        if (j.otherEntry is not null) j.otherEntry.joints.Remove(j);
     }
 
     /// <summary>Whether a kinematic body may rest: nothing touches it and no body it is jointed to is simulated.</summary>
     private static bool CanRest(BodyEntry e, Rigidbody rb)
     {
         if (e.dynamic || e.colliders.Count > 0 || rb.hasMoveTarget || rb.hasRotateTarget) return false;
-        List<CharacterJoint> joints = e.joints;
+        SmallList<CharacterJoint> joints = e.joints;
         for (int i = 0; i < joints.Count; i++)
         {
             CharacterJoint j = joints[i];

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Engine.Physics;
@@ -45,6 +47,23 @@ public sealed partial class PhysicsSystem
     protected internal override void FrameEnd()
     {
         if (!_disposed && _jointsDirty) BuildJoints();
+        if (!t_solverReady) MakeSolver();
+    }
+
+    [ThreadStatic] private static bool t_solverReady;
+
+    /// <summary>
+    /// The library's solver for deep penetrations is made per thread, the first time a contact on
+    /// that thread needs it (about 35 KB). One test of two boxes sunk into each other makes it now,
+    /// with the world (and at the end of the frame that made the world, on the thread that steps),
+    /// rather than in whichever frame of play first lands something hard.
+    /// </summary>
+    internal static void MakeSolver()
+    {
+        t_solverReady = true;
+        var a = SupportPrimitives.CreateBox(new JVector(0.5f));
+        var b = SupportPrimitives.CreateBox(new JVector(0.5f));
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, new JVector(0.3f, 0.2f, 0.1f), out _, out _, out _, out _, 0f);
     }
 
     /// <summary>Stopwatch ticks spent in whole physics steps (push, library step, write-back, contact reports) and in the library's step alone.</summary>

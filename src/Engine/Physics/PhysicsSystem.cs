@@ -15,7 +15,7 @@ internal sealed class BodyEntry
     public readonly RigidBody body;
     public readonly Rigidbody? rigidbody;
     public readonly Transform transform;
-    public readonly List<Collider> colliders = new(2);
+    public readonly List<Collider> colliders = new(1);
     public bool dynamic;
     /// <summary>Moved by move calls this step (kinematic bodies then write their pose back).</summary>
     public bool driven;
@@ -25,24 +25,13 @@ internal sealed class BodyEntry
     public bool removed;
     public int depth;
     /// <summary>The bodies this one is jointed to without collision between them (each pair held on both sides).</summary>
-    public List<BodyEntry> ignoring { get; private set; } = s_noBodies;
+    public SmallList<BodyEntry> ignoring;
     /// <summary>The built joints this body is one end of.</summary>
-    public List<CharacterJoint> joints { get; private set; } = s_noJoints;
-    // most bodies (every static one) have no joint: they share these empty lists until their first
-    private static readonly List<BodyEntry> s_noBodies = new(0);
-    private static readonly List<CharacterJoint> s_noJoints = new(0);
+    public SmallList<CharacterJoint> joints;
 
-    public void Ignore(BodyEntry other)
-    {
-        if (ReferenceEquals(ignoring, s_noBodies)) ignoring = new List<BodyEntry>(2);
-        ignoring.Add(other);
-    }
+    public void Ignore(BodyEntry other) => ignoring.Add(other);
 
-    public void AddJoint(CharacterJoint j)
-    {
-        if (ReferenceEquals(joints, s_noJoints)) joints = new List<CharacterJoint>(2);
-        joints.Add(j);
-    }
+    public void AddJoint(CharacterJoint j) => joints.Add(j);
     public int staticIndex = -1;
     public BodyEntry? nextOnTransform;
     /// <summary>The group whose pieces this static body carries (null for a body of one collider).</summary>
@@ -62,7 +51,6 @@ internal sealed class BodyEntry
     public bool restChecked;
     /// <summary>Bumped whenever a static body is moved, so cached world shapes of its colliders go stale.</summary>
     public int poseVersion;
-    public Action<Arbiter>? onBegin, onEnd;
     /// <summary>The last pose found sound after a step, for putting a body back that blew up.</summary>
     public Vector3 goodPosition;
     public Quaternion goodRotation = Quaternion.Identity;
@@ -77,6 +65,23 @@ internal sealed class BodyEntry
     }
 
     public bool isStatic => rigidbody is null;
+
+    /// <summary>Back to a new entry's state, for a parked body taken up again (its lists emptied when it was parked).</summary>
+    public void ResetForReuse()
+    {
+        dynamic = driven = removed = false;
+        depth = 0;
+        staticIndex = -1;
+        nextOnTransform = null;
+        pushedRot = Quaternion.Identity;
+        turning = true;
+        resting = restChecked = hasGoodPose = false;
+        restVelocity = restAngularVelocity = Vector3.Zero;
+        poseVersion++;
+        goodPosition = Vector3.Zero;
+        goodRotation = Quaternion.Identity;
+        lastResetStep = int.MinValue / 2;
+    }
 
     public Collider? ColliderOf(RigidBodyShape s)
     {
@@ -94,6 +99,47 @@ internal sealed class BodyEntry
         for (int i = 0; i < list.Count; i++)
             if (list[i].shape!.ShapeId == shapeId) return list[i];
         return null;
+    }
+}
+
+/// <summary>
+/// A few references held in place in their owner: no array until the first (most bodies, every
+/// static one, have no joint), then one just big enough (a ragdoll limb has one or two neighbours).
+/// Read it through its owner's field; a copy is only good for reading.
+/// </summary>
+internal struct SmallList<T> where T : class
+{
+    private T[]? _items;
+    private int _count;
+
+    public readonly int Count => _count;
+    public readonly T this[int i] => _items![i];
+
+    public void Add(T item)
+    {
+        if (_items is null) _items = new T[2];
+        else if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count++] = item;
+    }
+
+    public readonly bool Contains(T item)
+    {
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_items![i], item)) return true;
+        return false;
+    }
+
+    public bool Remove(T item)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (!ReferenceEquals(_items![i], item)) continue;
+            _count--;
+            Array.Copy(_items, i + 1, _items, i, _count - i);
+            _items[_count] = null!;
+            return true;
+        }
+        return false;
     }
 }
 
@@ -118,7 +164,8 @@ internal sealed class ContactPair
     public int seenStep, touchedStep;
     public bool live;
     public Vector3 beginRelVel;            // b's velocity minus a's, as the contact began
-    public readonly Collision forA = new(), forB = new();
+    // made at the first solid report that has a listener (a trigger pair never needs them), then kept through the pool
+    public Collision? forA, forB;
 }
 
 /// <summary>
@@ -146,7 +193,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private bool _writingBack;
     private readonly Dictionary<PairKey, ContactPair> _pairMap = new(256);
     private readonly List<ContactPair> _pairs = new(256);
-    private readonly Stack<ContactPair> _pool = new(64);
+    private readonly Stack<ContactPair> _pool = new(PooledPairs);
+    // pairs that carry their reports already, for solid contacts first
+    private readonly Stack<ContactPair> _poolWithReports = new(PooledPairs);
+    // as many pairs as a long level has at once: a new high of contacts in play then makes no pair
+    private const int PooledPairs = 64;
     private readonly List<CharacterJoint> _joints = new();
     private bool _jointsDirty;
     private int _step;
@@ -161,6 +212,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     internal readonly List<Collider> checkScratch = new(16);
     private readonly List<RaycastHit> _rayHits = new(16);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly Action<Arbiter> _onBegin, _onEnd;
     private readonly DynamicTree.RayCastFilterPost _rayPostAll;
     private uint _rayMask;
     private bool _rayTriggers;
@@ -180,6 +232,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         Array.Fill(_collidesWith, uint.MaxValue);
         _rayPre = RayPre;
         _rayPostAll = RayPostAll;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+        for (int i = 0; i < PooledPairs; i++) _pool.Push(new ContactPair());
+        if (!t_solverReady) MakeSolver();
     }
 
     public override int Order => -100;
@@ -350,13 +406,21 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     private BodyEntry CreateStatic(Collider c)
     {
-        RigidBody body = world.CreateRigidBody();
         Transform t = c.transform;
-        body.Position = t.position;
-        body.Orientation = t.rotation;
-        body.MotionType = MotionType.Static;
-        var e = new BodyEntry(body, null, t) { syncedVersion = t.version };
-        body.Tag = e;
+        BodyEntry? e = c.keptStatic;
+        c.keptStatic = null;
+        if (e is not null && e.body.IsValid)
+        {
+            // its parked body, taken up again where the collider now stands
+            e.ResetForReuse();
+            SetPose(e.body, t.position, t.rotation);
+            e.syncedVersion = t.version;
+        }
+        else
+        {
+            e = NewParkedStatic(t);
+            e.removed = false;
+        }
         AddStatic(e);
         return e;
     }
@@ -368,12 +432,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
         c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
-        return c.Kind switch
+        // the primitive kept from the collider's last registration (or made ahead) takes the new size
+        RigidBodyShape? kept = c.keptPrim;
+        c.keptPrim = null;
+        float length = MathF.Max(halfSeg * 2f, MinExtent);
+        switch (c.Kind)
         {
-            ShapeKind.Box => new BoxShape(half * 2f),
-            ShapeKind.Sphere => new SphereShape(radius),
-            _ => new CapsuleShape(radius, MathF.Max(halfSeg * 2f, MinExtent)),
-        };
+            case ShapeKind.Box:
+                if (kept is BoxShape box) { box.Size = half * 2f; return box; }
+                return new BoxShape(half * 2f);
+            case ShapeKind.Sphere:
+                if (kept is SphereShape sphere) { sphere.Radius = radius; return sphere; }
+                return new SphereShape(radius);
+            default:
+                if (kept is CapsuleShape capsule) { capsule.Radius = radius; capsule.Length = length; return capsule; }
+                return new CapsuleShape(radius, length);
+        }
     }
 
     private void Attach(BodyEntry e, Collider c)
@@ -398,7 +472,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             c.localRot = Quaternion.Normalize(inv * ct.rotation * c.AxisRotation);
         }
         bool offset = c.localPos.LengthSquared() > 1e-12f || MathF.Abs(c.localRot.W) < 1f - 1e-6f;
-        if (offset) shape = new TransformedShape(shape, c.localPos, JMatrix.CreateFromQuaternion(c.localRot));
+        if (offset) shape = Wrap(c, shape, c.localPos, c.localRot);
+        else c.keptWrap = null;
         c.shape = shape;
         c.entry = e;
         c.worldKey = int.MinValue;
@@ -493,19 +568,24 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         }
         EndPairsOf(c);
         e.colliders.Remove(c);
+        RigidBodyShape shape = c.shape!;
         if (!e.isStatic) DynamicLayersChanged();
         if (e.group is not null) DetachFromGroup(e, c);
         else if (e.isStatic)
         {
-            world.Remove(e.body);
+            // the body stays in the world parked, shapeless (out of the broad phase), for the collider's next registration
+            e.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             RemoveStatic(e);
+            e.removed = true;
+            c.keptStatic = e;
         }
         else
         {
-            e.body.RemoveShape(c.shape!, MassInertiaUpdateMode.Preserve);
+            e.body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             if (e.colliders.Count > 0) ApplyMass(e);
             ApplyMaterial(e);
         }
+        Keep(c, shape);
         c.entry = null;
         c.shape = null;
     }
@@ -530,13 +610,14 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (rb.system is not null || _disposed) return;
         rb.system = this;
         Transform t = rb.transform;
-        RigidBody body = world.CreateRigidBody();
-        body.Position = t.position;
-        body.Orientation = t.rotation;
-        var e = new BodyEntry(body, rb, t) { dynamic = !rb.isKinematic, syncedVersion = t.version, pushedRot = t.rotation };
+        BodyEntry e = TakeParkedBody(rb);
+        RigidBody body = e.body;
+        e.dynamic = !rb.isKinematic;
+        e.syncedVersion = t.version;
+        e.pushedRot = t.rotation;
         for (Transform? x = t.parent; x is not null; x = x.parent) e.depth++;
-        body.Tag = e;
         body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        SetPose(body, t.position, t.rotation);
         body.AffectedByGravity = rb.useGravity;
         body.EnableCcd = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.constraints);
@@ -545,10 +626,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         t.watcher = this;
         QueuePush(e);
         ApplyDamping(e);
-        e.onBegin = arb => OnBeginCollide(body, arb);
-        e.onEnd = arb => OnEndCollide(body, arb);
-        body.BeginCollide += e.onBegin;
-        body.EndCollide += e.onEnd;
 
         // parents first, so writing a parent back never undoes a child
         int at = _bodies.Count;
@@ -603,9 +680,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _colliderScratch.Clear();
         _colliderScratch.AddRange(e.colliders);
         foreach (Collider c in _colliderScratch) Detach(c);
-        e.body.BeginCollide -= e.onBegin;
-        e.body.EndCollide -= e.onEnd;
-        world.Remove(e.body);
+        Park(e);
+        rb.kept = e;
         _bodies.Remove(e);
         _dynamicBodiesStale = true;
         e.removed = true;
@@ -654,7 +730,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
                 b.AngularVelocity = w;
             }
             // a jointed neighbour left resting would hold it with a pose that jumps
-            List<CharacterJoint> joints = e.joints;
+            SmallList<CharacterJoint> joints = e.joints;
             for (int i = 0; i < joints.Count; i++)
             {
                 BodyEntry? other = joints[i].ownEntry == e ? joints[i].otherEntry : joints[i].ownEntry;
@@ -836,7 +912,18 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     // ---------------------------------------------------------------- teardown
 
-    protected internal override void OnObjectDestroyed(GameObject go) => world2D.OnObjectDestroyed(go);
+    protected internal override void OnObjectDestroyed(GameObject go)
+    {
+        world2D.OnObjectDestroyed(go);
+        // what switched-off (or prepared) parts of the object kept goes with it
+        ReadOnlySpan<Component> list = go.components;
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] is Collider c) Release(c);
+            else if (list[i] is Rigidbody rb) Release(rb);
+            else if (list[i] is StaticBodyGroup g) Release(g);
+        }
+    }
 
     protected internal override void Shutdown() => Dispose();
 

@@ -24,6 +24,8 @@ public sealed class Rigidbody : Component
 
     internal BodyEntry? entry;
     internal PhysicsSystem? system;
+    /// <summary>The parked library body a switched-off (or prepared) body takes up again when switched on.</summary>
+    internal BodyEntry? kept;
 
     // Forces gathered between steps, applied by the system at the start of the next step.
     internal Vector3 accumulatedForce, accumulatedTorque;
@@ -264,6 +266,14 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping() => entry is not null && !entry.body.IsActive;
 
+    /// <summary>Switches on every collider on this body's own object (a ragdoll limb's, when it goes loose); allocates nothing.</summary>
+    public void EnableOwnColliders()
+    {
+        ReadOnlySpan<Component> list = gameObject.components;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] is Collider c) c.enabled = true;
+    }
+
     internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
     {
         MotionAxes m = MotionAxes.None;
@@ -286,5 +296,10 @@ public sealed class Rigidbody : Component
     protected internal override void OnDisable()
     {
         system?.Unregister(this);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (kept is not null) gameObject.runtime.GetSystem<PhysicsSystem>()?.Release(this);
     }
 }

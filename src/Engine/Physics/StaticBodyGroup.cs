@@ -17,9 +17,14 @@ public sealed class StaticBodyGroup : Component
     internal BodyEntry? entry;
     /// <summary>Set once the group could not hold its pieces (scaled, or put under a rigid body): they keep bodies of their own.</summary>
     internal bool dissolved;
+
+    protected internal override void OnDestroy()
+    {
+        if (entry is { removed: true }) gameObject.runtime.GetSystem<PhysicsSystem>()?.Release(this);
+    }
 }
 
-/// <summary>A grouped collider's shape: placed in its group's body, and knowing its collider.</summary>
+/// <summary>A collider's shape placed off its body's origin (every grouped piece's, in its group's body), knowing its collider.</summary>
 internal sealed class GroupedShape(RigidBodyShape shape, Vector3 translation, JMatrix transform, Collider owner) : TransformedShape(shape, translation, transform)
 {
     public readonly Collider owner = owner;
@@ -31,6 +36,25 @@ public sealed partial class PhysicsSystem
     /// <summary>The group body <paramref name="c"/> can join, made when its first piece arrives; null when it stands alone.</summary>
     private BodyEntry? GroupFor(Collider c)
     {
+        StaticBodyGroup? g = FindGroup(c);
+        if (g is null) return null;
+        if (g.entry is { removed: false } e) return e;
+        if (g.entry is { } parked && parked.body.IsValid)
+        {
+            // emptied earlier, its body kept parked: taken up again where the group stands
+            parked.ResetForReuse();
+            Transform t = g.transform;
+            SetPose(parked.body, t.position, t.rotation);
+            parked.syncedVersion = t.version;
+            AddStatic(parked);
+            return parked;
+        }
+        return g.entry = CreateGroup(g);
+    }
+
+    /// <summary>The group whose body <paramref name="c"/> would share, or null.</summary>
+    private static StaticBodyGroup? FindGroup(Collider c)
+    {
         if (!c.sharesStaticBody || c.leftGroup) return null;
         for (Transform? t = c.transform.parent; t is not null; t = t.parent)
         {
@@ -39,8 +63,7 @@ public sealed partial class PhysicsSystem
             if (g.dissolved || !g.IsAlive()) return null;
             // the pieces are placed in the group's own units: a scaled group would scale their places
             if (t.lossyScale != Vector3.One) return null;
-            if (g.entry is { removed: false } e) return e;
-            return g.entry = CreateGroup(g);
+            return g;
         }
         return null;
     }
@@ -84,7 +107,7 @@ public sealed partial class PhysicsSystem
         Transform ct = c.transform;
         RigidBodyShape inner = NewPrimitive(c);
         PlaceInGroup(c, e.transform, out c.localPos, out c.localRot);
-        var shape = new GroupedShape(inner, c.localPos, JMatrix.CreateFromQuaternion(c.localRot), c);
+        GroupedShape shape = Wrap(c, inner, c.localPos, c.localRot);
         c.shape = shape;
         c.entry = e;
         c.worldKey = int.MinValue;
@@ -103,10 +126,10 @@ public sealed partial class PhysicsSystem
         if (ct.physicsBody is null && !_staticsByTransform.ContainsKey(ct) && ct != e.transform && !HasPieceOn(e, ct)) ct.watcher = null;
         if (e.colliders.Count == 0)
         {
-            world.Remove(e.body);
+            // emptied: its body stays parked, shapeless, for the group's next piece (it goes with the group)
             RemoveStatic(e);
             e.removed = true;
-            if (e.group is { } g && ReferenceEquals(g.entry, e)) g.entry = null;
+            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) world.Remove(e.body);
         }
         else if (!c.isTrigger) ApplyMaterial(e);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
 using Zandoria.Engine.Navigation;
 using Zandoria.Game.Track;
 
@@ -20,8 +21,12 @@ public class RoadPart : ScriptBehaviour
         if (isDefault) GetComponent<NavMeshSurface>()?.BuildNavMesh();
         // on the scene's first frame (its build frame, not a steady one): the random pairs make their gates now, not at the draw
         for (int i = 0; i < gates.Length; i++)
-            if (gates[i].IsAlive())
-                foreach (RandomGate pair in gates[i].GetComponentsInChildren<RandomGate>(true)) pair.Prepare();
+        {
+            if (!gates[i].IsAlive()) continue;
+            foreach (RandomGate pair in gates[i].GetComponentsInChildren<RandomGate>(true)) pair.Prepare();
+            // the gates (and the copies waiting for the draw) switch their colliders on in play: their physics is made now
+            Physics.Prepare(gates[i]);
+        }
         StartCoroutine(ActivateGate());
     }
 

@@ -39,6 +39,8 @@ public class SelfDamageOnTouch : SkillTemplate
         rigidBodys = GetComponentsInChildren<Rigidbody>();
         // Frozen while it lives: the animation drives the limbs.
         GameManager.RefreashRageDoll(true, rigidBodys);
+        // the limbs' colliders switch on when it dies, in play: their shapes are made now
+        Physics.Prepare(gameObject);
     }
 
     private bool Listening => LevelManager.Instance.gameStart && health is not null && !health.isDead;
@@ -98,8 +100,7 @@ public class SelfDamageOnTouch : SkillTemplate
         base.OnDeath(health);
         GameManager.RefreashRageDoll(false, rigidBodys);
         // A frozen ragdoll may carry its limbs' colliders switched off; loose, it needs them to land.
-        for (int i = 0; i < rigidBodys.Length; i++)
-            foreach (Collider c in rigidBodys[i].GetComponents<Collider>()) c.enabled = true;
+        for (int i = 0; i < rigidBodys.Length; i++) rigidBodys[i].EnableOwnColliders();
 
         Vector3 here = transform.position;
         Player? player = LevelManager.Instance.player;

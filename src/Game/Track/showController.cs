@@ -1,4 +1,5 @@
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Physics;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
 
@@ -9,6 +10,13 @@ public class showController : CollisionComponent
 {
     public float ShowOnEnergy = 0.5f;
     public GameObject[] listObject = [];
+
+    protected override void Start()
+    {
+        // the groups switch their colliders on in play: their physics is made with the scene
+        for (int i = 0; i < listObject.Length; i++)
+            if (listObject[i].IsAlive()) Physics.Prepare(listObject[i]);
+    }
 
     protected override void Update()
     {

@@ -110,4 +110,58 @@ public class SteadyStateTests
         Assert.Equal(0, allocated);
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void Dozens_of_contacts_beginning_at_once_make_no_pair_of_their_own()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        var runners = new List<Transform>();
+        for (int i = 0; i < 40; i++)
+        {
+            Box("Zone" + i, new Vector3(i * 3f, 0f, 0f), new Vector3(1f, 1f, 1f), trigger: true).AddComponent<Reader>();
+            var go = GameObject.Create("Runner" + i, new Vector3(i * 3f, 0f, 10f));
+            go.AddComponent<SphereCollider>().radius = 0.3f;
+            Body(go, kinematic: true);
+            go.AddComponent<Reader>();
+            runners.Add(go.transform);
+        }
+        // the runners move once away from the zones first, so the library's own lists for moving bodies have grown
+        for (int i = 0; i < runners.Count; i++) runners[i].position = new Vector3(i * 3f, 0f, 20f);
+        for (int i = 0; i < 5; i++) f.Sys.PhysicsStep(0.02f);
+        // every runner steps into its zone at once: forty new pairs, the most this world has had
+        for (int i = 0; i < runners.Count; i++) runners[i].position = new Vector3(i * 3f, 0f, 0f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Sys.PhysicsStep(0.02f);
+        f.Sys.PhysicsStep(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(40, f.Sys.PairCount);
+        // the library's own set of overlapping proxies may grow a little at a new high; a pair made
+        // per contact would be hundreds of bytes each
+        Assert.True(allocated < 40 * 16, $"{allocated} B for forty new contacts");
+        Assert.Empty(f.Log.Errors);
+    }
+
+    [Fact]
+    public void The_solver_for_deep_contacts_is_made_with_the_world_not_at_the_first_hard_landing()
+    {
+        // the library makes it once per thread: a thread of its own starts without one
+        long allocated = -1;
+        bool hit = false;
+        float depth = 0f;
+        var t = new Thread(() =>
+        {
+            using var f = new PhysicsFixture();
+            var a = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f));
+            var b = Jitter2.Collision.SupportPrimitives.CreateBox(new Jitter2.LinearMath.JVector(0.5f));
+            var turn = Jitter2.LinearMath.JQuaternion.CreateRotationX(0.3f);
+            var at = new Jitter2.LinearMath.JVector(0.2f, 0.4f, 0.1f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hit = Jitter2.Collision.NarrowPhase.MprEpa(a, b, turn, at, out _, out _, out _, out depth, 0f);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        t.Start();
+        t.Join();
+        Assert.True(hit && depth > 0.1f, $"the boxes should be sunk into each other ({depth})");
+        Assert.Equal(0, allocated);
+    }
 }
