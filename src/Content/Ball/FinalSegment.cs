@@ -58,15 +58,19 @@ public static class FinalSegment
         part.partOffset = new Vector3(0f, 0f, Length);
         CameraMarker(t, 0f);
 
-        Floor(t, 0f, Length);
-        CrossLine(t, GoalLineZ);
-        CrossLine(t, GoalLineZ - 16f, -HalfWidth + 0.6f, HalfWidth - 0.6f);
+        using (SegmentBatch batch = SegmentBatch.Open(t, "Final segment"))
+        {
+            Floor(t, 0f, Length);
+            CrossLine(t, GoalLineZ);
+            CrossLine(t, GoalLineZ - 16f, -HalfWidth + 0.6f, HalfWidth - 0.6f);
+            Stand(t, -1, 4f, Length - 4f);
+            Stand(t, 1, 4f, Length - 4f);
+            batch.Finish();
+        }
         Visual(t, "Shooting spot", new Vector3(0f, 0.012f, SpotZ + 1f), new Vector3(0.7f, 0.01f, 0.7f), Solid("line", LineWhite), MeshLibrary.Cylinder);
         // Low boards keep a bouncing ball on the pitch beside and behind the goal.
         Block(t, "Board L", new Vector3(-HalfWidth - 0.4f, 0.5f, Length * 0.5f + 5f), new Vector3(0.3f, 1f, Length - 10f), Solid("board " + "#2B3A55", KerbEdge), GameLayers.Scenery);
         Block(t, "Board R", new Vector3(HalfWidth + 0.4f, 0.5f, Length * 0.5f + 5f), new Vector3(0.3f, 1f, Length - 10f), Solid("board " + "#2B3A55", KerbEdge), GameLayers.Scenery);
-        Stand(t, -1, 4f, Length - 4f);
-        Stand(t, 1, 4f, Length - 4f);
         // The end of the track: no decoration is wanted beyond it.
         var clear = new GameObject("Decoration End");
         clear.transform.SetParent(t, false);
@@ -215,8 +219,8 @@ public static class FinalSegment
         confetti.gravity = 2.5f;
         confetti.minLifetime = 2.2f;
         confetti.maxLifetime = 3.5f;
+        // one burst a goal: the preset's room for 300 holds all of it, so no larger store is made
         confetti.emission.burstCount = 260;
-        confetti.maxParticles = 400;
         GoalConfetti watch = goal.AddComponent<GoalConfetti>();
         watch.confetti = confetti;
         watch.goalLineZ = GoalLineZ;

@@ -79,11 +79,11 @@ public static class GateSlots
             Switch(part, fill?.Invoke(anchor.transform, new SlotShape(GateTemplates.SingleWidth, 0f, 0f)));
             return;
         }
-        int turn = Turn(z);
-        GameObject gate = Gate(anchor.transform, GateTemplates.Skill(Price(s_bands[0], turn) * 2, 20, GateTemplates.SingleWidth));
+        (Prefab template, long[] costs) = SingleFor(Turn(z));
+        GameObject gate = Gate(anchor.transform, template);
         GateCostByLevel cost = gate.AddComponent<GateCostByLevel>();
         cost.fromLevels = FromLevels;
-        cost.costs = Array.ConvertAll(s_bands, b => Price(b, turn) * 2);
+        cost.costs = costs;
         Switch(part, gate);
     }
 
@@ -95,15 +95,46 @@ public static class GateSlots
             Switch(part, fill?.Invoke(anchor.transform, new SlotShape(width, leftX, rightX)));
             return;
         }
-        int turn = Turn(at.Z);
-        var pools = new Prefab[s_bands.Length][];
-        for (int i = 0; i < pools.Length; i++)
-            pools[i] = (lanes ? s_bands[i].lanePool : s_bands[i].pairPool)(Price(s_bands[i], turn), width);
+        Prefab[][] pools = PoolsFor(Turn(at.Z), width, lanes);
         GameObject pair = RandomPair(anchor.transform, leftX, rightX, pools[0]);
         PairPoolByLevel byLevel = pair.AddComponent<PairPoolByLevel>();
         byLevel.fromLevels = FromLevels;
         byLevel.pools = pools;
         Switch(part, pair);
+    }
+
+    private static readonly Dictionary<(int turn, float width, bool lanes), Prefab[][]> s_pools = new();
+
+    /// <summary>
+    /// The templates a slot draws from in each level band. A slot's pools depend only on its place
+    /// and shape, so they are made once and shared by every slot and build alike (the pairs never
+    /// change the arrays they are given).
+    /// </summary>
+    private static Prefab[][] PoolsFor(int turn, float width, bool lanes)
+    {
+        lock (s_pools)
+        {
+            if (s_pools.TryGetValue((turn, width, lanes), out Prefab[][]? known)) return known;
+            var pools = new Prefab[s_bands.Length][];
+            for (int i = 0; i < pools.Length; i++)
+                pools[i] = (lanes ? s_bands[i].lanePool : s_bands[i].pairPool)(Price(s_bands[i], turn), width);
+            s_pools[(turn, width, lanes)] = pools;
+            return pools;
+        }
+    }
+
+    private static readonly Dictionary<int, (Prefab template, long[] costs)> s_singles = new();
+
+    /// <summary>A single gate's template and its price in each level band, made once for each place.</summary>
+    private static (Prefab template, long[] costs) SingleFor(int turn)
+    {
+        lock (s_singles)
+        {
+            if (s_singles.TryGetValue(turn, out var known)) return known;
+            var made = (GateTemplates.Skill(Price(s_bands[0], turn) * 2, 20, GateTemplates.SingleWidth), Array.ConvertAll(s_bands, b => Price(b, turn) * 2));
+            s_singles[turn] = made;
+            return made;
+        }
     }
 
     /// <summary>Which of its band's prices a slot takes: by where it stands in its segment, so a segment is priced the same in every run.</summary>

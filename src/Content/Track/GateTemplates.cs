@@ -25,6 +25,8 @@ public static class GateTemplates
     public const float PairWidth = 4.4f;
     public const float SingleWidth = 3.4f;
     public const float Height = 3f;
+    /// <summary>Height of the price, its coin and its padlock.</summary>
+    private const float PriceRow = Height + 0.65f;
 
     public const string CardTitleTerm = "gate.card";
     public const string SkinTitleTerm = "gate.skin";
@@ -46,13 +48,11 @@ public static class GateTemplates
         root.AddComponent<Animator>().controller = Controller;
         Transform t = root.transform;
 
-        // The price first: the gate takes the first label it finds as its price.
-        var price = new GameObject("Price");
-        price.transform.SetParent(t, false);
-        price.transform.localPosition = new Vector3(0f, Height + 0.65f, 0f);
+        // The price first: the gate takes the first label it finds as its price. Its coin and
+        // padlock stand in the same row above the arch.
         var label = new GameObject("Cost");
-        label.transform.SetParent(price.transform, false);
-        label.transform.localPosition = new Vector3(0.3f, 0f, 0f);
+        label.transform.SetParent(t, false);
+        label.transform.localPosition = new Vector3(0.3f, PriceRow, 0f);
         WorldText text = label.AddComponent<WorldText>();
         text.size = 0.75f;
         text.minPixelSize = 24f;
@@ -67,12 +67,12 @@ public static class GateTemplates
         gate.outline = outline;
         gate.shadow = shadow;
 
-        SpriteRenderer coin = Picture(price.transform, "Coin", GateArt.Coin, new Vector3(-0.75f, 0f, 0f), new Vector2(0.55f, 0.55f));
+        SpriteRenderer coin = Picture(t, "Coin", GateArt.Coin, new Vector3(-0.75f, PriceRow, 0f), new Vector2(0.55f, 0.55f));
         Outline coinOutline = coin.gameObject.AddComponent<Outline>();
         coinOutline.effectColor = Color.Hex("#1B2340");
         coinOutline.effectDistance = new Vector2(5f, -5f);
         gate.outlineCoin = coinOutline;
-        SpriteRenderer padlock = Picture(price.transform, "Lock", GateArt.Lock, new Vector3(1.35f, 0f, 0f), new Vector2(0.5f, 0.5f));
+        SpriteRenderer padlock = Picture(t, "Lock", GateArt.Lock, new Vector3(1.35f, PriceRow, 0f), new Vector2(0.5f, 0.5f));
         gate.lockIcon = padlock;
 
         // The panel is the first mesh: the gate recolours it by affordability.

@@ -35,7 +35,9 @@ public static class Segments
             // the segment's floors, walls and pickups are one physics body
             root.AddComponent<StaticBodyGroup>();
             CameraMarker(root.transform, 0f);
+            using SegmentBatch batch = SegmentBatch.Open(root.transform, name);
             build(root.transform, part);
+            batch.Finish();
         });
 
     // ---- dressing helpers: pieces by role, so each layout reads as a list of what stands where ----
@@ -77,6 +79,7 @@ public static class Segments
         // Walls cut the floor under them; only the floors are walked on.
         surface.layerMask = (1 << GameLayers.Ground) | (1 << GameLayers.Scenery);
         Transform t = root.transform;
+        using SegmentBatch batch = SegmentBatch.Open(t, root.name);
         Floor(t, StartBack, Length);
         CrossLine(t, 0f);
         CrossLine(t, -100f);
@@ -110,6 +113,7 @@ public static class Segments
         Pickup(t, 2.6f, 26f);
         Pickup(t, -2.6f, 36f);
         CoinRow(t, new Vector3(2.5f, 0f, 42f), 3, 2f);
+        batch.Finish();
         return part;
     }
 
@@ -119,7 +123,6 @@ public static class Segments
         Floor(t, 0f, Length);
         CrossLine(t, 25f);
         GateSlots.Pair(t, part, 15f);
-        Slot(t, "Pickup", 30f);
         GateSlots.Pair(t, part, 40f);
         CoinRow(t, new Vector3(-2.5f, 0f, 3f), 4, 2.5f);
         Hit(t, 3.4f, 22f, 2.8f);
@@ -141,7 +144,6 @@ public static class Segments
         Floor(t, 35f, Length);
         Wall(t, -HalfWidth, -2f, 15f, 35f);
         Wall(t, 2f, HalfWidth, 15f, 35f);
-        Slot(t, "Pickup", 25f);
         // Red blocks on both corners of the mouth punish cutting in late.
         LoseOnTouchHazard(t, new Vector3(-4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
         LoseOnTouchHazard(t, new Vector3(4.2f, 0f, 11f), new Vector3(1.4f, 1f, 1.4f));
@@ -158,7 +160,6 @@ public static class Segments
     {
         Floor(t, 0f, 22f);
         Floor(t, 32f, Length);
-        Slot(t, "Fall area", 27f);
         GateSlots.Single(t, part, 44f);
         CoinRow(t, new Vector3(0f, 0f, 5f), 4, 2.5f);
         Pickup(t, 3f, 10f);
@@ -181,7 +182,6 @@ public static class Segments
         Ramp(t, 34f, 1.5f, 42f, 0f);
         Floor(t, 42f, Length);
         CameraMarker(t, 27f, 1.5f);
-        Slot(t, "Pickup", 27f, 0f, 1.5f);
         Hit(t, -3.2f, 6f, 2.8f);
         Hard(t, 0f, 28f, 2.4f, top: 1.5f);
         CoinSwerve(t, new Vector3(0f, 1.5f, 22f), new Vector3(0f, 1.5f, 34f), 2.6f, 6);
@@ -238,8 +238,6 @@ public static class Segments
         Floor(t, 0f, 12f);
         Floor(t, 18f, 30f);
         Floor(t, 36f, Length);
-        Slot(t, "Fall area", 15f);
-        Slot(t, "Fall area", 33f);
         CoinRow(t, new Vector3(0f, 0f, 1.5f), 3, 2f);
         JumpPadWithFallArea(t, 8f, 21f, 12f, 18f);
         CoinJumpArc(t, TakeOff(8f), 21f, 5);
@@ -280,8 +278,6 @@ public static class Segments
         Floor(t, 15f, 27f, -HalfWidth, 1f);
         Floor(t, 23f, 35f, -1f, HalfWidth);
         Floor(t, 35f, Length);
-        Slot(t, "Pickup", 20f, -2f);
-        Slot(t, "Pickup", 31f, 2f);
         Hit(t, 3f, 9f, 3.6f);
         CoinPath(t, 2.5f, new Vector3(0f, 0f, 4f), new Vector3(-2f, 0f, 14f), new Vector3(-2f, 0f, 22f), new Vector3(2f, 0f, 28f), new Vector3(2f, 0f, 35f), new Vector3(0f, 0f, 40f));
         Pickup(t, -3.8f, 19f);

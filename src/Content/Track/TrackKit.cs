@@ -88,14 +88,29 @@ internal static class TrackKit
     {
         float length = z1 - z0, width = x1 - x0;
         var floor = Block(parent, "Pitch", new Vector3((x0 + x1) * 0.5f, top - 0.5f, (z0 + z1) * 0.5f), new Vector3(width, 1f, length), Pitch(length), GameLayers.Ground);
-        // the touchlines and both kerbs in one mesh per width and length: a track lays some sixty floors
-        Visual(parent, "Pitch edges", new Vector3((x0 + x1) * 0.5f, top, (z0 + z1) * 0.5f), Vector3.One, BakedParts, EdgesMesh(width, length));
+        // the touchlines and both kerbs: with the segment's other markings, or one mesh per width and length
+        var centre = new Vector3((x0 + x1) * 0.5f, top, (z0 + z1) * 0.5f);
+        if (SegmentBatch.Markings(parent, out MeshBuilder? b))
+        {
+            if (b is not null) AddEdges(b.At(centre), width, length);
+        }
+        else Visual(parent, "Pitch edges", centre, Vector3.One, BakedParts, EdgesMesh(width, length));
         return floor;
     }
 
     /// <summary>A white line across the pitch (halfway or box lines), drawn only.</summary>
     public static void CrossLine(Transform parent, float z, float x0 = -HalfWidth, float x1 = HalfWidth, float top = 0f)
-        => Visual(parent, "Line", new Vector3((x0 + x1) * 0.5f, top + 0.006f, z), new Vector3(x1 - x0 - 0.3f, 0.01f, 0.15f), Solid("line", LineWhite));
+        => Marking(parent, "Line", new Vector3((x0 + x1) * 0.5f, top + 0.006f, z), new Vector3(x1 - x0 - 0.3f, 0.01f, 0.15f), LineWhite, "line");
+
+    /// <summary>
+    /// A box drawn in <paramref name="colour"/> that never moves: with the segment's other markings
+    /// when it lies on the segment itself, or its own object (material <paramref name="materialName"/>).
+    /// </summary>
+    public static void Marking(Transform parent, string name, Vector3 center, Vector3 size, Color colour, string materialName)
+    {
+        if (SegmentBatch.Markings(parent, out MeshBuilder? b)) b?.At(Vector3.Zero).WithColor(colour).Add(MeshLibrary.Box, center, size);
+        else Visual(parent, name, center, size, Solid(materialName, colour));
+    }
 
     /// <summary>Touchlines and kerbs of a floor <paramref name="width"/> wide, centred on its top.</summary>
     private static Mesh EdgesMesh(float width, float length)
@@ -103,6 +118,12 @@ internal static class TrackKit
         var key = ("edges", (int)MathF.Round(width * 100f), (int)MathF.Round(length * 100f), 0);
         if (TryBaked(key, out Mesh? m)) return m;
         var b = new MeshBuilder();
+        AddEdges(b, width, length);
+        return Bake(key, b, "Pitch edges");
+    }
+
+    private static void AddEdges(MeshBuilder b, float width, float length)
+    {
         float half = width * 0.5f;
         for (int side = -1; side <= 1; side += 2)
         {
@@ -112,7 +133,6 @@ internal static class TrackKit
             b.WithColor(KerbColour).Box(new Vector3(x, -0.1f, 0f), new Vector3(0.6f, 0.4f, length))
                 .WithColor(KerbEdge).Box(new Vector3(x + side * 0.28f, 0.1f, 0f), new Vector3(0.06f, 0.02f, length));
         }
-        return Bake(key, b, "Pitch edges");
     }
 
     /// <summary>The white material of pieces whose parts are baked into one mesh, each part in its vertex colour.</summary>
@@ -180,11 +200,15 @@ internal static class TrackKit
     /// <summary>A wall standing on the pitch; its top is too high to step on and it is not walkable.</summary>
     public static GameObject Wall(Transform parent, float x0, float x1, float z0, float z1, float height = 1.6f, float top = 0f)
     {
-        GameObject wall = Block(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(x1 - x0, height, z1 - z0), Solid("hazard", KerbEdge), GameLayers.Scenery);
+        float w = x1 - x0, d = z1 - z0;
+        // The wall and the warning stripes across its near face in one mesh per size, in the wall's
+        // scaled units (the stripes are laid out in world units and shrunk back into them).
+        GameObject wall = Visual(parent, "Wall", new Vector3((x0 + x1) * 0.5f, top + height * 0.5f, (z0 + z1) * 0.5f), new Vector3(w, height, d), BakedParts, WallMesh(w, height, d));
+        wall.layer = GameLayers.Scenery;
+        wall.AddComponent<BoxCollider>().sharesStaticBody = true;
         // Its near face bumps whoever runs into it. The face reaches a body's half-width past the
         // wall's sides, so a footballer who only catches the corner is bumped too, not held. It is
         // the wall's child (in the wall's scaled units), so it comes and goes with the wall.
-        float w = x1 - x0, d = z1 - z0;
         var face = new GameObject("Wall face");
         face.transform.SetParent(wall.transform, false);
         face.transform.localPosition = new Vector3(0f, 0f, -0.5f - 0.25f / d);
@@ -194,10 +218,19 @@ internal static class TrackKit
         box.sharesStaticBody = true;
         box.size = new Vector3(1f + 0.6f / w, 1f, 0.5f / d);
         face.AddComponent<Zandoria.Game.Track.WallBump>();
-        // The warning stripes across its near face, one mesh per width and height.
-        // A child of the wall (undoing its scale), so they come and go with it.
-        Visual(wall.transform, "Wall stripes", new Vector3(0f, -0.5f, -0.5f), new Vector3(1f / w, 1f / height, 1f / d), Solid("kerb parts", Color.white), WallStripeMesh(w, height));
         return wall;
+    }
+
+    /// <summary>A unit box in the wall's navy with the stripes of a <paramref name="width"/> by <paramref name="height"/> by <paramref name="depth"/> wall on its near face.</summary>
+    private static Mesh WallMesh(float width, float height, float depth)
+    {
+        var key = ("wall", (int)MathF.Round(width * 100f), (int)MathF.Round(height * 100f), (int)MathF.Round(depth * 100f));
+        if (TryBaked(key, out Mesh? cached)) return cached;
+        var b = new MeshBuilder().WithColor(KerbEdge).Add(MeshLibrary.Box);
+        // the stripes' mesh stands on the near face's bottom edge
+        b.Transform = Matrix4x4.CreateScale(1f / width, 1f / height, 1f / depth) * Matrix4x4.CreateTranslation(0f, -0.5f, -0.5f);
+        b.WithColor(Color.white).Add(WallStripeMesh(width, height));
+        return Bake(key, b, "Wall");
     }
 
     public static readonly Color WarningRed = Color.Hex("#FF4D4D");
@@ -261,6 +294,11 @@ internal static class TrackKit
     /// <summary>A stand of three steps along one side, with a crowd of coloured fans.</summary>
     public static void Stand(Transform parent, int side, float z0, float z1)
     {
+        if (SegmentBatch.Decoration(parent, out MeshBuilder? batch))
+        {
+            if (batch is not null) AddStand(batch, side, z0, z1);
+            return;
+        }
         GameObject stand = Decor(parent, side < 0 ? "Stand L" : "Stand R");
         // one mesh per stand shape: every segment's stand would otherwise be some twenty objects
         DrawOn(stand, StandMesh(side, z0, z1));
@@ -271,8 +309,15 @@ internal static class TrackKit
     {
         var key = ("stand", side, (int)MathF.Round(z0 * 100f), (int)MathF.Round(z1 * 100f));
         if (TryBaked(key, out Mesh? cached)) return cached;
+        var b = new MeshBuilder();
+        AddStand(b, side, z0, z1);
+        return Bake(key, b, side < 0 ? "Stand L" : "Stand R");
+    }
+
+    private static void AddStand(MeshBuilder b, int side, float z0, float z1)
+    {
         float length = z1 - z0;
-        var b = new MeshBuilder().At(new Vector3(0f, 0f, (z0 + z1) * 0.5f));
+        b.At(new Vector3(0f, 0f, (z0 + z1) * 0.5f));
         float half = length * 0.5f;
         for (int i = 0; i < 3; i++)
         {
@@ -286,36 +331,124 @@ internal static class TrackKit
             float x = side * (HalfWidth + 2.5f + row * 1.6f);
             b.WithColor(fans[k % 4]).Capsule(new Vector3(x, 0.3f + (row + 1) * 1.2f, -half + 1.2f + k * 2.5f), 0.3f, 0.8f, 8, 2);
         }
-        return Bake(key, b, side < 0 ? "Stand L" : "Stand R");
     }
 
     public static void Flag(Transform parent, int side, float z, Color colour)
     {
+        if (SegmentBatch.Decoration(parent, out MeshBuilder? batch))
+        {
+            if (batch is not null) AddFlag(batch, side, z, colour);
+            return;
+        }
         GameObject flag = Decor(parent, "Flag");
         var key = (side < 0 ? "flag L" : "flag R", Packed(colour), (int)MathF.Round(z * 100f), 0);
         if (!TryBaked(key, out Mesh? m))
         {
-            var b = new MeshBuilder().At(new Vector3(side * (HalfWidth + 1.2f), 0f, z))
-                .WithColor(LineWhite).Cylinder(new Vector3(0f, 1.5f, 0f), 0.06f, 3f, 10)
-                .WithColor(colour).Box(new Vector3(-side * 0.5f, 2.6f, 0f), new Vector3(0.9f, 0.6f, 0.05f));
+            var b = new MeshBuilder();
+            AddFlag(b, side, z, colour);
             m = Bake(key, b, "Flag");
         }
         DrawOn(flag, m);
     }
 
+    private static void AddFlag(MeshBuilder b, int side, float z, Color colour) =>
+        b.At(new Vector3(side * (HalfWidth + 1.2f), 0f, z))
+            .WithColor(LineWhite).Cylinder(new Vector3(0f, 1.5f, 0f), 0.06f, 3f, 10)
+            .WithColor(colour).Box(new Vector3(-side * 0.5f, 2.6f, 0f), new Vector3(0.9f, 0.6f, 0.05f));
+
     public static void Board(Transform parent, int side, float z0, float z1, Color colour)
     {
+        if (SegmentBatch.Decoration(parent, out MeshBuilder? batch))
+        {
+            if (batch is not null) AddBoard(batch, side, z0, z1, colour);
+            return;
+        }
         GameObject board = Decor(parent, "Advertising board");
-        float length = z1 - z0;
         var key = (side < 0 ? "board L" : "board R", Packed(colour), (int)MathF.Round(z0 * 100f), (int)MathF.Round(z1 * 100f));
         if (!TryBaked(key, out Mesh? m))
         {
-            var b = new MeshBuilder().At(new Vector3(side * (HalfWidth + 1f), 0f, (z0 + z1) * 0.5f))
-                .WithColor(colour).Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.15f, 0.9f, length))
-                .WithColor(LineWhite).Box(new Vector3(0f, 0.92f, 0f), new Vector3(0.17f, 0.06f, length));
+            var b = new MeshBuilder();
+            AddBoard(b, side, z0, z1, colour);
             m = Bake(key, b, "Board");
         }
         DrawOn(board, m);
+    }
+
+    private static void AddBoard(MeshBuilder b, int side, float z0, float z1, Color colour) =>
+        b.At(new Vector3(side * (HalfWidth + 1f), 0f, (z0 + z1) * 0.5f))
+            .WithColor(colour).Box(new Vector3(0f, 0.45f, 0f), new Vector3(0.15f, 0.9f, z1 - z0))
+            .WithColor(LineWhite).Box(new Vector3(0f, 0.92f, 0f), new Vector3(0.17f, 0.06f, z1 - z0));
+
+    /// <summary>
+    /// While a segment is built, the pieces laid on the segment itself that never move are gathered
+    /// into two meshes baked once per segment kind (its name): the decoration beside the pitch (on
+    /// one object tagged for the layout helpers, at the segment's origin as each piece's was) and the
+    /// markings on it (touchlines, kerbs, lines). A track of thirty segments would otherwise hold some
+    /// three hundred drawn objects that do nothing else. Pieces under a child (a group that shows by
+    /// level or energy) stay objects of their own.
+    /// </summary>
+    public sealed class SegmentBatch : IDisposable
+    {
+        [ThreadStatic] private static SegmentBatch? s_open;
+
+        private readonly SegmentBatch? _outer;
+        private readonly Transform _root;
+        private readonly string _kind;
+        // null when the segment kind's meshes are baked already: the pieces are then only skipped
+        private readonly MeshBuilder? _decoration, _markings;
+        private Mesh? _decorationMesh, _markingsMesh;
+
+        private SegmentBatch(Transform root, string kind)
+        {
+            _root = root;
+            _kind = kind;
+            _outer = s_open;
+            bool baked = TryBaked(("decoration " + kind, 0, 0, 0), out _decorationMesh)
+                & TryBaked(("markings " + kind, 0, 0, 0), out _markingsMesh);
+            if (!baked)
+            {
+                _decoration = new MeshBuilder();
+                _markings = new MeshBuilder();
+            }
+            s_open = this;
+        }
+
+        /// <summary>Gathers the fixed pieces laid on <paramref name="root"/> (a segment of kind <paramref name="kind"/>) until finished.</summary>
+        public static SegmentBatch Open(Transform root, string kind) => new(root, kind);
+
+        /// <summary>Whether a decoration piece on <paramref name="parent"/> goes into the open batch; <paramref name="builder"/> is null when it is baked already.</summary>
+        public static bool Decoration(Transform parent, out MeshBuilder? builder)
+        {
+            SegmentBatch? open = s_open;
+            builder = open?._decoration;
+            return open is not null && ReferenceEquals(open._root, parent);
+        }
+
+        /// <summary>Whether a marking on <paramref name="parent"/> goes into the open batch; <paramref name="builder"/> is null when it is baked already.</summary>
+        public static bool Markings(Transform parent, out MeshBuilder? builder)
+        {
+            SegmentBatch? open = s_open;
+            builder = open?._markings;
+            return open is not null && ReferenceEquals(open._root, parent);
+        }
+
+        /// <summary>Closes the batch without drawing anything (a build that failed part-way bakes nothing for its kind).</summary>
+        public void Dispose() => s_open = _outer;
+
+        /// <summary>Closes the batch and draws what it gathered, baking it for the kind the first time.</summary>
+        public void Finish()
+        {
+            Dispose();
+            if (_decoration is not null) _decorationMesh = Bake(("decoration " + _kind, 0, 0, 0), _decoration, "Decoration");
+            if (_markings is not null) _markingsMesh = Bake(("markings " + _kind, 0, 0, 0), _markings, "Markings");
+            if (_decorationMesh is { vertexCount: > 0 }) DrawOn(Decor(_root, "Decoration"), _decorationMesh);
+            if (_markingsMesh is { vertexCount: > 0 })
+            {
+                var markings = new GameObject("Pitch markings", 4);
+                markings.transform.SetParent(_root, false);
+                DrawOn(markings, _markingsMesh);
+            }
+        }
     }
 
     /// <summary>The usual dressing of a segment: boards on both sides, flags at the ends, a stand on one side.</summary>

@@ -236,8 +236,8 @@ public static class TrackPieces
         GameObject pad = Holder(parent, "Jump pad", new Vector3(0f, top, padZ));
         DrawOn(pad, PadMesh);
         // Both edges of the gap get a dark lip, so the hole reads from the runner's view.
-        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
-        Visual(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), Solid("hazard", HazardDark));
+        Marking(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapStartZ + 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), HazardDark, "hazard");
+        Marking(parent, "Gap lip", new Vector3(0f, Math.Min(top, landTop) - 0.55f, gapEndZ - 0.1f), new Vector3(2f * HalfWidth, 0.9f, 0.2f), HazardDark, "hazard");
         Jumper jumper = Trigger<Jumper>(pad, new Vector3(2f * HalfWidth, 2f, 2f), new Vector3(0f, 1f, 0f));
         GameObject end = Holder(parent, "Jump end", new Vector3(0f, landTop, landZ));
         jumper.endPoint = end.transform;
@@ -255,14 +255,27 @@ public static class TrackPieces
         var go = new GameObject("Lose on touch");
         go.transform.SetParent(holder.transform, false);
         LoseOnTouch lose = Trigger<LoseOnTouch>(go, size, new Vector3(0f, size.Y * 0.5f, 0f));
-        Visual(holder.transform, "Hazard block", new Vector3(0f, size.Y * 0.5f, 0f), size, Solid("hazard red", HazardRed));
-        Visual(holder.transform, "Hazard top", new Vector3(0f, size.Y + 0.01f, 0f), new Vector3(size.X, 0.02f, size.Z), Solid("hazard", HazardDark));
+        // the red block and its dark top, drawn by the holder, so they go with it
+        DrawOn(holder, HazardMesh(size));
         return lose;
     }
 
+    /// <summary>The red block of <paramref name="size"/> standing on the pitch and its dark top, in one mesh per size.</summary>
+    private static Mesh HazardMesh(Vector3 size)
+    {
+        var key = ("hazard block", (int)MathF.Round(size.X * 100f), (int)MathF.Round(size.Y * 100f), (int)MathF.Round(size.Z * 100f));
+        if (TryBaked(key, out Mesh? m)) return m;
+        var b = new MeshBuilder()
+            .WithColor(HazardRed).Add(MeshLibrary.Box, new Vector3(0f, size.Y * 0.5f, 0f), size)
+            .WithColor(HazardDark).Add(MeshLibrary.Box, new Vector3(0f, size.Y + 0.01f, 0f), new Vector3(size.X, 0.02f, size.Z));
+        return Bake(key, b, "Hazard block");
+    }
+
+    private static readonly CharacterLook DummyLook = CharacterLook.Defender();
+
     /// <summary>
     /// A training dummy in the red kit, built on the same rig as the footballer, that stands
-    /// solid until the footballer runs into it and then falls apart.
+    /// solid until the footballer runs into it and then falls apart in three pieces.
     /// </summary>
     public static RageDollOnTouch RagdollProp(Transform parent, Vector3 local)
     {
@@ -274,9 +287,8 @@ public static class TrackPieces
         own.center = new Vector3(0f, 1f, -0.55f);
         go.layer = GameLayers.Triggers;
         RageDollOnTouch prop = go.AddComponent<RageDollOnTouch>();
-        GameObject figure = CharacterBuilder.Build(go.transform, CharacterLook.Defender());
+        GameObject figure = FigureParts.BuildLoose(go.transform, DummyLook, GameLayers.Opponents, 2f);
         figure.name = "Dummy figure";
-        FigureParts.SplitIntoLooseParts(figure, GameLayers.Opponents, 2f);
         return prop;
     }
 
@@ -313,10 +325,13 @@ public static class TrackPieces
         target.target = 1 << GameLayers.Ball;
         target.diffecltyObstacle = diffecltyObstacle;
         DrawOn(go, TargetMesh);
-        Material white = Solid("line", LineWhite);
-        Visual(holder.transform, "Target pole", new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f), white, MeshLibrary.Cylinder);
+        // the pole is drawn by the holder: it stays when the board goes
+        DrawOn(holder, PoleMesh);
         return target;
     }
+
+    private static Mesh PoleMesh => Baked(("target pole", 0, 0, 0), static () => new MeshBuilder()
+        .WithColor(LineWhite).Add(MeshLibrary.Cylinder, new Vector3(0f, 0.6f, 0.2f), new Vector3(0.15f, 1.2f, 0.15f)), "Target pole");
 
     /// <summary>The target's red ring, white inner ring and red eye, facing along −z, in one mesh.</summary>
     private static Mesh TargetMesh => Baked(("target", 0, 0, 0), static () =>

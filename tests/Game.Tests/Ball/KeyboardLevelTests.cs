@@ -55,6 +55,8 @@ public class KeyboardLevelTests(ITestOutputHelper output)
         s.Step(2);
         // a short shot stops in the first zone: the goal's confetti still celebrates the win
         Assert.True(confetti.Burst);
+        // the whole burst flies: none of its pieces stands in for another
+        Assert.Equal(confetti.confetti!.emission.burstCount, confetti.confetti.particleCount);
         Assert.True(s.StepUntil(() => s.Screens.winPanel!.activeSelf, 60 * 5), "the win panel opened");
         output.WriteLine($"won at frame {s.Frame}: multiplier {s.Score.scoreMultiplayer}, payout {s.Score.totalClaimCoin}");
         Assert.True(s.Score.totalClaimCoin > 0);

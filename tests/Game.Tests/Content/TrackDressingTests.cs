@@ -61,6 +61,38 @@ public class TrackDressingTests(ITestOutputHelper output)
             if (c.name is "Opponent slot") Assert.Equal(0, c.childCount);
     }
 
+    [Theory]
+    [MemberData(nameof(PoolIndices))]
+    public void Each_random_segment_draws_its_fixed_scenery_as_one_decoration_and_one_set_of_markings_the_same_each_time(int index)
+    {
+        using GameSession s = GameSession.Start(level: FullLevel);
+        Prefab<RoadPart> template = Segments.RandomPool()[index];
+        (Mesh? decoration, Mesh markings) Scenery(float z)
+        {
+            RoadPart part = EngineObject.Instantiate(template, new Vector3(0f, 0f, z), Quaternion.Identity);
+            var tagged = new List<Transform>();
+            Mesh? markings = null;
+            for (int i = 0; i < part.transform.childCount; i++)
+            {
+                Transform c = part.transform.GetChild(i);
+                Assert.DoesNotContain(c.name, new[] { "Pitch edges", "Line", "Flag", "Advertising board", "Stand L", "Stand R", "Gap lip" });
+                if (c.gameObject.tag == Zandoria.Game.UI.DistanceDestroy.DecorationTag) tagged.Add(c);
+                if (c.name == "Pitch markings") markings = c.GetComponent<MeshFilter>()!.sharedMesh;
+            }
+            // the end of the track clears decoration by its object's place: the segment's origin, as each piece's was
+            Assert.True(tagged.Count <= 1, $"{template.name}: {tagged.Count} decoration objects");
+            foreach (Transform d in tagged) Assert.Equal(Vector3.Zero, d.localPosition);
+            Assert.NotNull(markings);
+            RenderBounds b = markings!.bounds;
+            Assert.True(b.min.X < -HalfWidth && b.max.X > HalfWidth, $"{template.name}: the kerbs stand outside the pitch on both sides ({b.min.X}..{b.max.X})");
+            return (tagged.Count == 0 ? null : tagged[0].GetComponent<MeshFilter>()!.sharedMesh, markings);
+        }
+        var first = Scenery(5000f);
+        var second = Scenery(6000f);
+        Assert.Same(first.markings, second.markings);
+        Assert.Same(first.decoration, second.decoration);
+    }
+
     /// <summary>The mesh directly under (x, z) near height y, not just somewhere close by.</summary>
     private static bool Walkable(float x, float y, float z)
     {
@@ -278,18 +310,24 @@ public class TrackDressingTests(ITestOutputHelper output)
             if (r.gameObject.name != "Wall") continue;
             walls++;
             Transform wall = r.transform;
-            Transform? stripes = wall.Find("Wall stripes");
-            Assert.NotNull(stripes);
-            Mesh mesh = stripes!.GetComponent<MeshFilter>()!.sharedMesh!;
-            // drawn in world units at the near face, across the wall's width
-            Assert.Equal(1f, stripes.lossyScale.X, 3);
-            Vector3 near = wall.position - new Vector3(0f, 0f, wall.lossyScale.Z * 0.5f);
-            Assert.Equal(near.Z, stripes.position.Z, 3);
+            Mesh mesh = wall.GetComponent<MeshFilter>()!.sharedMesh!;
+            // the wall's own mesh carries them: warning-red blocks on its near face, across its width
+            Matrix4x4 toWorld = wall.localToWorldMatrix;
+            float near = wall.position.Z - wall.lossyScale.Z * 0.5f;
             float minX = float.MaxValue, maxX = float.MinValue;
-            foreach (Vector3 v in mesh.vertices) { minX = MathF.Min(minX, v.X); maxX = MathF.Max(maxX, v.X); }
+            int reds = 0;
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                Color32 c = mesh.colors![i];
+                if (!(c.r > 200 && c.g < 100)) continue;
+                reds++;
+                Vector3 v = Vector3.Transform(mesh.vertices[i], toWorld);
+                Assert.InRange(v.Z, near - 0.05f, near + 0.001f);
+                minX = MathF.Min(minX, v.X);
+                maxX = MathF.Max(maxX, v.X);
+            }
+            Assert.True(reds > 0, "the stripes are warning red");
             Assert.InRange(maxX - minX, wall.lossyScale.X * 0.6f, wall.lossyScale.X + 0.01f);
-            Color32 red = mesh.colors![0];
-            Assert.True(red.r > 200 && red.g < 100, $"the stripes are warning red ({red.r}, {red.g}, {red.b})");
         }
         output.WriteLine($"{walls} walls");
         Assert.True(walls > 0);

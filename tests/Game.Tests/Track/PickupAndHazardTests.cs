@@ -229,15 +229,48 @@ public class PickupAndHazardTests
         Assert.True(prop.GetComponent<BoxCollider>()!.isTrigger);
     }
 
+    /// <summary>Every vertex drawn under <paramref name="root"/> as (colour, world place rounded to a millimetre), and their bounds.</summary>
+    private static (List<(Color32, Vector3)> vertices, Vector3 min, Vector3 max) Drawn(Transform root)
+    {
+        var all = new List<(Color32, Vector3)>();
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            Mesh mesh = r.GetComponent<MeshFilter>()!.sharedMesh!;
+            Color32 tint = (Color32)r.sharedMaterial!.color;
+            Matrix4x4 m = r.transform.localToWorldMatrix;
+            for (int i = 0; i < mesh.vertices.Length; i++)
+            {
+                Vector3 w = Vector3.Transform(mesh.vertices[i], m);
+                Color32 c = mesh.colors is { } cs ? cs[i] : new Color32(255, 255, 255);
+                var colour = new Color32((byte)(c.r * tint.r / 255), (byte)(c.g * tint.g / 255), (byte)(c.b * tint.b / 255), (byte)(c.a * tint.a / 255));
+                all.Add((colour, new Vector3(MathF.Round(w.X * 1000f), MathF.Round(w.Y * 1000f), MathF.Round(w.Z * 1000f))));
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (all, min, max);
+    }
+
     [Fact]
-    public void The_training_dummy_is_the_red_kit_figure_on_the_footballers_rig_standing_until_knocked_apart()
+    public void The_training_dummy_is_the_red_kit_figure_of_the_footballers_rig_in_three_pieces_standing_until_knocked_apart()
     {
         using var s = new BallScene(ground: true);
         var holder = new GameObject("Segment");
         RageDollOnTouch prop = Zandoria.Content.Track.TrackPieces.RagdollProp(holder.transform, new Vector3(3f, 0f, 20f));
         Transform figure = prop.transform.Find("Dummy figure")!;
-        Assert.NotNull(figure.GetComponent<Zandoria.Engine.Animation.HumanoidRig>());
-        Assert.True(figure.GetComponentsInChildren<MeshRenderer>().Length >= 8, "the rig's meshes, not a few blocks");
+        // Each loose piece draws its share of the rig's meshes baked into one: the same figure as
+        // the red kit built on the rig and split, vertex for vertex and in the same place.
+        var reference = new GameObject("Reference");
+        reference.transform.position = prop.transform.position;
+        GameObject rigged = CharacterBuilder.Build(reference.transform, CharacterLook.Defender());
+        Zandoria.Content.Track.FigureParts.SplitIntoLooseParts(rigged, 0, 2f);
+        var (drawn, drawnMin, drawnMax) = Drawn(figure);
+        var (rig, rigMin, rigMax) = Drawn(rigged.transform);
+        Assert.Equal(rig.Count, drawn.Count);
+        Assert.True(Vector3.Distance(rigMin, drawnMin) < 1e-3f && Vector3.Distance(rigMax, drawnMax) < 1e-3f, $"drawn {drawnMin}..{drawnMax}, rig {rigMin}..{rigMax}");
+        Assert.Equal(rig.ToHashSet(), drawn.ToHashSet());
+        EngineObject.DestroyImmediate(reference);
         Rigidbody[] parts = prop.GetComponentsInChildren<Rigidbody>();
         Assert.Equal(3, parts.Length);
         Transform head = figure.Find("Dummy head")!;
