@@ -3,6 +3,27 @@ using Zandoria.Engine.Storage;
 // Usage: Zandoria.StoreWriter FOLDER
 // Writes n0 = 0, n1 = 1, ... (and "count" after each) to the save file in FOLDER, printing each
 // number once its write has returned, until it is killed.
+// Usage: Zandoria.StoreWriter --first-save FOLDER
+// In a fresh process, as a game scene does: loads a record that is not stored yet, then prints the
+// managed bytes its first save and the next allocate on this thread.
+if (args.Length == 2 && args[0] == "--first-save")
+{
+    using var saves = new SqliteStore(args[1]);
+    StoredSettings.Store = saves;
+    var balances = SaveStore.Load("Currency", new Balances());
+    // the key's slot and its buffer are the store's, made on the first write of a key: not measured
+    saves.SetObjectUtf8("Currency", "{\"coins\":0000000000,\"gems\":0000000000,\"InGame\":0000000000}"u8);
+    balances.coins = 5;
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    SaveStore.Save("Currency", balances);
+    long first = GC.GetAllocatedBytesForCurrentThread() - before;
+    balances.coins = 6;
+    before = GC.GetAllocatedBytesForCurrentThread();
+    SaveStore.Save("Currency", balances);
+    long second = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.Out.WriteLine($"{first} {second}");
+    return 0;
+}
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Zandoria.StoreWriter FOLDER");
@@ -17,3 +38,10 @@ for (long i = 0; i < int.MaxValue; i++)
     Console.Out.Flush();
 }
 return 0;
+
+internal sealed class Balances
+{
+    public long coins;
+    public long gems;
+    public long InGame;
+}

@@ -6,6 +6,21 @@ namespace Zandoria.Engine.Core;
 public sealed class WaitForSeconds(float seconds)
 {
     public float seconds = seconds;
+
+    [ThreadStatic] private static WaitForSeconds? t_yielded;
+
+    /// <summary>
+    /// A wait of <paramref name="seconds"/> for a sequence to yield there and then, without making
+    /// one: the scheduler reads a wait as it is yielded, so one object per thread, set anew on each
+    /// call, serves every sequence. Not to be kept (a kept one changes with the next call); a
+    /// fixed wait is better made once and kept.
+    /// </summary>
+    public static WaitForSeconds For(float seconds)
+    {
+        WaitForSeconds w = t_yielded ??= new WaitForSeconds(0f);
+        w.seconds = seconds;
+        return w;
+    }
 }
 
 /// <summary>Waits a number of seconds of real time.</summary>
@@ -52,12 +67,53 @@ public sealed class Coroutine
     internal bool conditionNegated;
     internal Coroutine? awaited;
     internal bool finished;
+    /// <summary>Whether a queue still holds it (a stopped one stays until that queue's next pass).</summary>
+    internal bool queued;
     internal Queue queue;
 
     public bool isDone => finished;
 
     internal enum Wait : byte { Frame, Seconds, Realtime, Condition, Other, Fixed, EndOfFrame }
     internal enum Queue : byte { Frame, Fixed, EndOfFrame }
+}
+
+/// <summary>
+/// A timed sequence written as a class rather than an iterator method, so one object serves every
+/// run: started again once its run is over, it allocates nothing (not even its handle, which is
+/// the same each run). Started while it runs, the one object would be two runs at once: take
+/// instances from a <see cref="SequencePool{T}"/> when runs can overlap.
+/// </summary>
+public abstract class ReusableSequence : IEnumerator
+{
+    internal Coroutine? handle;
+
+    /// <summary>What the current step waits for (as an iterator's <c>yield return</c>).</summary>
+    public object? Current { get; protected set; }
+
+    /// <summary>Whether a run has started and is not over (nor stopped and let go by its queue).</summary>
+    public bool IsRunning => handle is not null && (!handle.finished || handle.queued);
+
+    /// <summary>Runs the next step; false when the sequence is over.</summary>
+    public abstract bool MoveNext();
+
+    void IEnumerator.Reset() => throw new NotSupportedException("a sequence starts again from the method that readies it");
+}
+
+/// <summary>Instances of a <see cref="ReusableSequence"/> for runs that may overlap: a free one, or a new one kept for later.</summary>
+public sealed class SequencePool<T> where T : ReusableSequence, new()
+{
+    // runs stopped with their runtime never end; past this many the pool stops keeping new ones
+    private const int MostKept = 16;
+    private readonly List<T> _kept = new(4);
+
+    /// <summary>A sequence not running now.</summary>
+    public T Rent()
+    {
+        foreach (T s in _kept) if (!s.IsRunning) return s;
+        var made = new T();
+        if (_kept.Count < MostKept) _kept.Add(made);
+        return made;
+    }
 }
 
 /// <summary>
@@ -84,7 +140,23 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         ArgumentNullException.ThrowIfNull(routine);
         if (!owner.gameObjectRef.activeInHierarchy)
             throw new InvalidOperationException($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
-        var c = new Coroutine { owner = owner, root = routine, top = routine };
+        Coroutine c;
+        if (routine is ReusableSequence seq)
+        {
+            if (seq.IsRunning) throw new InvalidOperationException($"the sequence {seq.GetType().Name} is running already: take another from a pool");
+            c = seq.handle ??= new Coroutine();
+            c.outer?.Clear();
+            c.wait = default;
+            c.until = 0;
+            c.readyFrame = 0;
+            c.condition = null;
+            c.conditionNegated = false;
+            c.awaited = null;
+            c.finished = false;
+            c.owner = owner;
+            c.root = c.top = routine;
+        }
+        else c = new Coroutine { owner = owner, root = routine, top = routine };
         Advance(c);
         if (!c.finished) Enqueue(c);
         return c;
@@ -118,6 +190,9 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         foreach (Coroutine c in _frame) c.finished = true;
         foreach (Coroutine c in _fixed) c.finished = true;
         foreach (Coroutine c in _endOfFrame) c.finished = true;
+        foreach (Coroutine c in _frame) c.queued = false;
+        foreach (Coroutine c in _fixed) c.queued = false;
+        foreach (Coroutine c in _endOfFrame) c.queued = false;
         _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
     }
 
@@ -154,6 +229,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                 }
             }
             if (!c.finished) list[write++] = c;
+            else c.queued = false;
         }
         // Sequences started while resuming were appended after n; keep them, in order.
         int added = list.Count - n;
@@ -274,6 +350,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
 
     private void Enqueue(Coroutine c)
     {
+        c.queued = true;
         c.queue = QueueOf(c);
         (c.queue switch
         {

@@ -64,7 +64,7 @@ public abstract class ScriptBehaviour : Behaviour
 
     private IEnumerator InvokeAfter(MethodInfo m, float time)
     {
-        yield return new WaitForSeconds(time);
+        yield return WaitForSeconds.For(time);
         m.Invoke(this, null);
     }
 

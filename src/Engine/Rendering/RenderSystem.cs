@@ -19,7 +19,7 @@ public struct RenderStats
 /// then transparent meshes, sprites and particles back to front, then world-space labels.
 /// Simulates particles after the frame ticks. Does nothing without a window.
 /// </summary>
-public sealed class RenderSystem : EngineSystem
+public sealed partial class RenderSystem : EngineSystem
 {
     public override int Order => 0;
 
@@ -230,6 +230,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (!GraphicsDevice.IsReady || !GraphicsDevice.InFrame) return;
         EnsureGpu();
+        if (_prepareScene) PrepareScene();
         _stats = default;
         Camera? cam = ViewCamera;
         int vw = Screen.width, vh = Screen.height;
@@ -656,7 +657,11 @@ public sealed class RenderSystem : EngineSystem
         return new RlColor(b.r, b.g, b.b, b.a);
     }
 
-    protected internal override void OnSceneUnloading() => _tCount = 0;
+    protected internal override void OnSceneUnloading()
+    {
+        _tCount = 0;
+        _prepareScene = true;
+    }
 
     /// <summary>The opaque meshes the last frame would draw, for the direct-raylib comparison of the benchmark.</summary>
     internal unsafe RenderBench.DirectScene CaptureDirectScene()

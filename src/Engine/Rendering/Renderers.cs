@@ -224,7 +224,7 @@ public sealed class SpriteRenderer : Renderer, IAlphaTarget
     public float alpha { get => color.a; set => color.a = value; }
 
     /// <summary>Outlines and shadows drawn behind the sprite, in its silhouette.</summary>
-    internal readonly List<UI.Shadow> effects = new(0);
+    internal UI.EffectList effects;
 
     internal Vector2 WorldSize
     {
@@ -281,7 +281,7 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
     public float minPixelSize = 14f;
 
     /// <summary>Outlines and shadows drawn behind the text.</summary>
-    internal readonly List<UI.Shadow> effects = new(0);
+    internal UI.EffectList effects;
 
     public string text
     {

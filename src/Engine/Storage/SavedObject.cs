@@ -32,6 +32,14 @@ internal sealed class SavedObject
         return true;
     }
 
+    /// <summary>Holds nothing again, keeping its buffer (for a new key).</summary>
+    public SavedObject Emptied()
+    {
+        _text = null;
+        Length = 0;
+        return this;
+    }
+
     private void Grow(int n)
     {
         if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, Math.Max(64, _utf8.Length * 2))];

@@ -75,7 +75,7 @@ public sealed partial class SqliteStore
         ArgumentNullException.ThrowIfNull(json);
         lock (_lock)
         {
-            if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = new SavedObject();
+            if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = NewObject();
             o.SetText(json);
             _dirtyObjects.Add(key);
             Written();
@@ -88,7 +88,7 @@ public sealed partial class SqliteStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
         {
-            if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = new SavedObject();
+            if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = NewObject();
             // The same bytes again change nothing on disk.
             if (!o.SetUtf8(utf8Json) && !_clearObjects) return;
             _dirtyObjects.Add(key);
@@ -100,10 +100,22 @@ public sealed partial class SqliteStore
     {
         lock (_lock)
         {
-            if (!_objects.Remove(key)) return;
+            if (!_objects.Remove(key, out SavedObject? gone)) return;
+            _spareObject = gone;
             _dirtyObjects.Add(key);
             Written();
         }
+    }
+
+    // The holder of the last deleted object serves the next new key, buffer and all: a claimed
+    // payout is saved and then deleted at every level's end.
+    private SavedObject? _spareObject;
+
+    private SavedObject NewObject()
+    {
+        SavedObject? spare = _spareObject;
+        _spareObject = null;
+        return spare?.Emptied() ?? new SavedObject();
     }
 
     public void DeleteAllObjects()

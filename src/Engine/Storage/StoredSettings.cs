@@ -73,12 +73,21 @@ public sealed class MemoryStore : IStore
 
     private SavedObject Slot(string key)
     {
-        if (!_objects.TryGetValue(key, out SavedObject? o)) _objects[key] = o = new SavedObject();
-        return o;
+        if (_objects.TryGetValue(key, out SavedObject? o)) return o;
+        // the last deleted object's holder serves the next new key (a claimed payout, each level)
+        o = _spare?.Emptied() ?? new SavedObject();
+        _spare = null;
+        return _objects[key] = o;
     }
 
+    private SavedObject? _spare;
+
     public void DeleteAllObjects() => _objects.Clear();
-    public void DeleteObject(string key) => _objects.Remove(key);
+
+    public void DeleteObject(string key)
+    {
+        if (_objects.Remove(key, out SavedObject? gone)) _spare = gone;
+    }
     public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
     public KeyValuePair<string, string>[] AllObjects()
     {
@@ -126,7 +135,15 @@ public static class SaveStore
     [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? t_buffer;
     [ThreadStatic] private static System.Text.Json.Utf8JsonWriter? t_writer;
 
-    public static void Save<T>(string key, T value)
+    public static void Save<T>(string key, T value) => Save(key, value, store: true);
+
+    private static void Save<T>(string key, T value, bool store)
+    {
+        ReadOnlySpan<byte> json = Write(value);
+        if (store) StoredSettings.Store.SetObjectUtf8(key, json);
+    }
+
+    private static ReadOnlySpan<byte> Write<T>(T value)
     {
         System.Buffers.ArrayBufferWriter<byte> buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
@@ -134,7 +151,25 @@ public static class SaveStore
         writer.Reset(buffer);
         System.Text.Json.JsonSerializer.Serialize(writer, value, s_json);
         writer.Flush();
-        StoredSettings.Store.SetObjectUtf8(key, buffer.WrittenSpan);
+        return buffer.WrittenSpan;
+    }
+
+    // The serializer builds a type's metadata on its first save (tens of KB): a type once read
+    // or prepared saves without it, so the first coin of a run does not pay it mid-play.
+    private static class Prepared<T>
+    {
+        public static bool done;
+    }
+
+    /// <summary>
+    /// Readies the saving of <typeparamref name="T"/> on this thread (its metadata and the writer)
+    /// by writing <paramref name="sample"/> to the scratch buffer only; nothing is stored. Once per type.
+    /// </summary>
+    public static void Prepare<T>(T sample)
+    {
+        if (Prepared<T>.done || sample is null) return;
+        Save("", sample, store: false);
+        Prepared<T>.done = true;
     }
 
     /// <summary>
@@ -145,6 +180,8 @@ public static class SaveStore
     /// </summary>
     public static T Load<T>(string key, T defaultValue, Func<T, bool>? isSound = null)
     {
+        // what is loaded is saved later in play
+        Prepare(defaultValue);
         if (!StoredSettings.Store.TryGetObject(key, out string json)) return defaultValue;
         if (TryRead(json, isSound, out T value, out string why)) return value;
         bool Readable(string text) => TryRead<T>(text, isSound, out _, out _);

@@ -38,10 +38,18 @@ public sealed partial class TweenSystem : EngineSystem
         return s;
     }
 
-    /// <summary>Keeps room for <paramref name="count"/> tweens so that starting them later allocates nothing.</summary>
-    public void Prewarm(int count)
+    /// <summary>
+    /// Keeps room for <paramref name="count"/> tweens so that starting them later allocates nothing;
+    /// the ones kept here have room for paths of <paramref name="pathPoints"/> points.
+    /// </summary>
+    public void Prewarm(int count, int pathPoints = 0)
     {
-        while (_pool.Count + _active.Count < count) _pool.Push(new TweenState());
+        while (_pool.Count + _active.Count < count)
+        {
+            var s = new TweenState();
+            if (pathPoints > 0) s.EnsurePoints(pathPoints + 1);
+            _pool.Push(s);
+        }
         if (_active.Capacity < count) _active.Capacity = count;
     }
 

@@ -52,31 +52,76 @@ public class Shadow : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (WorldEffects is { } world)
+        if (GetComponent<RectTransform>() is null)
         {
-            if (!world.Contains(this)) world.Add(this);
+            if (GetComponent<Rendering.WorldText>() is { } text) text.effects.AddOnce(this);
+            else if (GetComponent<Rendering.SpriteRenderer>() is { } sprite) sprite.effects.AddOnce(this);
+            else UiElements.RectOf(gameObject).effects.AddOnce(this);
             return;
         }
-        RectTransform rt = UiElements.RectOf(gameObject);
-        if (!rt.effects.Contains(this)) rt.effects.Add(this);
+        GetComponent<RectTransform>()!.effects.AddOnce(this);
     }
 
     protected internal override void OnDisable()
     {
-        WorldEffects?.Remove(this);
-        GetComponent<RectTransform>()?.effects.Remove(this);
+        if (GetComponent<RectTransform>() is { } rt) { rt.effects.Remove(this); return; }
+        if (GetComponent<Rendering.WorldText>() is { } text) text.effects.Remove(this);
+        else GetComponent<Rendering.SpriteRenderer>()?.effects.Remove(this);
+    }
+}
+
+/// <summary>
+/// The outlines and shadows drawn under one graphic, in the order they were switched on. Held in
+/// the graphic itself: the first two need no array, so switching an outline on (a gate's price
+/// as its segment wakes) allocates nothing.
+/// </summary>
+internal struct EffectList : IEnumerable<Shadow>
+{
+    // an outline and a shadow are the most a graphic carries here
+    private Shadow? _first, _second;
+    private Shadow[]? _rest;
+
+    public int Count { get; private set; }
+
+    public readonly Shadow this[int i] => i switch { 0 => _first!, 1 => _second!, _ => _rest![i - 2] };
+
+    public readonly bool Contains(Shadow s)
+    {
+        for (int i = 0; i < Count; i++) if (ReferenceEquals(this[i], s)) return true;
+        return false;
     }
 
-    /// <summary>The effect list of the world label or world sprite on this object, when it is one.</summary>
-    private List<Shadow>? WorldEffects
+    public void AddOnce(Shadow s)
     {
-        get
-        {
-            if (GetComponent<RectTransform>() is not null) return null;
-            if (GetComponent<Rendering.WorldText>() is { } text) return text.effects;
-            return GetComponent<Rendering.SpriteRenderer>()?.effects;
-        }
+        if (Contains(s)) return;
+        if (Count >= 2 && (_rest is null || _rest.Length < Count - 1)) Array.Resize(ref _rest, Math.Max(2, Count * 2));
+        Set(Count, s);
+        Count++;
     }
+
+    public void Remove(Shadow s)
+    {
+        int at = -1;
+        for (int i = 0; i < Count; i++) if (ReferenceEquals(this[i], s)) { at = i; break; }
+        if (at < 0) return;
+        for (int i = at; i < Count - 1; i++) Set(i, this[i + 1]);
+        Set(Count - 1, null);
+        Count--;
+    }
+
+    private void Set(int i, Shadow? s)
+    {
+        if (i == 0) _first = s;
+        else if (i == 1) _second = s;
+        else _rest![i - 2] = s!;
+    }
+
+    public readonly IEnumerator<Shadow> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    readonly System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>An outline: four copies of the graphic offset diagonally by <see cref="Shadow.effectDistance"/>.</summary>

@@ -32,7 +32,7 @@ public sealed class RectTransform : Component, IPlacementWatcher
     internal Selectable? selectable;
     internal RectMask2D? rectMask;
     internal Mask? mask;
-    internal readonly List<Shadow> effects = new(0);
+    internal EffectList effects;
 
     // What the frame's layout pass has to visit. Layout is idempotent, so a rectangle whose inputs
     // have not changed since its last pass is skipped, and so is a subtree with nothing pending.

@@ -90,7 +90,7 @@ public static unsafe class UiRenderer
         BeginCanvas();
         Matrix4x4 toWindow = localToView * ViewToWindow;
         Core.Color baseColor = g.drawColor;
-        List<Shadow> effects = g.rectTransform.effects;
+        ref readonly EffectList effects = ref g.rectTransform.effects;
         for (int e = 0; e < effects.Count; e++)
         {
             Shadow fx = effects[e];

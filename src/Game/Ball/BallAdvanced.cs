@@ -168,6 +168,8 @@ public class BallAdvanced : MSingleton<BallAdvanced>
         StartCoroutine(LunchBallDelay(height, gravity));
     }
 
+    private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
+
     private IEnumerator LunchBallDelay(float height, float gravity)
     {
         yield return new WaitForFixedUpdate();
@@ -185,7 +187,7 @@ public class BallAdvanced : MSingleton<BallAdvanced>
             gameObject.KillTweens();
             transform.MoveTo(target, 0.7f);
         }
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_5s;
         stopAutoPick = false;
     }
 
@@ -257,13 +259,16 @@ public class BallAdvanced : MSingleton<BallAdvanced>
         return true;
     }
 
+    private static readonly WaitForSeconds s_wait3s = new(3f);
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     /// <summary>Brings the ball back to the footballer 3 s after a tap or auto shot.</summary>
     public IEnumerator AutoSnipToPlayer()
     {
-        yield return new WaitForSeconds(3f);
+        yield return s_wait3s;
         Player? p = Footballer;
         if (p is not null) PickUpBall(p.gameObject);
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         isTargetingEnemy = false;
     }
 

@@ -15,7 +15,7 @@ public class BallCheck : ActionBehaviour
     public bool canShot = true;
     public bool sfxPlayed;
 
-    private Func<bool>? _ballStopped;
+    private static readonly WaitUntil s_untilBallStopped = new(static () => BallAdvanced.Instance.HasBallStop());
 
     public override void ActionStartBehaviour()
     {
@@ -49,10 +49,12 @@ public class BallCheck : ActionBehaviour
         StartCoroutine(StartCheckBall());
     }
 
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator StartCheckBall()
     {
-        yield return new WaitForSeconds(1f);
-        yield return new WaitUntil(_ballStopped ??= static () => BallAdvanced.Instance.HasBallStop());
+        yield return s_wait1s;
+        yield return s_untilBallStopped;
         BallAdvanced ball = BallAdvanced.Instance;
         if (ball.rotateController is not null) ball.rotateController.enabled = false;
         LevelManager.Instance.gameStart = false;

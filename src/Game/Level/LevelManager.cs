@@ -55,7 +55,6 @@ public class LevelManager : MSingleton<LevelManager>
     public bool isArabic;
 
     private Action? _levelOneBonus;
-    private Func<bool>? _ballOwned;
 
     protected override void Awake()
     {
@@ -153,10 +152,12 @@ public class LevelManager : MSingleton<LevelManager>
         if (player.IsAlive() && player!.shootEnemyVFX2.IsAlive()) player.shootEnemyVFX2!.SetActive(true);
     }
 
+    private static readonly WaitForSeconds s_wait3s = new(3f);
+
     private IEnumerator PunishCoolDown()
     {
         stopPunishPlayer = true;
-        yield return new WaitForSeconds(3f);
+        yield return s_wait3s;
         stopPunishPlayer = false;
     }
 
@@ -183,12 +184,17 @@ public class LevelManager : MSingleton<LevelManager>
         StartCoroutine(SwitchDelay(newPlayer));
     }
 
+    private static readonly WaitUntil s_untilBallOwned = new(static () => BallOwned(BallAdvanced.Instance));
+
     private static bool BallOwned(BallAdvanced ball) => ball.follow is not null && ball.follow.target.IsAlive();
+
+    private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
+    private static readonly WaitForSeconds s_wait1s = new(1f);
 
     private IEnumerator SwitchDelay(Player newPlayer)
     {
         BallAdvanced ball = BallAdvanced.Instance;
-        yield return new WaitForSeconds(0.3f);
+        yield return s_wait0_3s;
 
         Time.timeScale = 0.8f;
         Vector3 to = newPlayer.transform.position;
@@ -199,7 +205,7 @@ public class LevelManager : MSingleton<LevelManager>
             mainCamera.lookAt = ball.transform;
         }
         StartCoroutine(MustSwitch(newPlayer));
-        yield return new WaitUntil(_ballOwned ??= () => BallOwned(BallAdvanced.Instance));
+        yield return s_untilBallOwned;
 
         Time.timeScale = 1f;
         if (mainCamera is not null)
@@ -222,10 +228,10 @@ public class LevelManager : MSingleton<LevelManager>
         score.AddScore(2);
         score.AddSkillPoint(50, true);
         if (newPlayer.skillContainer.IsAlive()) newPlayer.skillContainer!.SetActive(true);
-        yield return new WaitForSeconds(0.3f);
+        yield return s_wait0_3s;
 
         ball.stopAutoDetect = false;
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
 
         stopSwitch = false;
     }
@@ -233,7 +239,7 @@ public class LevelManager : MSingleton<LevelManager>
     /// <summary>Makes sure the pass completes even when the throw misses.</summary>
     private IEnumerator MustSwitch(Player newPlayer)
     {
-        yield return new WaitForSeconds(3f);
+        yield return s_wait3s;
         BallAdvanced ball = BallAdvanced.Instance;
         if (!BallOwned(ball) && newPlayer.IsAlive()) ball.PickUpBall(newPlayer.gameObject);
     }

@@ -30,9 +30,11 @@ public class RoadPart : ScriptBehaviour
         StartCoroutine(ActivateGate());
     }
 
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator ActivateGate()
     {
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         for (int i = 0; i < gates.Length; i++)
             if (gates[i].IsAlive()) gates[i].SetActive(true);
     }

@@ -97,6 +97,10 @@ public class UIManager : MSingleton<UIManager>
         if (WINTEXT is not null) WINTEXT.sprite = arabic ? GoalImageAR : goalImage;
         SetLevelPoint();
         LoadSetting();
+        // made with the scene, not mid-play at the first level's end: the win screen's fader and
+        // the keeper of a claimed payout
+        _ = ScreenFade.Overlay();
+        _ = PendingPayout.For(Runtime.Current);
     }
 
     /// <summary>
@@ -201,6 +205,9 @@ public class UIManager : MSingleton<UIManager>
         ClaimReward();
     }
 
+    private static readonly WaitForSeconds s_wait2s = new(2f);
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator NextLevel(long Value)
     {
         StoredSettings.SetFloat(LevelManager.LevelNumberKey, LevelManager.Instance.currentLevel + 1f);
@@ -208,10 +215,10 @@ public class UIManager : MSingleton<UIManager>
         PendingPayout payout = PendingPayout.For(Runtime.Current);
         payout.Hold(Value);
         StorageService.Backup();
-        yield return new WaitForSeconds(2f);
+        yield return s_wait2s;
         payout.Pay();
         StorageService.Backup();
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         RestartLevel();
     }
 

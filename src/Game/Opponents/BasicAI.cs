@@ -126,12 +126,12 @@ public class BasicAI : SkillTemplate, IDrawGizmos
         transform.LookAt(target.position);
         float tickleChance = Random.Range(0f, 1f);
         timeBeforeAttack = tickleChance < 0.5f ? 0.2f : 0f;
-        yield return new WaitForSeconds(timeBeforeAttack);
+        yield return WaitForSeconds.For(timeBeforeAttack);
 
         transform.MoveTo(transform.position + transform.forward * LungeDistance, LungeTime);
         if (tickleChance >= 0.5f) animator?.SetTrigger(HumanoidControllers.Attack);
-        yield return new WaitForSeconds(attackAnimationLength);
-        yield return new WaitForSeconds(attackCD);
+        yield return WaitForSeconds.For(attackAnimationLength);
+        yield return WaitForSeconds.For(attackCD);
         isAttacking = false;
     }
 

@@ -71,15 +71,19 @@ public class Crowd : SkillTemplate
         StartCoroutine(JumpSequence(endPoint, JumpDuration));
     }
 
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+    private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
+    private static readonly WaitForSeconds s_wait0_8s = new(0.8f);
+
     private IEnumerator JumpSequence(Vector3 endPoint, float duration)
     {
         if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position;
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
 
         anim?.SetTrigger(HumanoidControllers.Jump);
         stop = true;
         if (agent is not null) agent.enabled = false;
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_5s;
 
         Vector3 from = transform.position;
         // The follower keeps its own lane.
@@ -91,9 +95,9 @@ public class Crowd : SkillTemplate
             t += Time.deltaTime / duration;
             yield return null;
         }
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_5s;
         if (agent is not null) agent.enabled = true;
-        yield return new WaitForSeconds(0.8f);
+        yield return s_wait0_8s;
         stop = false;
     }
 

@@ -32,6 +32,8 @@ public class CameraController : MSingleton<CameraController>
 
     public void ResetCamera() => MoveCamera(defaultPos, defaultrot, 0.7f, 8f);
 
+    private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
+
     private IEnumerator MovePosition(Vector3 target, float time)
     {
         Vector3 start = transform.position;
@@ -43,7 +45,7 @@ public class CameraController : MSingleton<CameraController>
             yield return null;
         }
         transform.position = target;
-        yield return new WaitForSeconds(0.3f);
+        yield return s_wait0_3s;
         cameraMovementFinished?.Invoke(target);
     }
 

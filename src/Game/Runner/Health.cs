@@ -66,7 +66,7 @@ public class Health : ScriptBehaviour
 
     private IEnumerator DeathSequence()
     {
-        yield return new WaitForSeconds(timeBeforeDestroy);
+        yield return WaitForSeconds.For(timeBeforeDestroy);
         PlaySound(deathSFX);
         if (deathFX is not null) Instantiate(deathFX, transform.position, Quaternion.Identity);
         if (healthBar.IsAlive()) healthBar!.transform.parent?.gameObject.SetActive(false);
@@ -111,7 +111,7 @@ public class Health : ScriptBehaviour
     {
         invincible = true;
         if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(true);
-        yield return new WaitForSeconds(time);
+        yield return WaitForSeconds.For(time);
         if (invincibleEffect.IsAlive()) invincibleEffect!.SetActive(false);
         invincible = false;
     }

@@ -189,6 +189,9 @@ public partial class Player : SkillTemplate
         EventPool.Trigger("PlayerJump", endPoint);
     }
 
+    private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
+    private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
+
     private IEnumerator JumpSequence(Vector3 endPoint, bool changeCamera, float duration)
     {
         isJumping = true;
@@ -200,7 +203,7 @@ public partial class Player : SkillTemplate
         if (skillContainer.IsAlive()) skillContainer!.SetActive(false);
         BallAdvanced ball = BallAdvanced.Instance;
         ball.gameObject.SetActive(false);
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_5s;
 
         Vector3 start = transform.position;
         Vector3 end = endPoint + new Vector3(0f, agent?.baseOffset ?? 0f, 0f);
@@ -213,12 +216,12 @@ public partial class Player : SkillTemplate
             Haptics.Vibrate();
             yield return null;
         }
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_5s;
 
         if (changeCamera && jumpCamera.IsAlive()) jumpCamera!.priority = 0;
         if (agent is not null) agent.enabled = true;
-        yield return new WaitForSeconds(0.3f);
-        yield return new WaitForSeconds(0.5f);
+        yield return s_wait0_3s;
+        yield return s_wait0_5s;
 
         if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
         if (ball.IsAlive()) ball.gameObject.SetActive(true);

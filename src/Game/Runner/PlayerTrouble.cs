@@ -46,16 +46,19 @@ public partial class Player
         StartCoroutine(HitCD(stop));
     }
 
+    private static readonly WaitForSeconds s_wait0_6s = new(0.6f);
+    private static readonly WaitForSeconds s_wait0_4s = new(0.4f);
+
     private IEnumerator HitCD(bool stopRun)
     {
         if (stopRun) stop = true;
         else speed /= SlowFactor;
         stopHit = true;
-        yield return new WaitForSeconds(0.6f);
+        yield return s_wait0_6s;
         if (stopRun) stop = false;
         else speed *= SlowFactor;
         anim?.SetBool(HumanoidControllers.Injured, false);
-        yield return new WaitForSeconds(0.4f);
+        yield return s_wait0_4s;
         stopHit = false;
     }
 
@@ -115,9 +118,11 @@ public partial class Player
         anim?.SetBool(HumanoidControllers.Run, false);
     }
 
+    private static readonly WaitForSeconds s_wait1_5s = new(1.5f);
+
     private IEnumerator LoseCo()
     {
-        yield return new WaitForSeconds(1.5f);
+        yield return s_wait1_5s;
         GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(true);
         ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
@@ -169,19 +174,21 @@ public partial class Player
         EventPool.Trigger("PlayerRevive");
     }
 
+    private static readonly WaitForSeconds s_wait1s = new(1f);
+
     private IEnumerator ReviveCD()
     {
         stop = true;
         stopHit = true;
         transform.eulerAngles = Vector3.Zero;
-        yield return new WaitForSeconds(0.6f);
+        yield return s_wait0_6s;
         autoMove = true;
-        yield return new WaitForSeconds(1f);
+        yield return s_wait1s;
         stop = false;
         GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(false);
         if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
-        yield return new WaitForSeconds(1.5f);
+        yield return s_wait1_5s;
         stopHit = false;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
@@ -94,7 +93,7 @@ public abstract class Gate : CollisionComponent
         hasPassed = true;
         anim?.SetTrigger(PropControllerNames.Choose);
         if (gateCost != 0) player?.anim?.SetTrigger(HumanoidControllers.Spin);
-        if (player is not null) StartCoroutine(StopGatePass(player));
+        if (player is not null) StartCoroutine(s_passLocks.Rent().For(player));
     }
 
     private void Refuse(Player? player)
@@ -122,11 +121,39 @@ public abstract class Gate : CollisionComponent
         if (notPurchasableIcon.IsAlive()) notPurchasableIcon!.SetActive(false);
     }
 
-    private static IEnumerator StopGatePass(Player player)
+    // a purchase starts one: kept objects, so a purchase allocates nothing
+    private static readonly SequencePool<PassLock> s_passLocks = new();
+
+    /// <summary>The player passes no other gate for <see cref="PassLockSeconds"/> after a purchase.</summary>
+    private sealed class PassLock : ReusableSequence
     {
-        player.stopGatePass = true;
-        yield return new WaitForSeconds(PassLockSeconds);
-        player.stopGatePass = false;
+        private static readonly WaitForSeconds s_wait = new(PassLockSeconds);
+        private Player _player = null!;
+        private int _step;
+
+        public PassLock For(Player player)
+        {
+            _player = player;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    _player.stopGatePass = true;
+                    Current = s_wait;
+                    return true;
+                case 1:
+                    _player.stopGatePass = false;
+                    break;
+            }
+            _player = null!;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>What the kind of gate does once bought.</summary>

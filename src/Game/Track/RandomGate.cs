@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Rendering;
@@ -36,7 +35,7 @@ public class RandomGate : ScriptBehaviour
     private Prefab[][] _othersOf = [];
     private GameObject? _waiting;
 
-    protected override void Start() => StartCoroutine(DrawLater());
+    protected override void Start() => StartCoroutine(s_drawLater.Rent().For(this));
 
     /// <summary>
     /// Makes a hidden copy of each template the pair can draw (its level band's, when the band
@@ -71,10 +70,38 @@ public class RandomGate : ScriptBehaviour
         return others.ToArray();
     }
 
-    private IEnumerator DrawLater()
+    // kept objects: a segment waking starts its pairs' draws without allocating
+    private static readonly SequencePool<DrawLater> s_drawLater = new();
+
+    /// <summary>Shows the gates <see cref="DrawDelay"/> after the pair's first frame.</summary>
+    private sealed class DrawLater : ReusableSequence
     {
-        yield return new WaitForSeconds(DrawDelay);
-        ShowGate();
+        private static readonly WaitForSeconds s_wait = new(DrawDelay);
+        private RandomGate _pair = null!;
+        private int _step;
+
+        public DrawLater For(RandomGate pair)
+        {
+            _pair = pair;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = s_wait;
+                    return true;
+                case 1:
+                    _pair.ShowGate();
+                    break;
+            }
+            _pair = null!;
+            Current = null;
+            return false;
+        }
     }
 
     public void ShowGate()

@@ -26,9 +26,11 @@ public class SkinGate : Gate
 
     public override void GateActivate() => StartCoroutine(ChangeSkin());
 
+    private static readonly WaitForSeconds s_waitChangeDelay = new(ChangeDelay);
+
     private IEnumerator ChangeSkin()
     {
-        yield return new WaitForSeconds(ChangeDelay);
+        yield return s_waitChangeDelay;
         if (randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(randomTexture);
     }
 }

@@ -33,7 +33,7 @@ public class TutrialPoint : CollisionComponent
         game.GameSpeed = 0.3f;
         var player = LevelManager.Instance.player;
         if (player.IsAlive()) player!.speed *= game.GameSpeed;
-        yield return new WaitForSeconds(slowTimer);
+        yield return WaitForSeconds.For(slowTimer);
         game.GameSpeed = 1f;
         player = LevelManager.Instance.player;
         if (player.IsAlive()) player!.speed = player.defaultSpeed;

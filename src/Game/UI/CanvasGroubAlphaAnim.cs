@@ -1,4 +1,3 @@
-using System.Collections;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Tweening;
 using Zandoria.Engine.UI;
@@ -22,30 +21,49 @@ public sealed class CanvasGroubAlphaAnim : ScriptBehaviour
 
     public CanvasGroup? ReturnCanvasGroup() => canvasGroup;
 
-    public void FadeIn() => StartCoroutine(Fade(0f, 1f, false));
+    public void FadeIn() => StartCoroutine(s_fades.Rent().For(this, 0f, 1f, false));
 
     /// <summary>Fades to 0; with <paramref name="disappear"/> the panel is deactivated at the end.</summary>
     public void FadeOut(bool disappear)
     {
         if (!gameObject.activeInHierarchy) return;
-        StartCoroutine(Fade(1f, 0f, disappear));
+        StartCoroutine(s_fades.Rent().For(this, 1f, 0f, disappear));
     }
 
-    // Fades are not cancelled by a new one: two running together both write the alpha.
-    private IEnumerator Fade(float a, float b, bool disappear)
+    // Fades are not cancelled by a new one: two running together both write the alpha. Kept
+    // objects, so a panel shown mid-play starts its fade without allocating.
+    private static readonly SequencePool<Fade> s_fades = new();
+
+    /// <summary>From alpha a to b over <see cref="timeAll"/> seconds of real time, a step each frame.</summary>
+    private sealed class Fade : ReusableSequence
     {
-        float t = 0f;
-        while (true)
+        private CanvasGroubAlphaAnim _anim = null!;
+        private float _a, _b, _t;
+        private bool _disappear;
+
+        public Fade For(CanvasGroubAlphaAnim anim, float a, float b, bool disappear)
         {
-            if (t > timeAll)
+            _anim = anim;
+            (_a, _b, _disappear, _t) = (a, b, disappear, 0f);
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            CanvasGroubAlphaAnim anim = _anim;
+            CanvasGroup? group = anim.canvasGroup;
+            float all = anim.timeAll;
+            if (_t > all)
             {
-                if (canvasGroup is not null) canvasGroup.alpha = b;
-                if (disappear) gameObject.SetActive(false);
-                yield break;
+                if (group is not null) group.alpha = _b;
+                _anim = null!;
+                if (_disappear) anim.gameObject.SetActive(false);
+                return false;
             }
-            t += Time.unscaledDeltaTime;
-            if (canvasGroup is not null) canvasGroup.alpha = a + Mathf.Clamp01(timeAll > 0f ? t / timeAll : 1f) * (b - a);
-            yield return null;
+            _t += Time.unscaledDeltaTime;
+            if (group is not null) group.alpha = _a + Mathf.Clamp01(all > 0f ? _t / all : 1f) * (_b - _a);
+            Current = null;
+            return true;
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Rendering;
+using Zandoria.Engine.Tweening;
 using Zandoria.Engine.UI;
 
 namespace Zandoria.Game.UI;
@@ -25,7 +26,15 @@ public sealed class UiEffects : ScriptBehaviour
 
     public static UiEffects? Current => s_current.IsAlive() ? s_current : null;
 
-    protected override void Awake() => s_current = this;
+    /// <summary>Tweens kept ready for the effects (a burst's coins, the floating texts): the most seen at once in long play, with room.</summary>
+    public const int PrewarmedTweens = 64;
+
+    protected override void Awake()
+    {
+        s_current = this;
+        // made once per process: after that the effects start their tweens without allocating mid-play
+        TweenSystem.Current.Prewarm(PrewarmedTweens, pathPoints: 2);
+    }
 
     protected override void OnDestroy()
     {

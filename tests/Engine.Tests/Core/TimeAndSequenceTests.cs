@@ -169,6 +169,137 @@ public class TimeAndSequenceTests
         Assert.True(handle <= 96, $"a handle of {handle} B");
     }
 
+    /// <summary>A flag up for a while, then down (a gate's pass lock), written as a reusable sequence.</summary>
+    private sealed class Lock : ReusableSequence
+    {
+        private static readonly WaitForSeconds s_wait = new(0.25f);
+        public List<string>? log;
+        public string name = "";
+        public static int ended;
+        private int _step;
+
+        public Lock For(List<string>? into, string who)
+        {
+            log = into;
+            name = who;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0: log?.Add(name + " up " + Time.frameCount); Current = s_wait; return true;
+                case 1: log?.Add(name + " down " + Time.frameCount); ended++; Current = null; return false;
+                default: return false;
+            }
+        }
+    }
+
+    private static IEnumerator LockIterator(List<string> log, string who)
+    {
+        log.Add(who + " up " + Time.frameCount);
+        yield return new WaitForSeconds(0.25f);
+        log.Add(who + " down " + Time.frameCount);
+    }
+
+    // a pooled sequence runs as the iterator it stands for, overlapping runs included, and
+    // starting it again and again allocates nothing once the pool holds enough
+    [Fact]
+    public void Pooled_sequences_run_as_iterators_do_and_their_starts_allocate_nothing()
+    {
+        List<string> Run(Func<Host, List<string>, string, Coroutine> start)
+        {
+            using var f = new EngineFixture();
+            var log = new List<string>();
+            Host host = new GameObject("host").AddComponent<Host>();
+            f.Frames(2);
+            start(host, log, "a");
+            f.Frames(5);
+            start(host, log, "b"); // overlaps a
+            f.Frames(30);
+            start(host, log, "c"); // after both ended: takes a free one
+            f.Frames(30);
+            return log;
+        }
+        var pool = new SequencePool<Lock>();
+        List<string> iterators = Run((h, log, who) => h.StartCoroutine(LockIterator(log, who)));
+        List<string> pooled = Run((h, log, who) => h.StartCoroutine(pool.Rent().For(log, who)));
+        Assert.Equal(iterators, pooled);
+        Assert.Equal(6, pooled.Count);
+
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        for (int i = 0; i < 3; i++) { host.StartCoroutine(pool.Rent().For(null, "w")); f.Frames(5); } // the pool fills, the queue grows
+        f.Frames(40);
+        int endedBefore = Lock.ended;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // one start every 10 frames, each run 15 frames long: two at once at times
+            if (frame % 10 == 0) host.StartCoroutine(pool.Rent().For(null, ""));
+            f.Frames(1);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        f.Frames(40);
+        Assert.Equal(endedBefore + 12, Lock.ended);
+    }
+
+    [Fact]
+    public void A_reusable_sequence_is_free_again_only_once_its_queue_let_it_go()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        var log = new List<string>();
+        var one = new Lock();
+        f.Frames(2);
+        Coroutine first = host.StartCoroutine(one.For(log, "a"));
+        Assert.True(one.IsRunning);
+        // stopped, it still sits in its queue until the queue's next pass: a second run now would be two at once
+        host.StopCoroutine(first);
+        Assert.True(one.IsRunning);
+        Assert.Throws<InvalidOperationException>(() => host.StartCoroutine(one.For(log, "b")));
+        f.Frames(1);
+        Assert.False(one.IsRunning);
+        Coroutine again = host.StartCoroutine(one.For(log, "c"));
+        Assert.Same(first, again);
+        // deactivating the owner ends it as it ends any sequence
+        host.gameObject.SetActive(false);
+        f.Frames(30);
+        host.gameObject.SetActive(true);
+        f.Frames(30);
+        Assert.Equal(["a up 2", "c up 3"], log);
+        Assert.True(again.isDone);
+        Assert.False(one.IsRunning);
+    }
+
+    private static IEnumerator Timed(List<(string, int)> log, string who, float first, float second)
+    {
+        yield return WaitForSeconds.For(first);
+        log.Add((who, Time.frameCount));
+        yield return WaitForSeconds.For(second);
+        log.Add((who, Time.frameCount));
+    }
+
+    // the shared wait is read as it is yielded: sequences yielding it with their own lengths at
+    // the same time each wait their own, and the waits allocate nothing
+    [Fact]
+    public void Waits_yielded_from_the_shared_object_keep_their_own_lengths()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        f.Frames(2);
+        var log = new List<(string, int)>(8);
+        int start = Time.frameCount;
+        host.StartCoroutine(Timed(log, "a", 0.5f, 0.25f));
+        host.StartCoroutine(Timed(log, "b", 0.25f, 1f));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([("b", start + 15), ("a", start + 30), ("a", start + 45), ("b", start + 75)], log);
+    }
+
     [Fact]
     public void A_stopped_sequence_never_resumes_and_deactivation_ends_sequences()
     {

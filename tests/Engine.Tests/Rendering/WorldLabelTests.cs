@@ -52,6 +52,61 @@ public sealed class WorldLabelTests
         Assert.Contains(outline, label.effects);
     }
 
+    // a gate's price and coin picture switch their outlines on when its segment wakes, mid-play
+    [Fact]
+    public void Switching_effects_on_and_off_keeps_their_order_and_allocates_nothing()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        (GameObject, WorldText, Outline, GameObject, SpriteRenderer, Outline) Gate()
+        {
+            var labelObject = new GameObject("Price");
+            labelObject.SetActive(false);
+            WorldText label = labelObject.AddComponent<WorldText>();
+            Outline outline = labelObject.AddComponent<Outline>();
+            var spriteObject = new GameObject("Coin");
+            spriteObject.SetActive(false);
+            SpriteRenderer coin = spriteObject.AddComponent<SpriteRenderer>();
+            return (labelObject, label, outline, spriteObject, coin, spriteObject.AddComponent<Outline>());
+        }
+        // the drawing's own lists grow with the first ones
+        var warm = new List<GameObject>();
+        for (int i = 0; i < 8; i++) { var g = Gate(); warm.Add(g.Item1); warm.Add(g.Item4); }
+        foreach (GameObject g in warm) g.SetActive(true);
+        foreach (GameObject g in warm) EngineObject.DestroyImmediate(g);
+        var (labelObject, label, outline, spriteObject, coin, coinOutline) = Gate();
+        RectTransform panel = UiElements.Create("Badge", null);
+        panel.gameObject.SetActive(false);
+        Outline panelOutline = panel.gameObject.AddComponent<Outline>();
+        Shadow panelShadow = panel.gameObject.AddComponent<Shadow>();
+
+        // an outline and a shadow on one graphic, as the screens' badges carry
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        labelObject.SetActive(true);
+        spriteObject.SetActive(true);
+        panel.gameObject.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal([outline], label.effects);
+        Assert.Equal([coinOutline], coin.effects);
+        Assert.Equal([panelOutline, panelShadow], panel.effects);
+
+        Shadow third = panel.gameObject.AddComponent<Shadow>();
+        Assert.Equal([panelOutline, panelShadow, third], panel.effects);
+        panelShadow.enabled = false;
+        Assert.Equal([panelOutline, third], panel.effects);
+        panelOutline.enabled = false;
+        panelShadow.enabled = true;
+        Assert.Equal([third, panelShadow], panel.effects);
+        panelOutline.enabled = true;
+        Assert.Equal([third, panelShadow, panelOutline], panel.effects);
+        // once an object has held its effects, switching them off and on again allocates nothing either
+        panel.gameObject.SetActive(false);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        panel.gameObject.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([panelOutline, panelShadow, third], panel.effects);
+    }
+
     [Fact]
     public void A_sprites_silhouette_is_white_with_the_sprites_own_opacity()
     {

@@ -92,6 +92,47 @@ public sealed class SqliteStoreTests : IDisposable
         StoredSettings.Store = new MemoryStore();
     }
 
+    // a claimed payout is saved, then deleted once paid, at each level's end: the deleted one's
+    // holder serves the next, and a key saved with the very bytes a deleted one held is still written
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Saving_and_deleting_a_payout_level_after_level_allocates_nothing(bool file)
+    {
+        using (SqliteStore? sqlite = file ? new SqliteStore(_f.Folder) : null)
+        {
+            IStore store = sqlite is null ? new MemoryStore() : sqlite;
+            StoredSettings.Store = store;
+            void Claim(long value)
+            {
+                SaveStore.Save("PendingPayout", value);
+                sqlite?.Flush();
+                SaveStore.Delete("PendingPayout");
+                sqlite?.Flush();
+            }
+            for (int i = 0; i < 5; i++) Claim(100 + i);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) Claim(200 + i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(SaveStore.KeyExists("PendingPayout"));
+
+            SaveStore.Save("First", 5L);
+            sqlite?.Flush();
+            SaveStore.Delete("First");
+            SaveStore.Save("Second", 5L);
+            sqlite?.Flush();
+            Assert.Equal(5L, SaveStore.Load("Second", -1L));
+            Assert.False(SaveStore.KeyExists("First"));
+            if (sqlite is null) return;
+        }
+        using var again = new SqliteStore(_f.Folder);
+        StoredSettings.Store = again;
+        Assert.Equal(5L, SaveStore.Load("Second", -1L));
+        Assert.False(SaveStore.KeyExists("First"));
+        Assert.False(SaveStore.KeyExists("PendingPayout"));
+        StoredSettings.Store = new MemoryStore();
+    }
+
     [Fact]
     public void Values_written_by_one_store_are_read_by_the_next()
     {
@@ -414,6 +455,28 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.True(copy.TryGet("LevelNumber", out StoredValue v));
         Assert.Equal(3, v.Int);
     }
+
+    // the first save of a process built the serializer's caches mid-play (the first coin of a
+    // run, tens of KB); loading the record at the scene's build readies them. A fresh process
+    // shows it: in this one other tests have saved already.
+    [Fact]
+    public void The_first_save_of_a_process_after_loading_allocates_nothing()
+    {
+        var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zandoria.StoreWriter.dll"));
+        psi.ArgumentList.Add("--first-save");
+        psi.ArgumentList.Add(_f.Folder);
+        using Process child = Process.Start(psi)!;
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+        Assert.True(child.ExitCode == 0, errors);
+        Assert.Equal("0 0", output.Trim());
+    }
+
+    private static string DotnetHost()
+        => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+            : Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
 
     // ---- a killed process ----
 

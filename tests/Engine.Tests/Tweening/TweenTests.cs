@@ -433,6 +433,31 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(530, sys.ActiveCount);
     }
 
+    // a burst of coins starts a path tween for each coin, mid-play: tweens kept ready with room
+    // for their paths start without allocating, the first burst as the later ones
+    [Fact]
+    public void Path_tweens_started_on_prewarmed_tweens_allocate_nothing()
+    {
+        TweenSystem sys = TweenSystem.Current;
+        sys.Prewarm(40, pathPoints: 2);
+        var coins = new Transform[30];
+        for (int i = 0; i < coins.Length; i++) coins[i] = new GameObject("coin" + i).transform;
+        var path = new Vector3[2];
+        for (int burst = 0; burst < 3; burst++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < coins.Length; i++)
+            {
+                path[0] = new Vector3(i, 0, 0);
+                path[1] = new Vector3(i, burst + 1, 0);
+                coins[i].MoveAlongLocalPath(path, 0.2f).SetEase(Ease.Linear);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Run(30, 1f / 60f);
+            Assert.Equal(new Vector3(7, burst + 1, 0), coins[7].localPosition);
+        }
+    }
+
     private sealed class ListSink : ILogSink
     {
         public List<string> Lines { get; } = new();

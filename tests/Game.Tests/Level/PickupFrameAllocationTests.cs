@@ -34,6 +34,19 @@ public sealed class PickupFrameAllocationTests : IDisposable
         }
     }
 
+    // the win screen's fade was the first of the scene's: it made the fader mid-play
+    [Fact]
+    public void The_first_fade_of_a_game_scene_allocates_nothing()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 3);
+        s.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Zandoria.Engine.Platform.ScreenFade.FadeIn(1f, Zandoria.Engine.Tweening.Ease.Linear, 0, true, default);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.True(Zandoria.Engine.Platform.ScreenFadeSystem.Current.Overlay(0).IsFading);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -270,6 +270,32 @@ public class WidgetAnimationTests
         Assert.Equal(middle, pulse.transform.localScale.X, 2);
     }
 
+    // the win panel fades in and its button pulses each time a level ends: once shown before,
+    // showing it again, fading out and pulsing allocate nothing
+    [Fact]
+    public void AShownPanelsFadeAndPulseAllocateNothingOnceSeenBefore()
+    {
+        using var f = new UiEffectsFixture();
+        CanvasGroubAlphaAnim anim = FadingPanel(f);
+        UIExpand pulse = UiEffectsFixture.Make<UIExpand>("Claim", anim.transform, p =>
+        {
+            p.duration = 0.2f;
+            p.delay = 0.1f;
+        });
+        f.Seconds(1f);
+        anim.gameObject.SetActive(false);
+        f.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        anim.gameObject.SetActive(true);
+        f.Seconds(0.5f);
+        anim.FadeOut(false);
+        f.Seconds(0.5f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(0f, anim.canvasGroup!.alpha);
+        Assert.True(pulse.isActiveAndEnabled);
+    }
+
     [Fact]
     public void AHeldScrollButtonScrollsAndStopsAtTheEnd()
     {
