@@ -27,13 +27,12 @@ public sealed class Runtime : IDisposable
     internal readonly CoroutineScheduler coroutines;
     public SceneRegistry Scenes { get; } = new();
 
-    // a game scene holds a few thousand objects; the lists grown for them pass from a disposed
-    // runtime to the next one on the thread, so a new runtime's scene build grows none of them
-    private List<GameObject> _objects;
-    private TickList _update;
-    private TickList _lateUpdate;
-    private TickList _fixedUpdate;
-    private List<ScriptBehaviour> _pendingStart;
+    // a game scene holds a few thousand objects
+    private readonly List<GameObject> _objects = new(4096);
+    private readonly TickList _update = new(TickList.Kind.Update);
+    private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
+    private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
+    private readonly List<ScriptBehaviour> _pendingStart = new(64);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
 
@@ -42,7 +41,7 @@ public sealed class Runtime : IDisposable
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;
-    private List<Component> _held;
+    private readonly List<Component> _held = new(256);
 
     private SceneDefinition? _pendingLoad;
     private int _sceneHandles;
@@ -77,14 +76,6 @@ public sealed class Runtime : IDisposable
         random = new RandomSource(seed);
         looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
-        Storage kept = t_leftover ?? new Storage();
-        t_leftover = null;
-        _objects = kept.objects;
-        _held = kept.held;
-        _pendingStart = kept.pendingStart;
-        _update = kept.update;
-        _lateUpdate = kept.lateUpdate;
-        _fixedUpdate = kept.fixedUpdate;
         _persistentScene = new SceneSlot(new Scene("DontDestroyOnLoad", -1, -1), this);
         _activeScene = NewScene("Untitled", -1);
         s_current?.Dispose();
@@ -807,36 +798,6 @@ public sealed class Runtime : IDisposable
         }
         _objects.Clear();
         if (s_current == this) s_current = null;
-        _held.Clear();
-        _pendingStart.Clear();
-        _update.Clear();
-        _lateUpdate.Clear();
-        _fixedUpdate.Clear();
-        t_leftover = new Storage(_objects, _held, _pendingStart, _update, _lateUpdate, _fixedUpdate);
-        // a disposed runtime still called on works on lists of its own, never the next one's
-        _objects = new List<GameObject>();
-        _held = new List<Component>();
-        _pendingStart = new List<ScriptBehaviour>();
-        _update = new TickList(TickList.Kind.Update);
-        _lateUpdate = new TickList(TickList.Kind.LateUpdate);
-        _fixedUpdate = new TickList(TickList.Kind.FixedUpdate);
-    }
-
-    [ThreadStatic] private static Storage? t_leftover;
-
-    /// <summary>The lists a runtime grows with its scenes, handed on when it is disposed.</summary>
-    private sealed class Storage(List<GameObject> objects, List<Component> held, List<ScriptBehaviour> pendingStart,
-        TickList update, TickList lateUpdate, TickList fixedUpdate)
-    {
-        public readonly List<GameObject> objects = objects;
-        public readonly List<Component> held = held;
-        public readonly List<ScriptBehaviour> pendingStart = pendingStart;
-        public readonly TickList update = update, lateUpdate = lateUpdate, fixedUpdate = fixedUpdate;
-
-        public Storage() : this(new List<GameObject>(4096), new List<Component>(256), new List<ScriptBehaviour>(64),
-            new TickList(TickList.Kind.Update), new TickList(TickList.Kind.LateUpdate), new TickList(TickList.Kind.FixedUpdate))
-        {
-        }
     }
 }
 

@@ -27,53 +27,10 @@ public sealed partial class RenderSystem : EngineSystem
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    // a level registers a few thousand renderers: the grown lists pass from a shut-down
-    // system to the next one made on the thread, so a new runtime's build grows none of them
-    private SlotList<Renderer> _renderers;
-    private SlotList<BlobShadow> _shadows;
-    private SlotList<WorldText> _texts;
-    private SlotList<ParticleSystem> _particles;
-
-    [ThreadStatic] private static Kept? t_kept;
-
-    /// <summary>The lists and sort buffers a shut-down system hands to the next one.</summary>
-    private sealed class Kept(SlotList<Renderer> renderers, SlotList<BlobShadow> shadows, SlotList<WorldText> texts,
-        SlotList<ParticleSystem> particles, float[] tKeys, int[] tOrder, TransparentItem[] tItems)
-    {
-        public readonly SlotList<Renderer> renderers = renderers;
-        public readonly SlotList<BlobShadow> shadows = shadows;
-        public readonly SlotList<WorldText> texts = texts;
-        public readonly SlotList<ParticleSystem> particles = particles;
-        public readonly float[] tKeys = tKeys;
-        public readonly int[] tOrder = tOrder;
-        public readonly TransparentItem[] tItems = tItems;
-
-        public static Kept New(int transparent) => new(new(), new(), new(), new(), new float[transparent], new int[transparent], new TransparentItem[transparent]);
-    }
-
-    public RenderSystem()
-    {
-        Kept k = t_kept ?? Kept.New(256);
-        t_kept = null;
-        (_renderers, _shadows, _texts, _particles) = (k.renderers, k.shadows, k.texts, k.particles);
-        (_tKeys, _tOrder, _tItems) = (k.tKeys, k.tOrder, k.tItems);
-    }
-
-    protected internal override void Shutdown()
-    {
-        _renderers.Clear();
-        _shadows.Clear();
-        _texts.Clear();
-        _particles.Clear();
-        Array.Clear(_tItems, 0, _tCount);
-        _tCount = 0;
-        t_kept = new Kept(_renderers, _shadows, _texts, _particles, _tKeys, _tOrder, _tItems);
-        // a system still called on after its runtime ends works on small lists of its own
-        Kept own = Kept.New(4);
-        (_renderers, _shadows, _texts, _particles) = (own.renderers, own.shadows, own.texts, own.particles);
-        (_tKeys, _tOrder, _tItems) = (own.tKeys, own.tOrder, own.tItems);
-        base.Shutdown();
-    }
+    private readonly SlotList<Renderer> _renderers = new();
+    private readonly SlotList<BlobShadow> _shadows = new();
+    private readonly SlotList<WorldText> _texts = new();
+    private readonly SlotList<ParticleSystem> _particles = new();
 
     public RenderStats Stats { get; private set; }
 
@@ -201,9 +158,10 @@ public sealed partial class RenderSystem : EngineSystem
     // ---- drawing ----
 
     private Vector4[] _planes = new Vector4[6];
-    private float[] _tKeys;
-    private int[] _tOrder;
-    private TransparentItem[] _tItems;
+    // the transparent sort buffers are made on the first drawn frame: a runtime without a window never needs them
+    private float[] _tKeys = [];
+    private int[] _tOrder = [];
+    private TransparentItem[] _tItems = [];
     private int _tCount;
     private bool _batchPending;
     private Vector3 _eye, _camRight, _camUp, _camForward;
@@ -231,6 +189,7 @@ public sealed partial class RenderSystem : EngineSystem
         if (!GraphicsDevice.IsReady || !GraphicsDevice.InFrame) return;
         EnsureGpu();
         if (_prepareScene) PrepareScene();
+        if (_tItems.Length == 0) (_tKeys, _tOrder, _tItems) = (new float[256], new int[256], new TransparentItem[256]);
         _stats = default;
         Camera? cam = ViewCamera;
         int vw = Screen.width, vh = Screen.height;
@@ -398,9 +357,10 @@ public sealed partial class RenderSystem : EngineSystem
     {
         if (_tCount == _tItems.Length)
         {
-            Array.Resize(ref _tItems, _tCount * 2);
-            Array.Resize(ref _tKeys, _tCount * 2);
-            Array.Resize(ref _tOrder, _tCount * 2);
+            int room = Math.Max(256, _tCount * 2);
+            Array.Resize(ref _tItems, room);
+            Array.Resize(ref _tKeys, room);
+            Array.Resize(ref _tOrder, room);
         }
         _tItems[_tCount] = item;
         // far first; a later queue or a higher sorting order draws later

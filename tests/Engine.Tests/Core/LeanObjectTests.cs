@@ -7,8 +7,8 @@ namespace Zandoria.Engine.Tests.EngineCore;
 
 /// <summary>
 /// What objects and runtimes keep leaner than they look: the world matrix kept without its
-/// constant last column, the scene and runtime reached through one reference, and the lists a
-/// disposed runtime hands to the next.
+/// constant last column, the scene and runtime reached through one reference, and a new runtime
+/// kept apart from a disposed one.
 /// </summary>
 public class LeanObjectTests
 {
@@ -76,8 +76,8 @@ public class LeanObjectTests
     }
 
     /// <summary>
-    /// The next runtime takes the disposed one's lists: it sees only its own objects, behaviours
-    /// and renderers, and the disposed runtime, still called on, touches none of them.
+    /// A runtime made after a disposed one sees only its own objects, behaviours and renderers,
+    /// and the disposed runtime, still called on, touches none of them.
     /// </summary>
     [Fact]
     public void A_runtime_made_after_a_disposed_one_sees_only_its_own_and_the_old_one_touches_nothing()
