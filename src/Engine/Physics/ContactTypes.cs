@@ -25,7 +25,6 @@ public abstract partial class Collider : Behaviour
     /// <summary>Pose of the primitive relative to its body's origin.</summary>
     internal Vector3 localPos;
     internal Quaternion localRot = Quaternion.Identity;
-    internal WorldShape prim;
     // What the collider's registration leaves behind when it is switched off (or makes ahead, see
     // PhysicsSystem.Prepare), so switching it on again builds nothing: its primitive, the wrapper
     // placing it off its body's origin, and a standalone static collider's parked body.
@@ -117,16 +116,31 @@ public abstract partial class Collider : Behaviour
     }
 
     internal int worldKey = int.MinValue;
+    // The primitive's size fields, and its pose as of worldKey: one copy serves as both, since the
+    // pose is cheap to put back and colliders are made by the thousand.
     internal WorldShape worldCache;
+
+    /// <summary>Takes a new primitive (centred on the collider, unturned); the world pose is worked out again on next use.</summary>
+    internal void SetPrim(ShapeKind kind, Vector3 halfExtents, float radius, float halfSegment)
+    {
+        worldCache = new WorldShape { kind = kind, halfExtents = halfExtents, radius = radius, halfSegment = halfSegment, rotation = Quaternion.Identity };
+        worldKey = int.MinValue;
+    }
 
     /// <summary>The collider's primitive at the body's current pose (cached until the pose can have changed).</summary>
     internal WorldShape WorldPrim()
     {
         BodyEntry? e = entry;
-        if (e is null) return prim;
+        if (e is null)
+        {
+            WorldShape p = worldCache;
+            p.center = Vector3.Zero;
+            p.rotation = Quaternion.Identity;
+            return p;
+        }
         int key = e.isStatic ? e.poseVersion : system!.poseEpoch;
         if (key == worldKey) return worldCache;
-        WorldShape w = prim;
+        WorldShape w = worldCache;
         Vector3 bp = e.body.Position;
         Quaternion br = e.body.Orientation;
         w.center = bp + Vector3.Transform(localPos, br);

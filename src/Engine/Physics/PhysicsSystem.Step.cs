@@ -227,8 +227,7 @@ public sealed partial class PhysicsSystem
         if (transformed is not null) transformed.Translation = localPos;
         c.scale = s;
         c.localPos = localPos;
-        c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
-        c.worldKey = int.MinValue;
+        c.SetPrim(c.Kind, half, radius, halfSeg);
         return true;
     }
 

@@ -431,7 +431,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         Vector3 s = Abs(c.transform.lossyScale);
         c.scale = s;
         c.Size(s, out Vector3 half, out float radius, out float halfSeg);
-        c.prim = new WorldShape { kind = c.Kind, halfExtents = half, radius = radius, halfSegment = halfSeg, rotation = Quaternion.Identity };
+        c.SetPrim(c.Kind, half, radius, halfSeg);
         // the primitive kept from the collider's last registration (or made ahead) takes the new size
         RigidBodyShape? kept = c.keptPrim;
         c.keptPrim = null;
