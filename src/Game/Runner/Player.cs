@@ -86,6 +86,8 @@ public partial class Player : SkillTemplate
             if (rb.transform.parent != ownParent) rigidbodys.Add(rb);
         ControlRageDoll(false);
         defaultSpeed = speed;
+        // the touch reader is made with the scene when the scene has none, not by the first step of play
+        _ = Swipe.Instance;
         CrowdManager.Instance.CrowdCheck();
     }
 
