@@ -16,6 +16,12 @@ public abstract class ConcreteEventBase<TDelegate> : IConcreteEvent where TDeleg
 
     public void Add(TDelegate listener) => _listeners.Add(listener);
 
+    /// <summary>
+    /// Room for <paramref name="more"/> listeners beyond those the list has room for already, so
+    /// they join later without the list growing; each reservation adds to the others.
+    /// </summary>
+    public void Reserve(int more) => _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+
     public bool Remove(TDelegate listener) => _listeners.Remove(listener);
 
     /// <summary>A listener whose owning component was destroyed stays listed but is skipped.</summary>
@@ -138,6 +144,24 @@ public sealed class EventPool : ScriptBehaviour
     public static void OptIn<T>(string eventName, Action<T> listener) => OptInTo<ConcreteEvent<T>, Action<T>>(Instance.events1Arg, eventName, listener);
     public static void OptIn<T0, T1>(string eventName, Action<T0, T1> listener) => OptInTo<ConcreteEvent<T0, T1>, Action<T0, T1>>(Instance.events2Arg, eventName, listener);
     public static void OptIn<T0, T1, T2>(string eventName, Action<T0, T1, T2> listener) => OptInTo<ConcreteEvent<T0, T1, T2>, Action<T0, T1, T2>>(Instance.events3Arg, eventName, listener);
+
+    /// <summary>
+    /// Makes room, ahead of play, for <paramref name="listeners"/> more listeners of a
+    /// no-argument event, so objects that wake in play and subscribe then allocate nothing.
+    /// </summary>
+    public static void Reserve(string eventName, int listeners) => ReserveIn<ConcreteEvent, Action>(Instance.events0Arg, eventName, listeners);
+
+    /// <summary>The same for an event with one argument of type <typeparamref name="T"/>.</summary>
+    public static void Reserve<T>(string eventName, int listeners) => ReserveIn<ConcreteEvent<T>, Action<T>>(Instance.events1Arg, eventName, listeners);
+
+    private static void ReserveIn<TEvent, TDelegate>(Dictionary<string, IConcreteEvent> table, string eventName, int listeners)
+        where TEvent : ConcreteEventBase<TDelegate>, new()
+        where TDelegate : Delegate
+    {
+        if (!table.TryGetValue(eventName, out IConcreteEvent? existing)) table[eventName] = existing = new TEvent();
+        if (existing is TEvent list) list.Reserve(listeners);
+        else Debug.LogError(SignatureClash + eventName);
+    }
 
     public static void OptOut(string eventName, Action listener)
     {

@@ -34,16 +34,53 @@ public class Crowd : SkillTemplate
     public const float LeaveSpeed = 5f;
     public const float ReviveBehind = 3f;
 
+    public const string JumpEvent = "PlayerJump", HitEvent = "PlayerHit", ReviveEvent = "PlayerRevive", ShootEvent = "ShootStart", DeadEvent = "PlayerDead";
+
+    // the listeners it subscribes when it wakes, made once (a follower made with the scene makes them then)
+    private Action<Vector3>? _onJump;
+    private Action? _onHit, _onRevive, _onShoot, _onDead;
+
+    /// <summary>
+    /// Makes the listeners this follower subscribes at its start. Method groups: the bus sees this
+    /// component as the target and skips it once destroyed.
+    /// </summary>
+    public void PrepareListeners()
+    {
+        if (_onJump is not null) return;
+        _onJump = Jump;
+        _onHit = LoseIntrest;
+        _onRevive = PlayerRevive;
+        _onShoot = ShootStart;
+        _onDead = PlayerDead;
+    }
+
+    /// <summary>Listeners of the same events besides the followers' (the ball, the screens' feedback) that subscribe at their own starts, on the scene's first frame, after the room is made.</summary>
+    public const int OtherListeners = 4;
+
+    /// <summary>
+    /// Makes room on the bus for <paramref name="followers"/> followers' listeners (and the few
+    /// others still to subscribe), so the followers' starts in play allocate nothing.
+    /// </summary>
+    public static void ReserveListeners(int followers)
+    {
+        int room = followers + OtherListeners;
+        EventPool.Reserve<Vector3>(JumpEvent, room);
+        EventPool.Reserve(HitEvent, room);
+        EventPool.Reserve(ReviveEvent, room);
+        EventPool.Reserve(ShootEvent, room);
+        EventPool.Reserve(DeadEvent, room);
+    }
+
     protected override void Start()
     {
         agent = GetComponent<NavMeshAgent>();
         anim = GetComponentInChildren<Animator>();
-        // Method groups: the bus sees this component as the target and skips it once destroyed.
-        EventPool.OptIn<Vector3>("PlayerJump", Jump);
-        EventPool.OptIn("PlayerHit", LoseIntrest);
-        EventPool.OptIn("PlayerRevive", PlayerRevive);
-        EventPool.OptIn("ShootStart", ShootStart);
-        EventPool.OptIn("PlayerDead", PlayerDead);
+        PrepareListeners();
+        EventPool.OptIn(JumpEvent, _onJump!);
+        EventPool.OptIn(HitEvent, _onHit!);
+        EventPool.OptIn(ReviveEvent, _onRevive!);
+        EventPool.OptIn(ShootEvent, _onShoot!);
+        EventPool.OptIn(DeadEvent, _onDead!);
         randomX = Random.Range(-1.5f, 1.5f);
         requiredSkillPoint = Random.Range(5f, ScoreManager.Instance.skillPoint);
     }

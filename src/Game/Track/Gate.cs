@@ -53,10 +53,48 @@ public abstract class Gate : CollisionComponent
         modelRender = GetComponentInChildren<MeshRenderer>();
         // The model is recoloured every frame: it must own its material, or every gate built
         // from one template would show the affordability of whichever gate ticked last.
+        // (Prepare made the copy already when the level was built; taking it again is free.)
         if (modelRender is not null && modelRender.sharedMaterial is not null) _ = modelRender.material;
         costText = GetComponentInChildren<WorldText>();
         anim = GetComponent<Animator>();
-        if (costText is not null) costText.text = PriceLabel(gateCost);
+        if (costText is not null && (costText != _labelled || _labelledCost != gateCost)) costText.text = PriceLabel(gateCost);
+    }
+
+    private WorldText? _labelled;
+    private long _labelledCost;
+
+    /// <summary>
+    /// Makes, while the level is built, what the gate's first frame in play would otherwise make:
+    /// its own material and its price label. The gate waits switched off until the track reaches
+    /// it, so it looks up its parts as they will be once it is on; a price changed after this is
+    /// labelled again at the start.
+    /// </summary>
+    public virtual void Prepare()
+    {
+        GetComponent<GateCostByLevel>()?.Apply();
+        MeshRenderer? model = FirstInChildren<MeshRenderer>(gameObject);
+        if (model is not null && model.sharedMaterial is not null) _ = model.material;
+        WorldText? label = FirstInChildren<WorldText>(gameObject);
+        if (label is null) return;
+        label.text = PriceLabel(gateCost);
+        _labelled = label;
+        _labelledCost = gateCost;
+    }
+
+    /// <summary>The first component found the way the start looks once the gate is on: children switched off themselves are skipped.</summary>
+    private static T? FirstInChildren<T>(GameObject go) where T : class
+    {
+        T? own = go.GetComponent<T>();
+        if (own is not null) return own;
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            GameObject child = tr.GetChild(i).gameObject;
+            if (!child.activeSelf) continue;
+            T? found = FirstInChildren<T>(child);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     /// <summary>"$" and the price in plain digits, without grouping.</summary>
