@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Game.Framework;
@@ -28,15 +29,42 @@ public abstract class ConcreteEventBase<TDelegate> : IConcreteEvent where TDeleg
     protected static bool OwnerDead(Delegate d) => d.Target is EngineObject o && !o.IsAlive();
 
     internal List<TDelegate> Listeners => _listeners;
+
+    /// <summary>
+    /// A copy of the listeners to call (a listener may subscribe or unsubscribe while the event
+    /// runs), in an array lent by the shared pool so a trigger allocates nothing; hand it back
+    /// with <see cref="Release"/>. Events triggered from inside a listener take arrays of their own.
+    /// </summary>
+    protected TDelegate[] Snapshot(out int count)
+    {
+        count = _listeners.Count;
+        TDelegate[] copy = ArrayPool<TDelegate>.Shared.Rent(count);
+        _listeners.CopyTo(copy);
+        return copy;
+    }
+
+    protected static void Release(TDelegate[] copy, int count)
+    {
+        // cleared, so the pool holds on to no listener
+        Array.Clear(copy, 0, count);
+        ArrayPool<TDelegate>.Shared.Return(copy);
+    }
 }
 
 public sealed class ConcreteEvent : ConcreteEventBase<Action>
 {
     public void Invoke()
     {
-        // A copy: a listener may subscribe or unsubscribe while the event runs.
-        foreach (Action a in Listeners.ToArray())
-            if (!OwnerDead(a)) a();
+        Action[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action a = copy[i];
+                if (!OwnerDead(a)) a();
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -44,8 +72,16 @@ public sealed class ConcreteEvent<T> : ConcreteEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
-        foreach (Action<T> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(arg);
+        Action<T>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T> a = copy[i];
+                if (!OwnerDead(a)) a(arg);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -53,8 +89,16 @@ public sealed class ConcreteEvent<T0, T1> : ConcreteEventBase<Action<T0, T1>>
 {
     public void Invoke(T0 a0, T1 a1)
     {
-        foreach (Action<T0, T1> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(a0, a1);
+        Action<T0, T1>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T0, T1> a = copy[i];
+                if (!OwnerDead(a)) a(a0, a1);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -62,8 +106,16 @@ public sealed class ConcreteEvent<T0, T1, T2> : ConcreteEventBase<Action<T0, T1,
 {
     public void Invoke(T0 a0, T1 a1, T2 a2)
     {
-        foreach (Action<T0, T1, T2> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(a0, a1, a2);
+        Action<T0, T1, T2>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T0, T1, T2> a = copy[i];
+                if (!OwnerDead(a)) a(a0, a1, a2);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 

@@ -105,37 +105,85 @@ public class Crowd : SkillTemplate
     public void Jump(Vector3 endPoint)
     {
         if (stop) return;
-        StartCoroutine(JumpSequence(endPoint, JumpDuration));
+        StartCoroutine(s_jumps.Rent().For(this, endPoint, JumpDuration));
     }
 
     private static readonly WaitForSeconds s_wait1s = new(1f);
     private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
     private static readonly WaitForSeconds s_wait0_8s = new(0.8f);
 
-    private IEnumerator JumpSequence(Vector3 endPoint, float duration)
+    // kept objects: the followers' jumps after his start without allocating
+    private static readonly SequencePool<JumpRun> s_jumps = new();
+
+    /// <summary>
+    /// A follower's jump: it holds still for a second, crouches out of its agent for half a second,
+    /// flies along its own lane to the landing line, and runs on 1.3 s later.
+    /// </summary>
+    private sealed class JumpRun : ReusableSequence
     {
-        if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position;
-        yield return s_wait1s;
+        private Crowd _c = null!;
+        private Vector3 _endPoint, _from, _to;
+        private float _duration, _t;
+        private int _step;
 
-        anim?.SetTrigger(HumanoidControllers.Jump);
-        stop = true;
-        if (agent is not null) agent.enabled = false;
-        yield return s_wait0_5s;
-
-        Vector3 from = transform.position;
-        // The follower keeps its own lane.
-        Vector3 to = new Vector3(from.X, endPoint.Y, endPoint.Z) + (agent?.baseOffset ?? 0f) * Vector3.UnitY;
-        float t = 0f;
-        while (t < 1f)
+        public JumpRun For(Crowd c, Vector3 endPoint, float duration)
         {
-            transform.position = from + (to - from) * Mathf.Clamp01(t) + jumpCarve.Evaluate(t) * Vector3.UnitY;
-            t += Time.deltaTime / duration;
-            yield return null;
+            _c = c;
+            _endPoint = endPoint;
+            _duration = duration;
+            _step = 0;
+            return this;
         }
-        yield return s_wait0_5s;
-        if (agent is not null) agent.enabled = true;
-        yield return s_wait0_8s;
-        stop = false;
+
+        public override bool MoveNext()
+        {
+            Crowd c = _c;
+            switch (_step)
+            {
+                case 0:
+                    if (c.agent is not null && c.agent.isActiveAndEnabled) c.agent.destination = c.transform.position;
+                    Current = s_wait1s;
+                    _step = 1;
+                    return true;
+                case 1:
+                    c.anim?.SetTrigger(HumanoidControllers.Jump);
+                    c.stop = true;
+                    if (c.agent is not null) c.agent.enabled = false;
+                    Current = s_wait0_5s;
+                    _step = 2;
+                    return true;
+                case 2:
+                    _from = c.transform.position;
+                    // The follower keeps its own lane.
+                    _to = new Vector3(_from.X, _endPoint.Y, _endPoint.Z) + (c.agent?.baseOffset ?? 0f) * Vector3.UnitY;
+                    _t = 0f;
+                    _step = 3;
+                    goto case 3;
+                case 3:
+                    if (_t < 1f)
+                    {
+                        c.transform.position = _from + (_to - _from) * Mathf.Clamp01(_t) + c.jumpCarve.Evaluate(_t) * Vector3.UnitY;
+                        _t += Time.deltaTime / _duration;
+                        Current = null;
+                        return true;
+                    }
+                    Current = s_wait0_5s;
+                    _step = 4;
+                    return true;
+                case 4:
+                    if (c.agent is not null) c.agent.enabled = true;
+                    Current = s_wait0_8s;
+                    _step = 5;
+                    return true;
+                case 5:
+                    c.stop = false;
+                    break;
+            }
+            _step = 6;
+            _c = null!;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>Heard on "PlayerHit": leaves when his skill has fallen below this follower's requirement, after its first 10 s.</summary>

@@ -115,4 +115,32 @@ public class WakeInPlayAllocationTests
         Assert.True(bytes.All(b => b == 0), "bytes of the followers' starts: " + string.Join(", ", bytes));
         Assert.Equal(CrowdManager.MaxFollowers, crowds.currentCrowdAmount);
     }
+    [Fact]
+    public void A_jump_of_the_footballer_and_his_followers_starts_without_allocating()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 3);
+        s.Tap(2, s.ScreenCentre);
+        s.StepSeconds(2f);
+        ScoreManager.Instance.skillPoint = 50f;
+        CrowdManager.Instance.CrowdCheck();
+        s.StepSeconds(1f);
+        Zandoria.Game.Runner.Player player = s.Level.player!;
+        var bytes = new List<long>();
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(s.StepUntil(() => !player.isJumping && !player.stop, 60 * 5), "ready to jump");
+            // he jumps ahead of where he runs, as a jump pad sends him
+            System.Numerics.Vector3 to = player.transform.position + new System.Numerics.Vector3(0f, 0f, 6f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            player.Jump(to, false, 0.8f);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the first jump runs each step once
+            if (i > 0) bytes.Add(made);
+            Assert.True(player.isJumping);
+            s.StepSeconds(3f);
+            Assert.False(player.isJumping);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the jumps' starts: " + string.Join(", ", bytes));
+        foreach (Crowd c in EngineObject.FindObjectsOfType<Crowd>()) Assert.False(c.stop, "a follower runs on after the jump");
+    }
 }
