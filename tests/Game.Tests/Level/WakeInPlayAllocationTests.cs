@@ -143,4 +143,31 @@ public class WakeInPlayAllocationTests
         Assert.True(bytes.All(b => b == 0), "bytes of the jumps' starts: " + string.Join(", ", bytes));
         foreach (Crowd c in EngineObject.FindObjectsOfType<Crowd>()) Assert.False(c.stop, "a follower runs on after the jump");
     }
+    [Fact]
+    public void The_balls_hit_bursts_are_kept_and_a_hit_makes_no_object()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 3);
+        s.Step(3);
+        Zandoria.Game.Ball.HitBursts bursts = Zandoria.Game.Ball.BallAdvanced.Instance.hitBursts;
+        var at = new System.Numerics.Vector3(0f, 5f, 20f);
+        // the first shows run each step once
+        for (int i = 0; i < 2; i++) bursts.Show(at);
+        s.StepSeconds(Zandoria.Game.Ball.HitBursts.ShowSeconds + 0.1f);
+        Assert.Equal(0, bursts.Showing);
+        int objects = s.Runtime.Objects.Count;
+        var bytes = new List<long>();
+        for (int i = 0; i < 6; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bursts.Show(at + new System.Numerics.Vector3(i, 0f, 0f));
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            s.Step();
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the hits: " + string.Join(", ", bytes));
+        Assert.Equal(objects, s.Runtime.Objects.Count);
+        // more hits than kept bursts: the oldest start over
+        Assert.Equal(Zandoria.Game.Ball.HitBursts.Kept, bursts.Showing);
+        s.StepSeconds(Zandoria.Game.Ball.HitBursts.ShowSeconds + 0.1f);
+        Assert.Equal(0, bursts.Showing);
+    }
 }
