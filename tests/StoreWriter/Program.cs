@@ -42,6 +42,6 @@ return 0;
 internal sealed class Balances
 {
     public long coins;
-    public long gems;
-    public long InGame;
+    public long gems = 0;
+    public long InGame = 0;
 }

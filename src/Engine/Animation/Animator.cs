@@ -45,12 +45,19 @@ public sealed class Animator : Behaviour
     private HumanoidRig? _rig;
     private Transform?[]? _rigBones;
     private Transform?[] _targets = [];
-    private readonly BonePose[] _rest = new BonePose[PoseChannels];
-    private readonly BonePose[] _a = new BonePose[PoseChannels];
-    private readonly BonePose[] _b = new BonePose[PoseChannels];
-    private readonly BonePose[] _snap = new BonePose[PoseChannels];
-    private readonly BonePose[] _recoverPose = new BonePose[PoseChannels];
-    private readonly BonePose[] _out = new BonePose[PoseChannels];
+    // An animator's own poses hold the channels its controller drives: every humanoid channel,
+    // or one for a self-target (most animated props). Made when the controller is set, which a
+    // build does: an animator built switched off makes nothing when it is first switched on.
+    private BonePose[] _rest = [];
+    private BonePose[] _snap = [];
+    private BonePose[] _recoverPose = [];
+
+    // The sampled, faded-to and written poses live only while one animator composes and writes
+    // its pose, so every animator on the thread shares them (a level holds about a hundred).
+    [ThreadStatic] private static BonePose[]? t_a, t_b, t_out;
+    private static BonePose[] SampledPose => t_a ??= new BonePose[PoseChannels];
+    private static BonePose[] FadedToPose => t_b ??= new BonePose[PoseChannels];
+    private static BonePose[] WrittenPose => t_out ??= new BonePose[PoseChannels];
     private bool _wrote, _restWritten;
 
     private AnimationSystem? _system;
@@ -66,6 +73,7 @@ public sealed class Animator : Behaviour
         {
             if (_controller == value) return;
             _controller = value;
+            if (value is not null) SizePoses(value.target == AnimatorTarget.Self ? 1 : PoseChannels);
             ResetToDefaults();
             // take the rest pose now, before anything else this frame moves the bones
             if (enableNotified) EnsureBound();
@@ -200,6 +208,14 @@ public sealed class Animator : Behaviour
         AnimatorControllerParameterType.Bool => new ParamValue { i = p.defaultBool ? 1 : 0 },
         _ => default,
     };
+
+    private void SizePoses(int channels)
+    {
+        if (_rest.Length == channels) return;
+        _rest = new BonePose[channels];
+        _snap = new BonePose[channels];
+        _recoverPose = new BonePose[channels];
+    }
 
     private void ResetToDefaults()
     {
@@ -531,19 +547,21 @@ public sealed class Animator : Behaviour
         if (_fromSnapshot) src = _snap;
         else
         {
-            SampleState(_cur!, _curTime, _a);
-            src = _a;
+            SampleState(_cur!, _curTime, SampledPose);
+            src = SampledPose;
         }
-        int n = dst.Length;
+        // the channels this animator drives (the shared buffers hold every channel)
+        int n = _rest.Length;
         if (_next is null)
         {
             if (src != dst) Array.Copy(src, dst, n);
         }
         else
         {
-            SampleState(_next, _nextTime, _b);
+            BonePose[] b = FadedToPose;
+            SampleState(_next, _nextTime, b);
             float w = FadeWeight;
-            for (int i = 0; i < n; i++) dst[i] = BonePose.Blend(src[i], _b[i], w);
+            for (int i = 0; i < n; i++) dst[i] = BonePose.Blend(src[i], b[i], w);
         }
         if (_recovering)
         {
@@ -555,22 +573,25 @@ public sealed class Animator : Behaviour
     private void WritePose(AnimatorController c)
     {
         bool poseless = !_fromSnapshot && _next is null && !_recovering && _cur!.clip is null;
+        BonePose[] pose;
         if (poseless)
         {
             // A state without a clip leaves the target alone, after putting it back at rest once.
             if (_restWritten) return;
             _restWritten = true;
-            _out.AsSpan().Fill(BonePose.Identity);
+            pose = WrittenPose;
+            pose.AsSpan().Fill(BonePose.Identity);
         }
         else
         {
             _restWritten = false;
-            Compose(_out);
+            pose = WrittenPose;
+            Compose(pose);
         }
-        Apply(c.writtenProperties);
+        Apply(c.writtenProperties, pose);
     }
 
-    private void Apply(AnimatedProperties mask)
+    private void Apply(AnimatedProperties mask, BonePose[] pose)
     {
         bool rot = (mask & AnimatedProperties.Rotation) != 0;
         bool pos = (mask & AnimatedProperties.Position) != 0;
@@ -581,7 +602,7 @@ public sealed class Animator : Behaviour
             Transform? t = targets[i];
             if (t is null || t.destroyed) continue;
             ref BonePose rest = ref _rest[i];
-            ref BonePose p = ref _out[i];
+            ref BonePose p = ref pose[i];
             t.SetLocalPose(pos, rest.position + p.position, rot, p.rotation * rest.rotation, scl, rest.scale * p.scale);
         }
         _wrote = true;

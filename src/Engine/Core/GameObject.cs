@@ -1,22 +1,39 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zandoria.Engine.Core;
 
 /// <summary>A scene object: name, tag, layer, active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    // the components in the order added (the transform first); most objects hold one to four
-    private Component[] _components;
+    // The components in the order added, the transform first. Most objects hold one to four:
+    // those live in the object itself; an object that grows past four, is made with room for
+    // more, or loses one keeps them all in an array from then on. The first four places are
+    // never written again once the array is taken, so a walk over them keeps its snapshot.
+    // (A level holds thousands of objects: each field here is paid thousands of times.)
+    [InlineArray(FirstComponents.Length)]
+    private struct FirstComponents
+    {
+        public const int Length = 4;
+        private Component _element;
+    }
+
+    private FirstComponents _first;
+    private Component[]? _more;
     private int _componentCount;
     private string _name = "";
     private bool _activeSelf = true;
-    private int _layer;
-    internal Scene sceneRef;
-    internal readonly Runtime runtime;
+    private byte _layer;
+    /// <summary>The scene the object is in, and through it the runtime.</summary>
+    internal SceneSlot sceneSlot;
+    internal Scene sceneRef => sceneSlot.scene;
+    internal Runtime runtime => sceneSlot.runtime;
     /// <summary>The template this object's tree was made from (set on the root of a copy).</summary>
     internal Prefab? template;
 
-    public Transform transform { get; }
+    /// <summary>The transform: always the first component, and never removed.</summary>
+    public Transform transform => Unsafe.As<Transform>(_first[0]);
 
     public override string name
     {
@@ -25,24 +42,37 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The components, the transform first; a snapshot of the moment (adding or removing one later is not seen through it).</summary>
-    internal ReadOnlySpan<Component> components => new(_components, 0, _componentCount);
+    internal ReadOnlySpan<Component> components =>
+        _more is null ? ((ReadOnlySpan<Component>)_first)[.._componentCount] : new(_more, 0, _componentCount);
 
     private void AddToComponents(Component c)
     {
-        if (_componentCount == _components.Length) Array.Resize(ref _components, _components.Length * 2);
-        _components[_componentCount++] = c;
+        if (_more is null)
+        {
+            if (_componentCount < FirstComponents.Length)
+            {
+                _first[_componentCount++] = c;
+                return;
+            }
+            _more = new Component[FirstComponents.Length * 2];
+            ((ReadOnlySpan<Component>)_first).CopyTo(_more);
+        }
+        // a new array when full: a walk over the old one keeps its snapshot
+        else if (_componentCount == _more.Length) Array.Resize(ref _more, _more.Length * 2);
+        _more[_componentCount++] = c;
     }
 
     internal void RemoveFromComponents(Component c)
     {
-        int i = Array.IndexOf(_components, c, 0, _componentCount);
+        ReadOnlySpan<Component> now = components;
+        int i = now.IndexOf(c);
         if (i < 0) return;
-        // a new array, so walks over the old one (a switch-off that destroys a neighbour at once)
+        // a new array, so walks over the old places (a switch-off that destroys a neighbour at once)
         // keep their snapshot; a component alone is seldom destroyed, an object's never are
-        var kept = new Component[_components.Length];
-        Array.Copy(_components, 0, kept, 0, i);
-        Array.Copy(_components, i + 1, kept, i, _componentCount - i - 1);
-        _components = kept;
+        var kept = new Component[Math.Max(_more?.Length ?? 0, FirstComponents.Length)];
+        now[..i].CopyTo(kept);
+        now[(i + 1)..].CopyTo(kept.AsSpan(i));
+        _more = kept;
         _componentCount--;
     }
     public string tag { get; set; } = "Untagged";
@@ -54,7 +84,7 @@ public sealed class GameObject : EngineObject
         {
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers are 0 to 31");
             if (_layer == value) return;
-            _layer = value;
+            _layer = (byte)value;
             runtime.NotifyLayerChanged(this);
         }
     }
@@ -72,14 +102,17 @@ public sealed class GameObject : EngineObject
 
     private GameObject(string name, int capacity, Type[] componentTypes)
     {
-        _components = new Component[Math.Max(capacity, componentTypes.Length + 1)];
-        runtime = Runtime.Current;
+        int room = Math.Max(capacity, componentTypes.Length + 1);
+        if (room > FirstComponents.Length) _more = new Component[room];
+        Runtime rt = Runtime.Current;
+        sceneSlot = rt.SceneForNewObjects;
         this.name = name;
-        transform = new Transform();
-        transform.Attach(this);
-        AddToComponents(transform);
-        sceneRef = runtime.SceneForNewObjects;
-        runtime.Register(this);
+        var own = new Transform();
+        own.Attach(this);
+        // the first place holds the transform whichever storage holds the rest
+        _first[0] = own;
+        AddToComponents(own);
+        rt.Register(this);
         foreach (Type t in componentTypes) AddComponent(t);
     }
 

@@ -42,11 +42,10 @@ public sealed class Runtime : IDisposable
 
     private int _holdDepth;
     private readonly List<Component> _held = new(256);
-    private long _heldSequence;
 
     private SceneDefinition? _pendingLoad;
     private int _sceneHandles;
-    private readonly Scene _persistentScene;
+    private readonly SceneSlot _persistentScene;
     private readonly HashSet<int> _loadedHandles = new();
 
     internal event Action<Scene, LoadSceneMode>? sceneLoaded;
@@ -61,8 +60,9 @@ public sealed class Runtime : IDisposable
     public int ExceptionsCaught => _exceptionsCaught;
     private int _exceptionsCaught;
     internal void NoteCaughtException() => Interlocked.Increment(ref _exceptionsCaught);
-    public Scene ActiveScene { get; private set; }
-    internal Scene SceneForNewObjects => ActiveScene;
+    public Scene ActiveScene => _activeScene.scene;
+    private SceneSlot _activeScene;
+    internal SceneSlot SceneForNewObjects => _activeScene;
     // set from a signal handler's thread as well as the game's
     private volatile bool _quitRequested;
     public bool QuitRequested => _quitRequested;
@@ -76,17 +76,17 @@ public sealed class Runtime : IDisposable
         random = new RandomSource(seed);
         looks = new RandomSource(seed ^ 0x4C00C5);
         coroutines = new CoroutineScheduler(this);
-        _persistentScene = new Scene("DontDestroyOnLoad", -1, -1);
-        ActiveScene = NewScene("Untitled", -1);
+        _persistentScene = new SceneSlot(new Scene("DontDestroyOnLoad", -1, -1), this);
+        _activeScene = NewScene("Untitled", -1);
         s_current?.Dispose();
         s_current = this;
     }
 
-    private Scene NewScene(string name, int index)
+    private SceneSlot NewScene(string name, int index)
     {
         var s = new Scene(name, index, ++_sceneHandles);
         _loadedHandles.Add(s.handle);
-        return s;
+        return new SceneSlot(s, this);
     }
 
     internal bool IsSceneLoaded(Scene s) => s.handle == -1 || _loadedHandles.Contains(s.handle);
@@ -434,7 +434,7 @@ public sealed class Runtime : IDisposable
     internal void OnParentChanged(GameObject go, bool wasActive)
     {
         Transform? p = go.transform.parent;
-        if (p is not null && go.sceneRef != p.gameObject.sceneRef) SetSceneRecursive(go, p.gameObject.sceneRef);
+        if (p is not null && go.sceneSlot != p.gameObject.sceneSlot) SetSceneRecursive(go, p.gameObject.sceneSlot);
         bool now = go.activeInHierarchy;
         if (now != wasActive) OnHierarchyActiveChanged(go, now);
     }
@@ -446,13 +446,13 @@ public sealed class Runtime : IDisposable
 
     internal void MoveToPersistentScene(GameObject root) => SetSceneRecursive(root, _persistentScene);
 
-    private static void SetSceneRecursive(GameObject go, Scene s)
+    private static void SetSceneRecursive(GameObject go, SceneSlot s)
     {
-        go.sceneRef = s;
+        go.sceneSlot = s;
         foreach (Transform child in go.transform.ChildList) SetSceneRecursive(child.gameObject, s);
     }
 
-    public bool SurvivesSceneLoads(GameObject go) => go.sceneRef.handle == _persistentScene.handle;
+    public bool SurvivesSceneLoads(GameObject go) => go.sceneSlot == _persistentScene;
 
     // ---- held creation steps ----
 
@@ -462,26 +462,74 @@ public sealed class Runtime : IDisposable
     {
         if (--_holdDepth > 0) return;
         if (_held.Count == 0) return;
-        // a pooled array: a scene build holds thousands of steps, and a creation step may build again
+        // A scene build holds thousands of steps: they run by execution order, in the order held
+        // within one order. The buffers are kept on the thread; a creation step that builds again
+        // while they are in use takes pooled ones.
         int n = _held.Count;
-        (int order, long seq, Component c)[] keyed = System.Buffers.ArrayPool<(int, long, Component)>.Shared.Rent(n);
+        bool own = !t_stepsInUse;
+        Component[] steps = own && t_steps is { } s0 && s0.Length >= n ? s0 : System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        int[] orders = own && t_stepOrders is { } o0 && o0.Length >= n ? o0 : System.Buffers.ArrayPool<int>.Shared.Rent(n);
+        if (own)
+        {
+            t_stepsInUse = true;
+            t_steps = steps;
+            t_stepOrders = orders;
+        }
         try
         {
-            for (int i = 0; i < n; i++) keyed[i] = (ExecutionOrderOf(_held[i].GetType()), _heldSequence++, _held[i]);
-            _held.Clear();
-            keyed.AsSpan(0, n).Sort(static (a, b) => a.order != b.order ? a.order.CompareTo(b.order) : a.seq.CompareTo(b.seq));
+            // consecutive steps are mostly of one type: its order is looked up once for the run
+            Type? lastType = null;
+            int lastOrder = 0, lowest = int.MaxValue, highest = int.MinValue;
             for (int i = 0; i < n; i++)
             {
-                Component c = keyed[i].c;
-                if (!c.IsAlive() || c.awakened) continue;
-                if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+                Component c = _held[i];
+                Type t = c.GetType();
+                if (t != lastType)
+                {
+                    lastType = t;
+                    lastOrder = ExecutionOrderOf(t);
+                    lowest = Math.Min(lowest, lastOrder);
+                    highest = Math.Max(highest, lastOrder);
+                }
+                steps[i] = c;
+                orders[i] = lastOrder;
+            }
+            _held.Clear();
+            // one pass per order in use, lowest first (a build uses a handful)
+            for (int order = lowest; ;)
+            {
+                long next = long.MaxValue;
+                for (int i = 0; i < n; i++)
+                {
+                    int o = orders[i];
+                    if (o != order)
+                    {
+                        if (o > order && o < next) next = o;
+                        continue;
+                    }
+                    Component c = steps[i];
+                    if (!c.IsAlive() || c.awakened) continue;
+                    if (c.gameObjectRef.activeInHierarchy) AwakeAndEnable(c);
+                }
+                if (order == highest || next == long.MaxValue) break;
+                order = (int)next;
             }
         }
         finally
         {
-            System.Buffers.ArrayPool<(int, long, Component)>.Shared.Return(keyed, clearArray: true);
+            Array.Clear(steps, 0, n);
+            if (own) t_stepsInUse = false;
+            else
+            {
+                System.Buffers.ArrayPool<Component>.Shared.Return(steps);
+                System.Buffers.ArrayPool<int>.Shared.Return(orders);
+            }
         }
     }
+
+    [ThreadStatic] private static Component[]? t_steps;
+    [ThreadStatic] private static int[]? t_stepOrders;
+    [ThreadStatic] private static bool t_stepsInUse;
 
     private static readonly Dictionary<Type, int> s_orders = new();
 
@@ -657,7 +705,7 @@ public sealed class Runtime : IDisposable
         _objects.RemoveAll(static o => o.destroyed);
         _pendingDestroy.RemoveAll(static o => o.destroyed);
         _loadedHandles.Remove(ActiveScene.handle);
-        ActiveScene = NewScene(def.Name, def.BuildIndex);
+        _activeScene = NewScene(def.Name, def.BuildIndex);
         Build(def.Build);
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
         LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
@@ -666,13 +714,19 @@ public sealed class Runtime : IDisposable
 
     // ---- lookups ----
 
+    // The searches look at an object's components before asking whether it is switched on: that
+    // walks up to its root, and most objects hold nothing of the type asked for.
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         foreach (GameObject go in _objects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.destroyed) continue;
             foreach (Component c in go.components)
-                if (c is T t && !c.destroyed) return t;
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (includeInactive || go.activeInHierarchy) return t;
+                break;
+            }
         }
         return null;
     }
@@ -689,23 +743,32 @@ public sealed class Runtime : IDisposable
         into.Clear();
         foreach (GameObject go in _objects)
         {
-            if (go.destroyed || (!includeInactive && !go.activeInHierarchy)) continue;
+            if (go.destroyed) continue;
+            bool asked = includeInactive;
             foreach (Component c in go.components)
-                if (c is T t && !c.destroyed) into.Add(t);
+            {
+                if (c is not T t || c.destroyed) continue;
+                if (!asked)
+                {
+                    if (!go.activeInHierarchy) break;
+                    asked = true;
+                }
+                into.Add(t);
+            }
         }
     }
 
     internal GameObject? FindByName(string name)
     {
         foreach (GameObject go in _objects)
-            if (!go.destroyed && go.activeInHierarchy && go.name == name) return go;
+            if (!go.destroyed && go.name == name && go.activeInHierarchy) return go;
         return null;
     }
 
     internal GameObject? FindWithTag(string tag)
     {
         foreach (GameObject go in _objects)
-            if (!go.destroyed && go.activeInHierarchy && go.tag == tag) return go;
+            if (!go.destroyed && go.tag == tag && go.activeInHierarchy) return go;
         return null;
     }
 
@@ -713,7 +776,7 @@ public sealed class Runtime : IDisposable
     {
         var result = new List<GameObject>();
         foreach (GameObject go in _objects)
-            if (!go.destroyed && go.activeInHierarchy && go.tag == tag) result.Add(go);
+            if (!go.destroyed && go.tag == tag && go.activeInHierarchy) result.Add(go);
         return result.ToArray();
     }
 
@@ -736,6 +799,13 @@ public sealed class Runtime : IDisposable
         _objects.Clear();
         if (s_current == this) s_current = null;
     }
+}
+
+/// <summary>A scene and the runtime it belongs to: what each of the scene's objects points at (one reference, not two).</summary>
+internal sealed class SceneSlot(Scene scene, Runtime runtime)
+{
+    public readonly Scene scene = scene;
+    public readonly Runtime runtime = runtime;
 }
 
 public enum FrameStage { Idle, Input, Physics, Start, Update, Sequences, LateUpdate, Draw, EndOfFrame, Destroy, FrameEnd }

@@ -16,9 +16,10 @@ public sealed class Transform : Component
     private List<Transform> _children = s_noChildren;
     private static readonly List<Transform> s_noChildren = new(0);
 
-    // World cache; valid while !_dirty.
+    // World cache; valid while !_dirty. The world matrix is kept without its last column, which
+    // is always (0, 0, 0, 1): made only of scales, rotations and translations, it stays so exactly.
     private bool _dirty = true;
-    private Matrix4x4 _localToWorld;
+    private Vector3 _world1, _world2, _world3, _worldTranslation;
     private Quaternion _worldRotation;
 
     /// <summary>Bumped on every change of this transform or one above it; lets others cache derived values.</summary>
@@ -83,7 +84,7 @@ public sealed class Transform : Component
 
     public Vector3 position
     {
-        get { Refresh(); return _localToWorld.Translation; }
+        get { Refresh(); return _worldTranslation; }
         set
         {
             if (_parent is null) _localPosition = value;
@@ -117,7 +118,18 @@ public sealed class Transform : Component
     /// <summary>World scale, ignoring any skew from rotated, non-uniformly scaled parents.</summary>
     public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return _localToWorld; } }
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return new Matrix4x4(
+                _world1.X, _world1.Y, _world1.Z, 0f,
+                _world2.X, _world2.Y, _world2.Z, 0f,
+                _world3.X, _world3.Y, _world3.Z, 0f,
+                _worldTranslation.X, _worldTranslation.Y, _worldTranslation.Z, 1f);
+        }
+    }
 
     public Matrix4x4 worldToLocalMatrix
     {
@@ -271,10 +283,36 @@ public sealed class Transform : Component
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
     }
 
+    // The two watchers share one field (each is on a few transforms, both seldom on one): a
+    // watcher of one kind alone, or the pair (also for one object that is of both kinds).
+    private object? _watch;
+
+    private sealed class BothWatchers(ITransformWatcher? transformWatcher, IPlacementWatcher? placementWatcher)
+    {
+        public readonly ITransformWatcher? transformWatcher = transformWatcher;
+        public readonly IPlacementWatcher? placementWatcher = placementWatcher;
+    }
+
+    private static object? Watching(ITransformWatcher? t, IPlacementWatcher? p)
+    {
+        if (p is null && t is not IPlacementWatcher) return t;
+        if (t is null && p is not ITransformWatcher) return p;
+        return new BothWatchers(t, p);
+    }
+
     /// <summary>A service that wants to hear when this transform, or one above it, changes (physics: moved static colliders).</summary>
-    internal ITransformWatcher? watcher;
+    internal ITransformWatcher? watcher
+    {
+        get => _watch is BothWatchers both ? both.transformWatcher : _watch as ITransformWatcher;
+        set => _watch = Watching(value, placementWatcher);
+    }
+
     /// <summary>Told when this transform's own local position or its parent changes (not when one above it moves): the interface's layout.</summary>
-    internal IPlacementWatcher? placementWatcher;
+    internal IPlacementWatcher? placementWatcher
+    {
+        get => _watch is BothWatchers both ? both.placementWatcher : _watch as IPlacementWatcher;
+        set => _watch = Watching(watcher, value);
+    }
     /// <summary>Set while the physics service holds this transform in its list of moved ones.</summary>
     internal bool physicsMoveQueued;
     /// <summary>The physics service's record of the rigid body on this transform, if any.</summary>
@@ -291,17 +329,17 @@ public sealed class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
-        Matrix4x4 local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
+        Matrix4x4 world = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null) _worldRotation = _localRotation;
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
+            world *= _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
+        _world1 = new Vector3(world.M11, world.M12, world.M13);
+        _world2 = new Vector3(world.M21, world.M22, world.M23);
+        _world3 = new Vector3(world.M31, world.M32, world.M33);
+        _worldTranslation = world.Translation;
         _dirty = false;
     }
 

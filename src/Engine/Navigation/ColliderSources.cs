@@ -14,13 +14,18 @@ public sealed class BoxColliderSourceProvider : INavMeshSourceProvider
     public void CollectSources(in NavMeshSourceQuery query, List<NavMeshBuildSource> results)
     {
         if (!Runtime.HasCurrent) return;
-        BoxCollider[] found = query.root is null
-            ? Runtime.Current.FindObjectsOfType<BoxCollider>(false)
-            : query.root.gameObject.GetComponentsInChildren<BoxCollider>();
+        List<BoxCollider> found = t_found ??= new List<BoxCollider>(256);
+        found.Clear();
+        if (query.root is null) Runtime.Current.FindObjectsOfType(found, false);
+        else query.root.gameObject.CollectInChildren(found, false);
         foreach (BoxCollider b in found)
         {
             if (!b.isActiveAndEnabled || b.isTrigger || b.attachedRigidbody is not null) continue;
             results.Add(new NavMeshBuildSource(b.transform.localToWorldMatrix, b.center, b.size, b.gameObject.layer));
         }
+        found.Clear();
     }
+
+    // a level's colliders, gathered again on each build: the list is kept
+    [ThreadStatic] private static List<BoxCollider>? t_found;
 }

@@ -20,7 +20,11 @@ public static partial class NavMeshBuilder
     internal const int PieceCacheCapacity = 1024;
 
     /// <summary>Forgets every piece made so far (tests that time or count a cold build).</summary>
-    public static void ClearPieceCache() => s_pieces.Clear();
+    public static void ClearPieceCache()
+    {
+        s_pieces.Clear();
+        NavMeshSurface.LastBuild.Clear();
+    }
 
     /// <summary>Pieces served from the cache and pieces built, since the process started.</summary>
     public static (long hits, long misses) PieceCacheCounts => s_pieces.Counts;

@@ -30,7 +30,7 @@ public static partial class NavMeshBuilder
     /// <summary>Asks every provider for sources and keeps those whose layer passes the query's mask.</summary>
     public static void CollectSources(in NavMeshSourceQuery query, List<NavMeshBuildSource> results)
     {
-        var scratch = new List<NavMeshBuildSource>();
+        List<NavMeshBuildSource> scratch = t_collected ??= new List<NavMeshBuildSource>(128);
         foreach (INavMeshSourceProvider provider in Providers)
         {
             scratch.Clear();
@@ -39,7 +39,10 @@ public static partial class NavMeshBuilder
             foreach (NavMeshBuildSource s in scratch)
                 if ((uint)s.layer <= 31 && query.Accepts(s.layer)) results.Add(s);
         }
+        scratch.Clear();
     }
+
+    [ThreadStatic] private static List<NavMeshBuildSource>? t_collected;
 
     private sealed class Top
     {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Engine.Navigation;
@@ -24,14 +25,86 @@ public sealed class NavMeshSurface : Behaviour
     public void BuildNavMesh()
     {
         var query = new NavMeshSourceQuery(collectObjects == CollectObjects.Children ? transform : null, layerMask);
-        var sources = new List<NavMeshBuildSource>(128);
+        List<NavMeshBuildSource> sources = t_sources ??= new List<NavMeshBuildSource>(128);
+        sources.Clear();
         NavMeshBuilder.CollectSources(query, sources);
         List<NavMeshBuildSource>? carvers = carveObstacles ? System.CarvingSources(query) : null;
-        NavMeshData data = NavMeshBuilder.Build(sources, buildSettings, carvers);
+        NavMeshData data = LastBuild.Take(this, sources, buildSettings, carvers) ?? LastBuild.Keep(this, sources, buildSettings, carvers, NavMeshBuilder.Build(sources, buildSettings, carvers));
+        sources.Clear();
         NavMeshData? old = navMeshData;
         navMeshData = data;
         if (isActiveAndEnabled) System.ReplaceData(old, data);
         else if (old is not null) System.ReplaceData(old, null);
+    }
+
+    [ThreadStatic] private static List<NavMeshBuildSource>? t_sources;
+
+    /// <summary>
+    /// The last mesh built on this thread, with its exact inputs. A reload lays the same level
+    /// again: once the surface that had the mesh is gone, a surface meeting the same inputs to
+    /// the bit takes that mesh as it is (a mesh is never changed once built; only its search
+    /// scratch is, and a search starts that afresh). A surface still alive keeps its own.
+    /// </summary>
+    internal static class LastBuild
+    {
+        [ThreadStatic] private static Entry? t_last;
+
+        private sealed class Entry
+        {
+            public NavMeshBuildSource[] sources = [];
+            public int sourceCount;
+            public NavMeshBuildSource[] carvers = [];
+            public int carverCount = -1;
+            public NavMeshBuildSettings settings;
+            public NavMeshData? data;
+            public NavMeshSurface? owner;
+        }
+
+        public static NavMeshData? Take(NavMeshSurface taker, List<NavMeshBuildSource> sources, NavMeshBuildSettings settings, List<NavMeshBuildSource>? carvers)
+        {
+            Entry? e = t_last;
+            if (e?.data is null || e.owner.IsAlive() || !Same(e, sources, settings, carvers)) return null;
+            e.owner = taker;
+            return e.data;
+        }
+
+        public static NavMeshData Keep(NavMeshSurface owner, List<NavMeshBuildSource> sources, NavMeshBuildSettings settings, List<NavMeshBuildSource>? carvers, NavMeshData data)
+        {
+            Entry e = t_last ??= new Entry();
+            Copy(sources, ref e.sources);
+            e.sourceCount = sources.Count;
+            if (carvers is null) e.carverCount = -1;
+            else
+            {
+                Copy(carvers, ref e.carvers);
+                e.carverCount = carvers.Count;
+            }
+            e.settings = settings;
+            e.data = data;
+            e.owner = owner;
+            return data;
+        }
+
+        /// <summary>Forgets the last mesh (a cold build is timed or counted).</summary>
+        public static void Clear() => t_last = null;
+
+        private static void Copy(List<NavMeshBuildSource> from, ref NavMeshBuildSource[] into)
+        {
+            if (into.Length < from.Count) into = new NavMeshBuildSource[from.Count];
+            from.CopyTo(into);
+        }
+
+        private static bool Same(Entry e, List<NavMeshBuildSource> sources, NavMeshBuildSettings settings, List<NavMeshBuildSource>? carvers)
+        {
+            if (!Bits(e.sources.AsSpan(0, e.sourceCount), CollectionsMarshal.AsSpan(sources))) return false;
+            if ((carvers is null) != (e.carverCount < 0)) return false;
+            if (carvers is not null && !Bits(e.carvers.AsSpan(0, e.carverCount), CollectionsMarshal.AsSpan(carvers))) return false;
+            return Bits(new ReadOnlySpan<NavMeshBuildSettings>(in e.settings), new ReadOnlySpan<NavMeshBuildSettings>(in settings));
+        }
+
+        // to the bit: a -0 or another NaN could build another mesh
+        private static bool Bits<T>(ReadOnlySpan<T> a, ReadOnlySpan<T> b) where T : unmanaged =>
+            MemoryMarshal.AsBytes(a).SequenceEqual(MemoryMarshal.AsBytes(b));
     }
 
     /// <summary>Takes this surface's mesh away from agents and queries.</summary>

@@ -62,7 +62,9 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     /// <summary>Blend additively (glints, sparkles) rather than over.</summary>
     public bool additive;
 
-    private Particle[] _particles = new Particle[128];
+    // as many as can be alive at once: made when the cap is set (an effect built inactive and
+    // switched on in play has its room from the build), else when the effect wakes
+    private Particle[] _particles = [];
     private int _count;
     private int _maxParticles = 128;
     private float _time, _emitDebt;
@@ -75,7 +77,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         set
         {
             _maxParticles = Math.Clamp(value, 1, 100_000);
-            if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
+            EnsureParticles();
             _count = Math.Min(_count, _maxParticles);
         }
     }
@@ -91,6 +93,12 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     protected internal override void Awake()
     {
         _rng = (uint)GetInstanceID() * 2654435761u | 1u;
+        EnsureParticles();
+    }
+
+    private void EnsureParticles()
+    {
+        if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
     }
 
     protected internal override void OnEnable()
@@ -126,6 +134,7 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
     {
         if (count <= 0) return;
         if (_rng == 0) _rng = (uint)GetInstanceID() * 2654435761u | 1u;
+        EnsureParticles();
         Transform t = transform;
         Vector3 origin = t.position;
         Quaternion rot = t.rotation;

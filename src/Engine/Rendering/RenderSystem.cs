@@ -158,9 +158,10 @@ public sealed partial class RenderSystem : EngineSystem
     // ---- drawing ----
 
     private Vector4[] _planes = new Vector4[6];
-    private float[] _tKeys = new float[256];
-    private int[] _tOrder = new int[256];
-    private TransparentItem[] _tItems = new TransparentItem[256];
+    // the transparent sort buffers are made on the first drawn frame: a runtime without a window never needs them
+    private float[] _tKeys = [];
+    private int[] _tOrder = [];
+    private TransparentItem[] _tItems = [];
     private int _tCount;
     private bool _batchPending;
     private Vector3 _eye, _camRight, _camUp, _camForward;
@@ -188,6 +189,7 @@ public sealed partial class RenderSystem : EngineSystem
         if (!GraphicsDevice.IsReady || !GraphicsDevice.InFrame) return;
         EnsureGpu();
         if (_prepareScene) PrepareScene();
+        if (_tItems.Length == 0) (_tKeys, _tOrder, _tItems) = (new float[256], new int[256], new TransparentItem[256]);
         _stats = default;
         Camera? cam = ViewCamera;
         int vw = Screen.width, vh = Screen.height;
@@ -355,9 +357,10 @@ public sealed partial class RenderSystem : EngineSystem
     {
         if (_tCount == _tItems.Length)
         {
-            Array.Resize(ref _tItems, _tCount * 2);
-            Array.Resize(ref _tKeys, _tCount * 2);
-            Array.Resize(ref _tOrder, _tCount * 2);
+            int room = Math.Max(256, _tCount * 2);
+            Array.Resize(ref _tItems, room);
+            Array.Resize(ref _tKeys, room);
+            Array.Resize(ref _tOrder, room);
         }
         _tItems[_tCount] = item;
         // far first; a later queue or a higher sorting order draws later

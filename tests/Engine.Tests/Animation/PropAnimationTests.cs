@@ -76,4 +76,63 @@ public class PropAnimationTests
         Assert.True(minAt < maxAt, "squash comes before the stretch");
         Assert.Equal(Vector3.One, pad.transform.localScale);
     }
+
+    /// <summary>
+    /// A prop's animator holds one channel and a character's every one, made when the controller
+    /// is set: built switched off, they make no pose buffers when first switched on in play, and pose
+    /// exactly as twins that were on all along (the pop, a pop cut short) or made at that moment (the runner's legs).
+    /// </summary>
+    [Fact]
+    public void Animators_built_switched_off_make_no_poses_on_switch_on_and_pose_as_their_twins()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        GameObject MakeGate(string name, bool active)
+        {
+            var gate = new GameObject(name);
+            if (!active) gate.SetActive(false);
+            gate.transform.localScale = new Vector3(2, 2, 2);
+            gate.AddComponent<Animator>().controller = PropControllers.CreateGate();
+            return gate;
+        }
+        GameObject MakeRunner(string name, bool active)
+        {
+            GameObject r = TestRig.Build(name, HumanoidControllers.CreateRunner());
+            if (!active) r.SetActive(false);
+            return r;
+        }
+        GameObject gateOn = null!, gateOff = null!, warmOff = null!, runnerOn = null!, runnerOff = null!;
+        rt.Build(() =>
+        {
+            gateOn = MakeGate("On", true);
+            gateOff = MakeGate("Off", false);
+            warmOff = MakeGate("Warm", false);
+            runnerOff = MakeRunner("RunnerOff", false);
+        });
+        TestRig.Frames(rt, 3);
+        // one switched on first warms the paths up; the measured ones are switched on for the first time
+        warmOff.SetActive(true);
+        rt.Frame(Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        gateOff.SetActive(true);
+        runnerOff.SetActive(true);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // binding takes its list of targets then; no pose buffer is made (one holds every channel)
+        Assert.InRange(made, 0, Animator.PoseChannels * System.Runtime.CompilerServices.Unsafe.SizeOf<BonePose>() - 1);
+        // the runner's twin starts now, as the switched-on one does
+        runnerOn = MakeRunner("RunnerOn", true);
+
+        Animator[] both = [gateOn.GetComponent<Animator>()!, gateOff.GetComponent<Animator>()!];
+        Animator[] runners = [runnerOn.GetComponent<Animator>()!, runnerOff.GetComponent<Animator>()!];
+        for (int f = 0; f < 60; f++)
+        {
+            if (f == 0 || f == 9)
+                foreach (Animator a in both) a.SetTrigger("Choose");
+            if (f == 5)
+                foreach (Animator a in runners) a.SetBool("Run", true);
+            rt.Frame(Dt);
+            Assert.Equal(gateOn.transform.localScale, gateOff.transform.localScale);
+            Assert.Equal(TestRig.Get(runnerOn, HumanoidBone.UpperLegL).localRotation, TestRig.Get(runnerOff, HumanoidBone.UpperLegL).localRotation);
+        }
+        Assert.Equal(new Vector3(2, 2, 2), gateOff.transform.localScale);
+    }
 }

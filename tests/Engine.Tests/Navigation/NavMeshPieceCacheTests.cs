@@ -80,4 +80,44 @@ public class NavMeshPieceCacheTests
         Assert.False(MemoryMarshal.AsBytes(cold.tris.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(moved.tris.AsSpan())), "a moved wall cuts a different mesh");
         AssertSameToTheBit(Build(s, cold: true), moved);
     }
+
+    /// <summary>
+    /// A reload lays the same level again: the new surface takes the mesh the destroyed one had,
+    /// and paths on it are found. A surface still alive never shares its mesh, and a level laid
+    /// differently (a wall moved by the smallest step) gets a mesh of its own.
+    /// </summary>
+    [Fact]
+    public void A_reloaded_level_takes_the_mesh_of_the_destroyed_surface_and_a_live_one_keeps_its_own()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        NavMeshBuilder.ClearPieceCache();
+        (NavMeshSurface first, _) = Layout();
+        NavMeshData firstMesh = Build(first, cold: false);
+
+        (NavMeshSurface beside, _) = Layout();
+        NavMeshData besideMesh = Build(beside, cold: false);
+        Assert.NotSame(firstMesh, besideMesh);
+        AssertSameToTheBit(firstMesh, besideMesh);
+        Assert.Same(firstMesh, first.navMeshData);
+
+        GameObject.DestroyImmediate(first.gameObject);
+        GameObject.DestroyImmediate(beside.gameObject);
+        (NavMeshSurface again, GameObject wall) = Layout();
+        NavMeshData reused = Build(again, cold: false);
+        Assert.Same(besideMesh, reused);
+        Assert.Single(rt.GetSystem<NavigationSystem>()!.Meshes);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0f, 0f, 5f), out NavMeshHit hit, 0.01f, NavMesh.AllAreas) && hit.hit);
+        NavMeshAgent agent = Agent(new Vector3(0f, 0f, 2f));
+        rt.Frame(NavFixture.Dt);
+        Assert.True(agent.SetDestination(new Vector3(0f, 1.5f, 52f)));
+        Assert.True(NavFixture.RunUntilArrived(rt, agent) > 0, "a path is walked on the taken mesh");
+
+        GameObject.DestroyImmediate(again.gameObject);
+        (NavMeshSurface moved, GameObject movedWall) = Layout();
+        Vector3 p = movedWall.transform.position;
+        movedWall.transform.position = new Vector3(MathF.BitIncrement(p.X), p.Y, p.Z);
+        NavMeshData movedMesh = Build(moved, cold: false);
+        Assert.NotSame(reused, movedMesh);
+        Assert.False(MemoryMarshal.AsBytes(reused.tris.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(movedMesh.tris.AsSpan())));
+    }
 }
