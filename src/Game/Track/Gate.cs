@@ -36,6 +36,8 @@ public abstract class Gate : CollisionComponent
     public Shadow? shadow;
     /// <summary>A mark beside the price shown while the gate cannot be afforded, for players who cannot tell its colours apart.</summary>
     public SpriteRenderer? lockIcon;
+    /// <summary>The model's material its template made for this copy alone: while the model wears it, the gate recolours it without copying it.</summary>
+    public Material? ownModelMaterial;
 
     // ---- run-time state ----
     public WorldText? costText;
@@ -54,31 +56,34 @@ public abstract class Gate : CollisionComponent
         // The model is recoloured every frame: it must own its material, or every gate built
         // from one template would show the affordability of whichever gate ticked last.
         // (Prepare made the copy already when the level was built; taking it again is free.)
-        if (modelRender is not null && modelRender.sharedMaterial is not null) _ = modelRender.material;
+        if (modelRender is not null && modelRender.sharedMaterial is not null && modelRender.sharedMaterial != ownModelMaterial) _ = modelRender.material;
         costText = GetComponentInChildren<WorldText>();
         anim = GetComponent<Animator>();
-        if (costText is not null && (costText != _labelled || _labelledCost != gateCost)) costText.text = PriceLabel(gateCost);
+        if (costText is not null && !ShowsPrice(costText.text, gateCost)) costText.text = PriceLabel(gateCost);
     }
-
-    private WorldText? _labelled;
-    private long _labelledCost;
 
     /// <summary>
     /// Makes, while the level is built, what the gate's first frame in play would otherwise make:
-    /// its own material and its price label. The gate waits switched off until the track reaches
-    /// it, so it looks up its parts as they will be once it is on; a price changed after this is
-    /// labelled again at the start.
+    /// the price of the level being played and its label, and its own material unless it has one.
+    /// The gate waits switched off until the track reaches it, so it looks up its parts as they
+    /// will be once it is on; a price changed after this is labelled again at the start.
     /// </summary>
     public virtual void Prepare()
     {
         GetComponent<GateCostByLevel>()?.Apply();
         MeshRenderer? model = FirstInChildren<MeshRenderer>(gameObject);
-        if (model is not null && model.sharedMaterial is not null) _ = model.material;
+        if (model is not null && model.sharedMaterial is not null && model.sharedMaterial != ownModelMaterial) _ = model.material;
         WorldText? label = FirstInChildren<WorldText>(gameObject);
-        if (label is null) return;
-        label.text = PriceLabel(gateCost);
-        _labelled = label;
-        _labelledCost = gateCost;
+        if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
+    }
+
+    /// <summary>Whether <paramref name="text"/> is already the label of <paramref name="cost"/> (asked without making the label).</summary>
+    public static bool ShowsPrice(string text, long cost)
+    {
+        Span<char> label = stackalloc char[24];
+        label[0] = '$';
+        cost.TryFormat(label[1..], out int digits, default, CultureInfo.InvariantCulture);
+        return text.AsSpan().SequenceEqual(label[..(digits + 1)]);
     }
 
     /// <summary>The first component found the way the start looks once the gate is on: children switched off themselves are skipped.</summary>

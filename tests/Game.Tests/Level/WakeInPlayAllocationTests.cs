@@ -84,6 +84,21 @@ public class WakeInPlayAllocationTests
         }
     }
 
+    [Theory]
+    [InlineData("$5", 5, true)]
+    [InlineData("$120", 120, true)]
+    [InlineData("$0", 0, true)]
+    [InlineData("$05", 5, false)]
+    [InlineData("$5", 50, false)]
+    [InlineData("$50", 5, false)]
+    [InlineData("5", 5, false)]
+    [InlineData("", 0, false)]
+    public void A_label_is_read_as_the_price_it_shows(string text, long cost, bool shows)
+    {
+        Assert.Equal(shows, Gate.ShowsPrice(text, cost));
+        Assert.Equal(shows, text == Gate.PriceLabel(cost));
+    }
+
     [Fact]
     public void A_gate_repriced_after_the_build_shows_its_new_price_when_it_wakes()
     {
