@@ -11,6 +11,8 @@ if (args.Length == 2 && args[0] == "--first-save")
     using var saves = new SqliteStore(args[1]);
     StoredSettings.Store = saves;
     var balances = SaveStore.Load("Currency", new Balances());
+    // the load readies the type's saving on a worker: the game's first save comes seconds later
+    SaveStore.Prepare(balances).Wait();
     // the key's slot and its buffer are the store's, made on the first write of a key: not measured
     saves.SetObjectUtf8("Currency", "{\"coins\":0000000000,\"gems\":0000000000,\"InGame\":0000000000}"u8);
     balances.coins = 5;

@@ -12,7 +12,11 @@ public sealed partial class AutoplayBot
     /// <summary>Leaves the coins where they lie (to see what a player who skips them meets).</summary>
     public bool skipCoins;
 
-    private readonly List<Gate> _gates = new();
+    // room for a long level's gates and its pairs' waiting copies: the looks run in steady frames
+    private const int GateRoom = 256;
+    private readonly List<Gate> _gates = new(GateRoom);
+    // the gates counted at a level's end (a steady frame)
+    private readonly List<Gate> _counted = new(GateRoom);
     private float _gatesFoundAt = float.NegativeInfinity;
 
     /// <summary>How far ahead a gate is read, and how far to its side he keeps from one he avoids.</summary>
@@ -124,7 +128,8 @@ public sealed partial class AutoplayBot
     {
         int bought = 0, refused = 0;
         long spent = 0;
-        foreach (Gate g in FindObjectsOfType<Gate>())
+        FindObjectsOfType(_counted);
+        foreach (Gate g in _counted)
         {
             if (g.hasPassed)
             {

@@ -83,6 +83,8 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         bot!._input = input;
         bot._print = printLine;
         bot.levelsToPlay = levels;
+        // a level's end adds its result in a steady frame: the room is made now
+        bot.Results.EnsureCapacity(levels);
         return bot;
     }
 
@@ -435,11 +437,24 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         }
     }
 
+    /// <summary>The first usable button named <paramref name="name"/> on the panel or under it, in hierarchy order; walked in place, since it is asked every frame a panel waits.</summary>
     private static Button? FindButton(GameObject? panel, string name)
     {
         if (!panel.IsAlive() || !panel!.activeInHierarchy) return null;
-        foreach (Button b in panel.GetComponentsInChildren<Button>())
-            if (b.name == name && b.interactable && b.gameObject.activeInHierarchy) return b;
+        return FindButtonUnder(panel, name);
+    }
+
+    private static Button? FindButtonUnder(GameObject go, string name)
+    {
+        if (!go.activeSelf) return null;
+        Button? b = go.GetComponent<Button>();
+        if (b is not null && b.name == name && b.interactable) return b;
+        Transform t = go.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Button? found = FindButtonUnder(t.GetChild(i).gameObject, name);
+            if (found is not null) return found;
+        }
         return null;
     }
 }

@@ -79,8 +79,8 @@ public static class BallTemplate
     private static readonly Prefab HitBurst = new("Ball hit stars", root =>
     {
         ParticleSystem ps = ParticleSystem.Create(ParticlePreset.HitStars, Vector3.Zero, root.transform);
+        // the ball keeps a few and puts each to sleep once it has played
         ps.playOnAwake = true;
-        EngineObject.Destroy(root, 2f);
     });
 
     private static void BuildLook(Transform spin)

@@ -136,6 +136,7 @@ public static class ScreenEffects
             // Switched off while it is fitted, so its creation step finds the actions already moved.
             go.SetActive(false);
             ButtonClickTween press = go.AddComponent<ButtonClickTween>();
+            press.Prepare();
             button.onClick.MoveListenersTo(press.onClick);
             go.SetActive(active);
         }

@@ -81,7 +81,8 @@ public static class GateTemplates
         curtain.transform.localPosition = new Vector3(0f, (Height - 0.3f) * 0.5f, 0f);
         curtain.transform.localScale = new Vector3(width - 0.2f, Height - 0.3f, 0.04f);
         curtain.AddComponent<MeshFilter>().sharedMesh = MeshLibrary.Box;
-        curtain.AddComponent<MeshRenderer>().sharedMaterial = GateArt.NewCurtain();
+        // a new curtain for every copy: the gate recolours it without copying it
+        curtain.AddComponent<MeshRenderer>().sharedMaterial = gate.ownModelMaterial = GateArt.NewCurtain();
 
         var arch = new GameObject("Arch");
         arch.transform.SetParent(t, false);

@@ -8,7 +8,8 @@ namespace Zandoria.Engine.Input;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly Queue<Step> _steps = new();
+    // room for a few gestures queued at once: the autoplay bot queues them in play
+    private readonly Queue<Step> _steps = new(64);
     private Vector2 _pointer;
     private bool _down;
     private readonly HashSet<KeyCode> _held = new();

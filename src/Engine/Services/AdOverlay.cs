@@ -116,7 +116,8 @@ internal sealed class AdOverlay : IDisposable
             if (_banner.IsAlive() && _banner!.activeSelf) _banner.SetActive(false);
             return;
         }
-        if (!_banner.IsAlive() || !ReferenceEquals(want, _bannerUnit)) BuildBanner(want);
+        if (!_banner.IsAlive()) BuildBanner();
+        if (!ReferenceEquals(want, _bannerUnit)) PlaceBanner(want);
         if (!_banner!.activeSelf) _banner.SetActive(true);
         _service.SendBannerRevenue(want);
     }
@@ -126,17 +127,31 @@ internal sealed class AdOverlay : IDisposable
         if (_banner.IsAlive()) _banner!.SetActive(false);
     }
 
-    private void BuildBanner(AdUnit unit)
+    /// <summary>
+    /// Makes the banner strip, hidden, when the service starts: building it on the banner's first
+    /// load would build a canvas of objects in a frame of play.
+    /// </summary>
+    public void Prepare()
     {
-        if (_banner.IsAlive()) EngineObject.Destroy(_banner!);
-        Transform root = Root();
+        if (!_banner.IsAlive()) BuildBanner();
+    }
+
+    /// <summary>Puts the strip at <paramref name="unit"/>'s edge; a click on it is that unit's.</summary>
+    private void PlaceBanner(AdUnit unit)
+    {
         bool top = unit.Position == BannerPosition.TopCenter;
+        UiElements.RectOf(_banner!).At(new Vector2(0.5f, top ? 1f : 0f), Vector2.Zero, BannerSize);
+        _bannerUnit = unit;
+    }
+
+    private void BuildBanner()
+    {
+        Transform root = Root();
         Image strip = ServiceUi.Box(root, "Banner", Sprites.RoundedRect, Color.Hex("#1B2340").WithAlpha(0.92f));
         strip.raycastTarget = true;
-        var anchor = new Vector2(0.5f, top ? 1f : 0f);
-        strip.rectTransform.At(anchor, Vector2.Zero, BannerSize);
+        strip.rectTransform.At(new Vector2(0.5f, 0f), Vector2.Zero, BannerSize);
         Button b = strip.gameObject.AddComponent<Button>();
-        b.onClick.AddListener(() => Clicked(unit));
+        b.onClick.AddListener(() => { if (_bannerUnit is not null) Clicked(_bannerUnit); });
         Image logo = ServiceUi.Box(strip.transform, "Logo", Sprites.Ball, Color.white, sliced: false);
         bool rtl = LocalizationManager.IsRightToLeft;
         logo.rectTransform.At(new Vector2(rtl ? 1f : 0f, 0.5f), new Vector2(rtl ? -44f : 44f, 0f), new Vector2(60f, 60f));
@@ -146,7 +161,8 @@ internal sealed class AdOverlay : IDisposable
         Text tag = ServiceUi.Label(strip.transform, "Tag", ServiceUi.Term("ads.tag", "AD"), 20, Sprites.CoinGold);
         tag.rectTransform.At(new Vector2(rtl ? 0f : 1f, 0.5f), new Vector2(rtl ? 36f : -36f, 0f), new Vector2(56f, 40f));
         _banner = strip.gameObject;
-        _bannerUnit = unit;
+        _banner.SetActive(false);
+        _bannerUnit = null;
     }
 
     // ---- debugger ----

@@ -47,6 +47,17 @@ public sealed class AdUnit
     public BannerPosition Position { get; internal set; }
     internal AdInfo Info;
     internal bool revenueSent;
+    // what the next fill reports: made with the unit and when a load is asked for, not when the fill lands in play
+    private AdInfo? _nextFill;
+
+    internal AdInfo NextFill() => _nextFill ??= new AdInfo(Id, Format, AdService.NetworkName, $"{Format}-{Fills + 1}", 0);
+
+    internal void Filled()
+    {
+        Info = NextFill();
+        Fills++;
+        _nextFill = null;
+    }
 }
 
 /// <summary>
@@ -80,8 +91,9 @@ public sealed class AdService : EngineSystem
 
     private readonly List<Notice> _pending = new(32);
     private readonly List<Notice> _due = new(32);
-    private readonly Dictionary<string, AdUnit> _units = new(StringComparer.Ordinal);
-    private readonly List<AdUnit> _unitList = new();
+    // room for the game's three units, so that the first uses in play do not grow them
+    private readonly Dictionary<string, AdUnit> _units = new(4, StringComparer.Ordinal);
+    private readonly List<AdUnit> _unitList = new(4);
     private System.Random _fill;
     private AdSettings _settings;
     private bool _initializing;
@@ -144,10 +156,17 @@ public sealed class AdService : EngineSystem
         ArgumentNullException.ThrowIfNull(adUnitId);
         if (_units.TryGetValue(adUnitId, out AdUnit? u)) return u;
         u = new AdUnit(adUnitId, format);
+        u.NextFill();
         _units[adUnitId] = u;
         _unitList.Add(u);
         return u;
     }
+
+    /// <summary>
+    /// Makes the record of the unit <paramref name="adUnitId"/> ahead of its first use, so that the
+    /// first load, made in play, builds nothing; it counts as used from now.
+    /// </summary>
+    public void Prepare(string adUnitId, AdFormat format) => Unit(adUnitId, format);
 
     private void Queue(Kind kind, AdUnit? unit, double delay, AdErrorInfo? error = null)
         => _pending.Add(new Notice { Kind = kind, Unit = unit, Due = Now + Math.Max(0, delay), Frame = Runtime.FrameCount, Error = error });
@@ -162,6 +181,7 @@ public sealed class AdService : EngineSystem
         InitializeCalls++;
         if (IsInitialized || _initializing) return;
         _initializing = true;
+        Overlay.Prepare();
         Queue(Kind.Initialized, null, InitializeLatency);
     }
 
@@ -180,6 +200,7 @@ public sealed class AdService : EngineSystem
         if (u.State is AdState.Loading or AdState.Ready or AdState.Showing) return;
         u.State = AdState.Loading;
         u.Loads++;
+        u.NextFill();
         Queue(Kind.LoadDone, u, _settings.LoadLatency);
     }
 
@@ -305,9 +326,8 @@ public sealed class AdService : EngineSystem
                     return;
                 }
                 u.State = AdState.Ready;
-                u.Fills++;
+                u.Filled();
                 u.revenueSent = false;
-                u.Info = new AdInfo(u.Id, u.Format, NetworkName, $"{u.Format}-{u.Fills}", 0);
                 c.RaiseLoaded(u.Id, u.Info);
                 if (u.Format == AdFormat.Banner && u.Visible) SendBannerRevenue(u);
                 return;

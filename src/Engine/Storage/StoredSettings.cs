@@ -154,22 +154,41 @@ public static class SaveStore
         return buffer.WrittenSpan;
     }
 
-    // The serializer builds a type's metadata on its first save (tens of KB): a type once read
-    // or prepared saves without it, so the first coin of a run does not pay it mid-play.
+    // The serializer builds a type's metadata on its first save: tens of KB, and in a process's
+    // first save some 50 ms of compiling. A type once prepared saves without either, so neither
+    // the first coin of a run nor the game's first frame pays it.
     private static class Prepared<T>
     {
-        public static bool done;
+        public static Task? readying;
     }
 
     /// <summary>
-    /// Readies the saving of <typeparamref name="T"/> on this thread (its metadata and the writer)
-    /// by writing <paramref name="sample"/> to the scratch buffer only; nothing is stored. Once per type.
+    /// Readies the saving of <typeparamref name="T"/>: this thread's writer now, and the
+    /// serializer's metadata on a worker, which writes a model of the type to nowhere: a copy of
+    /// <paramref name="sample"/> for a value, a new object read from "{}" for a class (never the
+    /// caller's object, which the game goes on changing). Once per type; the task ends when the
+    /// type is ready. A class that cannot be read from "{}" is readied by its first save instead.
     /// </summary>
-    public static void Prepare<T>(T sample)
+    public static Task Prepare<T>(T sample)
     {
-        if (Prepared<T>.done || sample is null) return;
-        Save("", sample, store: false);
-        Prepared<T>.done = true;
+        if (Prepared<T>.readying is { } started) return started;
+        if (sample is null) return Task.CompletedTask;
+        System.Buffers.ArrayBufferWriter<byte> buffer = t_buffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        t_writer ??= new System.Text.Json.Utf8JsonWriter(buffer);
+        T copy = sample;
+        bool byValue = typeof(T).IsValueType;
+        return Prepared<T>.readying = Task.Run(() =>
+        {
+            try
+            {
+                T? model = byValue ? copy : System.Text.Json.JsonSerializer.Deserialize<T>("{}", s_json);
+                if (model is not null) System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(model, s_json);
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+            {
+                // left to the first save
+            }
+        });
     }
 
     /// <summary>

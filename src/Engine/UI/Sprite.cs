@@ -12,6 +12,9 @@ public sealed unsafe class Sprite
 {
     private Texture2D _texture;
     private bool _uploaded;
+    // the interface renderer's list of uploaded sprites
+    internal bool tracked;
+    internal Sprite? nextTracked;
 
     public string name { get; }
     public int width { get; }

@@ -141,7 +141,13 @@ public class Text : Graphic, ITextTarget
     public bool rightToLeft
     {
         get => _rightToLeft;
-        set { _rightToLeft = value; Changed(); }
+        set
+        {
+            _rightToLeft = value;
+            // a text that is always shaped gets room for its shaping with the object, not on its first words in play
+            if (value && _shaped.Length == 0) _shaped = new char[32];
+            Changed();
+        }
     }
 
     /// <summary>How many times the layout was rebuilt (a test and diagnostics hook).</summary>
@@ -259,9 +265,8 @@ public class Text : Graphic, ITextTarget
         bool fits = true;
         float space = f.Advance(' ', size);
         ReadOnlySpan<char> s = chars;
-        // words and lines are index ranges of the text: only right-to-left text given as a string,
-        // which must be shaped, makes strings (and the shaper caches those); characters given in a
-        // buffer are shaped into another buffer
+        // words and lines are index ranges of the text; right-to-left text is shaped into a buffer
+        // the text keeps
         int paraStart = 0;
         while (paraStart <= s.Length)
         {
@@ -328,9 +333,8 @@ public class Text : Graphic, ITextTarget
     private ReadOnlySpan<char> Visual(int from, int length, bool shape)
     {
         if (!shape || length == 0) return chars.Slice(from, length);
-        if (!_fromChars) return TextShaping.ToVisual(_text.Substring(from, length), _rightToLeft);
         if (_shaped.Length < length) _shaped = new char[Math.Max(length, Math.Max(16, _shaped.Length * 2))];
-        int n = TextShaping.ToVisual(_chars.AsSpan(from, length), _rightToLeft, _shaped);
+        int n = TextShaping.ToVisual(chars.Slice(from, length), _rightToLeft, _shaped);
         return _shaped.AsSpan(0, n);
     }
 

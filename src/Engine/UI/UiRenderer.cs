@@ -12,7 +12,6 @@ namespace Zandoria.Engine.UI;
 /// </summary>
 public static unsafe class UiRenderer
 {
-    private static readonly List<Sprite> s_sprites = new();
     private static readonly List<UiFont> s_fonts = new();
     private static readonly Rectangle[] s_clips = new Rectangle[16];
     private static int s_clipDepth;
@@ -24,22 +23,47 @@ public static unsafe class UiRenderer
     /// <summary>Whether a window with a drawing context is open.</summary>
     public static bool CanDraw => Raylib.IsWindowReady();
 
-    internal static void Track(Sprite s) { if (!s_sprites.Contains(s)) s_sprites.Add(s); }
+    // the uploaded sprites are linked through themselves: a picture first drawn in play adds no storage
+    private static Sprite? s_firstSprite;
+
+    internal static void Track(Sprite s)
+    {
+        if (s.tracked) return;
+        s.tracked = true;
+        s.nextTracked = s_firstSprite;
+        s_firstSprite = s;
+    }
     internal static void Track(UiFont f) { if (!s_fonts.Contains(f)) s_fonts.Add(f); }
 
     /// <summary>Unloads one sprite's texture and lets go of it (pictures shown once, like a shared screenshot).</summary>
     internal static void Forget(Sprite s)
     {
         s.ReleaseGpu();
-        s_sprites.Remove(s);
+        if (!s.tracked) return;
+        if (ReferenceEquals(s_firstSprite, s)) s_firstSprite = s.nextTracked;
+        else
+        {
+            Sprite? p = s_firstSprite;
+            while (p is not null && !ReferenceEquals(p.nextTracked, s)) p = p.nextTracked;
+            if (p is not null) p.nextTracked = s.nextTracked;
+        }
+        s.nextTracked = null;
+        s.tracked = false;
     }
 
     /// <summary>Unloads every texture the interface uploaded; call before the window closes. They upload again on the next draw.</summary>
     public static void ReleaseGpuResources()
     {
-        foreach (Sprite s in s_sprites) s.ReleaseGpu();
+        for (Sprite? s = s_firstSprite; s is not null;)
+        {
+            Sprite? next = s.nextTracked;
+            s.ReleaseGpu();
+            s.nextTracked = null;
+            s.tracked = false;
+            s = next;
+        }
+        s_firstSprite = null;
         foreach (UiFont f in s_fonts) f.ReleaseGpu();
-        s_sprites.Clear();
         s_fonts.Clear();
     }
 

@@ -43,6 +43,8 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     public const int ArcSegments = 30;
 
     public Prefab? ballVFX2;
+    /// <summary>The bursts of <see cref="ballVFX2"/> shown where the ball hits an opponent, made when the ball starts.</summary>
+    public readonly HitBursts hitBursts = new();
     public bool debugPath;
     public bool usePhysics = true;
     public Rigidbody? ballRB;
@@ -98,6 +100,7 @@ public class BallAdvanced : MSingleton<BallAdvanced>
 
     protected override void Start()
     {
+        hitBursts.Prepare(ballVFX2);
         EventPool.OptIn("PlayerDead", _onPlayerDead = PlayerDead);
         EventPool.OptIn("PlayerRevive", _onPlayerRevive = PlayerRevive);
     }
@@ -324,6 +327,7 @@ public class BallAdvanced : MSingleton<BallAdvanced>
 
     protected override void LateUpdate()
     {
+        hitBursts.Tick();
         if (dead) return;
         TapShoot();
         AutoShoot();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Game.Framework;
@@ -16,21 +17,54 @@ public abstract class ConcreteEventBase<TDelegate> : IConcreteEvent where TDeleg
 
     public void Add(TDelegate listener) => _listeners.Add(listener);
 
+    /// <summary>
+    /// Room for <paramref name="more"/> listeners beyond those the list has room for already, so
+    /// they join later without the list growing; each reservation adds to the others.
+    /// </summary>
+    public void Reserve(int more) => _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+
     public bool Remove(TDelegate listener) => _listeners.Remove(listener);
 
     /// <summary>A listener whose owning component was destroyed stays listed but is skipped.</summary>
     protected static bool OwnerDead(Delegate d) => d.Target is EngineObject o && !o.IsAlive();
 
     internal List<TDelegate> Listeners => _listeners;
+
+    /// <summary>
+    /// A copy of the listeners to call (a listener may subscribe or unsubscribe while the event
+    /// runs), in an array lent by the shared pool so a trigger allocates nothing; hand it back
+    /// with <see cref="Release"/>. Events triggered from inside a listener take arrays of their own.
+    /// </summary>
+    protected TDelegate[] Snapshot(out int count)
+    {
+        count = _listeners.Count;
+        TDelegate[] copy = ArrayPool<TDelegate>.Shared.Rent(count);
+        _listeners.CopyTo(copy);
+        return copy;
+    }
+
+    protected static void Release(TDelegate[] copy, int count)
+    {
+        // cleared, so the pool holds on to no listener
+        Array.Clear(copy, 0, count);
+        ArrayPool<TDelegate>.Shared.Return(copy);
+    }
 }
 
 public sealed class ConcreteEvent : ConcreteEventBase<Action>
 {
     public void Invoke()
     {
-        // A copy: a listener may subscribe or unsubscribe while the event runs.
-        foreach (Action a in Listeners.ToArray())
-            if (!OwnerDead(a)) a();
+        Action[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action a = copy[i];
+                if (!OwnerDead(a)) a();
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -38,8 +72,16 @@ public sealed class ConcreteEvent<T> : ConcreteEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
-        foreach (Action<T> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(arg);
+        Action<T>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T> a = copy[i];
+                if (!OwnerDead(a)) a(arg);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -47,8 +89,16 @@ public sealed class ConcreteEvent<T0, T1> : ConcreteEventBase<Action<T0, T1>>
 {
     public void Invoke(T0 a0, T1 a1)
     {
-        foreach (Action<T0, T1> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(a0, a1);
+        Action<T0, T1>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T0, T1> a = copy[i];
+                if (!OwnerDead(a)) a(a0, a1);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -56,8 +106,16 @@ public sealed class ConcreteEvent<T0, T1, T2> : ConcreteEventBase<Action<T0, T1,
 {
     public void Invoke(T0 a0, T1 a1, T2 a2)
     {
-        foreach (Action<T0, T1, T2> a in Listeners.ToArray())
-            if (!OwnerDead(a)) a(a0, a1, a2);
+        Action<T0, T1, T2>[] copy = Snapshot(out int n);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Action<T0, T1, T2> a = copy[i];
+                if (!OwnerDead(a)) a(a0, a1, a2);
+            }
+        }
+        finally { Release(copy, n); }
     }
 }
 
@@ -138,6 +196,24 @@ public sealed class EventPool : ScriptBehaviour
     public static void OptIn<T>(string eventName, Action<T> listener) => OptInTo<ConcreteEvent<T>, Action<T>>(Instance.events1Arg, eventName, listener);
     public static void OptIn<T0, T1>(string eventName, Action<T0, T1> listener) => OptInTo<ConcreteEvent<T0, T1>, Action<T0, T1>>(Instance.events2Arg, eventName, listener);
     public static void OptIn<T0, T1, T2>(string eventName, Action<T0, T1, T2> listener) => OptInTo<ConcreteEvent<T0, T1, T2>, Action<T0, T1, T2>>(Instance.events3Arg, eventName, listener);
+
+    /// <summary>
+    /// Makes room, ahead of play, for <paramref name="listeners"/> more listeners of a
+    /// no-argument event, so objects that wake in play and subscribe then allocate nothing.
+    /// </summary>
+    public static void Reserve(string eventName, int listeners) => ReserveIn<ConcreteEvent, Action>(Instance.events0Arg, eventName, listeners);
+
+    /// <summary>The same for an event with one argument of type <typeparamref name="T"/>.</summary>
+    public static void Reserve<T>(string eventName, int listeners) => ReserveIn<ConcreteEvent<T>, Action<T>>(Instance.events1Arg, eventName, listeners);
+
+    private static void ReserveIn<TEvent, TDelegate>(Dictionary<string, IConcreteEvent> table, string eventName, int listeners)
+        where TEvent : ConcreteEventBase<TDelegate>, new()
+        where TDelegate : Delegate
+    {
+        if (!table.TryGetValue(eventName, out IConcreteEvent? existing)) table[eventName] = existing = new TEvent();
+        if (existing is TEvent list) list.Reserve(listeners);
+        else Debug.LogError(SignatureClash + eventName);
+    }
 
     public static void OptOut(string eventName, Action listener)
     {

@@ -52,11 +52,7 @@ public partial class GameManager : GeneralSingleton<GameManager>
     /// Calls <paramref name="action"/> once, <paramref name="delay"/> seconds of game time from now.
     /// Fire and forget: not tied to any object, so killing an object's tweens does not cancel it.
     /// </summary>
-    public static void DelayedCall(float delay, Action action)
-    {
-        float throwAway = delay;
-        Tweens.To(throwAway, delay, 0f, v => throwAway = v).SetDelay(delay).OnComplete(() => action());
-    }
+    public static void DelayedCall(float delay, Action action) => Tweens.DelayedCall(delay, action);
 
     /// <summary>True on an Android or iOS device whose screen diagonal is at least 6.5 inches.</summary>
     public static bool IsTablet() => IsTablet(Screen.width, Screen.height, Screen.dpi, Application.platform);

@@ -24,6 +24,8 @@ public class RoadPart : ScriptBehaviour
         {
             if (!gates[i].IsAlive()) continue;
             foreach (RandomGate pair in gates[i].GetComponentsInChildren<RandomGate>(true)) pair.Prepare();
+            // the gates' own materials and price labels are made now, not when they wake in play
+            foreach (Gate gate in gates[i].GetComponentsInChildren<Gate>(true)) gate.Prepare();
             // the gates (and the copies waiting for the draw) switch their colliders on in play: their physics is made now
             Physics.Prepare(gates[i]);
         }

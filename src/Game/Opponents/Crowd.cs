@@ -34,16 +34,53 @@ public class Crowd : SkillTemplate
     public const float LeaveSpeed = 5f;
     public const float ReviveBehind = 3f;
 
+    public const string JumpEvent = "PlayerJump", HitEvent = "PlayerHit", ReviveEvent = "PlayerRevive", ShootEvent = "ShootStart", DeadEvent = "PlayerDead";
+
+    // the listeners it subscribes when it wakes, made once (a follower made with the scene makes them then)
+    private Action<Vector3>? _onJump;
+    private Action? _onHit, _onRevive, _onShoot, _onDead;
+
+    /// <summary>
+    /// Makes the listeners this follower subscribes at its start. Method groups: the bus sees this
+    /// component as the target and skips it once destroyed.
+    /// </summary>
+    public void PrepareListeners()
+    {
+        if (_onJump is not null) return;
+        _onJump = Jump;
+        _onHit = LoseIntrest;
+        _onRevive = PlayerRevive;
+        _onShoot = ShootStart;
+        _onDead = PlayerDead;
+    }
+
+    /// <summary>Listeners of the same events besides the followers' (the ball, the screens' feedback) that subscribe at their own starts, on the scene's first frame, after the room is made.</summary>
+    public const int OtherListeners = 4;
+
+    /// <summary>
+    /// Makes room on the bus for <paramref name="followers"/> followers' listeners (and the few
+    /// others still to subscribe), so the followers' starts in play allocate nothing.
+    /// </summary>
+    public static void ReserveListeners(int followers)
+    {
+        int room = followers + OtherListeners;
+        EventPool.Reserve<Vector3>(JumpEvent, room);
+        EventPool.Reserve(HitEvent, room);
+        EventPool.Reserve(ReviveEvent, room);
+        EventPool.Reserve(ShootEvent, room);
+        EventPool.Reserve(DeadEvent, room);
+    }
+
     protected override void Start()
     {
         agent = GetComponent<NavMeshAgent>();
         anim = GetComponentInChildren<Animator>();
-        // Method groups: the bus sees this component as the target and skips it once destroyed.
-        EventPool.OptIn<Vector3>("PlayerJump", Jump);
-        EventPool.OptIn("PlayerHit", LoseIntrest);
-        EventPool.OptIn("PlayerRevive", PlayerRevive);
-        EventPool.OptIn("ShootStart", ShootStart);
-        EventPool.OptIn("PlayerDead", PlayerDead);
+        PrepareListeners();
+        EventPool.OptIn(JumpEvent, _onJump!);
+        EventPool.OptIn(HitEvent, _onHit!);
+        EventPool.OptIn(ReviveEvent, _onRevive!);
+        EventPool.OptIn(ShootEvent, _onShoot!);
+        EventPool.OptIn(DeadEvent, _onDead!);
         randomX = Random.Range(-1.5f, 1.5f);
         requiredSkillPoint = Random.Range(5f, ScoreManager.Instance.skillPoint);
     }
@@ -68,37 +105,85 @@ public class Crowd : SkillTemplate
     public void Jump(Vector3 endPoint)
     {
         if (stop) return;
-        StartCoroutine(JumpSequence(endPoint, JumpDuration));
+        StartCoroutine(s_jumps.Rent().For(this, endPoint, JumpDuration));
     }
 
     private static readonly WaitForSeconds s_wait1s = new(1f);
     private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
     private static readonly WaitForSeconds s_wait0_8s = new(0.8f);
 
-    private IEnumerator JumpSequence(Vector3 endPoint, float duration)
+    // kept objects: the followers' jumps after his start without allocating
+    private static readonly SequencePool<JumpRun> s_jumps = new();
+
+    /// <summary>
+    /// A follower's jump: it holds still for a second, crouches out of its agent for half a second,
+    /// flies along its own lane to the landing line, and runs on 1.3 s later.
+    /// </summary>
+    private sealed class JumpRun : ReusableSequence
     {
-        if (agent is not null && agent.isActiveAndEnabled) agent.destination = transform.position;
-        yield return s_wait1s;
+        private Crowd _c = null!;
+        private Vector3 _endPoint, _from, _to;
+        private float _duration, _t;
+        private int _step;
 
-        anim?.SetTrigger(HumanoidControllers.Jump);
-        stop = true;
-        if (agent is not null) agent.enabled = false;
-        yield return s_wait0_5s;
-
-        Vector3 from = transform.position;
-        // The follower keeps its own lane.
-        Vector3 to = new Vector3(from.X, endPoint.Y, endPoint.Z) + (agent?.baseOffset ?? 0f) * Vector3.UnitY;
-        float t = 0f;
-        while (t < 1f)
+        public JumpRun For(Crowd c, Vector3 endPoint, float duration)
         {
-            transform.position = from + (to - from) * Mathf.Clamp01(t) + jumpCarve.Evaluate(t) * Vector3.UnitY;
-            t += Time.deltaTime / duration;
-            yield return null;
+            _c = c;
+            _endPoint = endPoint;
+            _duration = duration;
+            _step = 0;
+            return this;
         }
-        yield return s_wait0_5s;
-        if (agent is not null) agent.enabled = true;
-        yield return s_wait0_8s;
-        stop = false;
+
+        public override bool MoveNext()
+        {
+            Crowd c = _c;
+            switch (_step)
+            {
+                case 0:
+                    if (c.agent is not null && c.agent.isActiveAndEnabled) c.agent.destination = c.transform.position;
+                    Current = s_wait1s;
+                    _step = 1;
+                    return true;
+                case 1:
+                    c.anim?.SetTrigger(HumanoidControllers.Jump);
+                    c.stop = true;
+                    if (c.agent is not null) c.agent.enabled = false;
+                    Current = s_wait0_5s;
+                    _step = 2;
+                    return true;
+                case 2:
+                    _from = c.transform.position;
+                    // The follower keeps its own lane.
+                    _to = new Vector3(_from.X, _endPoint.Y, _endPoint.Z) + (c.agent?.baseOffset ?? 0f) * Vector3.UnitY;
+                    _t = 0f;
+                    _step = 3;
+                    goto case 3;
+                case 3:
+                    if (_t < 1f)
+                    {
+                        c.transform.position = _from + (_to - _from) * Mathf.Clamp01(_t) + c.jumpCarve.Evaluate(_t) * Vector3.UnitY;
+                        _t += Time.deltaTime / _duration;
+                        Current = null;
+                        return true;
+                    }
+                    Current = s_wait0_5s;
+                    _step = 4;
+                    return true;
+                case 4:
+                    if (c.agent is not null) c.agent.enabled = true;
+                    Current = s_wait0_8s;
+                    _step = 5;
+                    return true;
+                case 5:
+                    c.stop = false;
+                    break;
+            }
+            _step = 6;
+            _c = null!;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>Heard on "PlayerHit": leaves when his skill has fallen below this follower's requirement, after its first 10 s.</summary>

@@ -55,8 +55,10 @@ public class CrowdManager : MSingleton<CrowdManager>
         {
             GameObject follower = Instantiate(crowdTemplates[i % crowdTemplates.Length], holder.transform);
             follower.SetActive(false);
+            follower.GetComponent<Crowd>()?.PrepareListeners();
             _waiting.Add(follower);
         }
+        Crowd.ReserveListeners(MaxFollowers);
     }
 
     /// <summary>Names the level and asks for its followers.</summary>

@@ -92,7 +92,7 @@ public class SelfDamageOnTouch : SkillTemplate
         Haptics.HeavyImpact();
         Player? player = LevelManager.Instance.player;
         if (player.IsAlive() && player!.hitEnemyVFX.IsAlive()) player.hitEnemyVFX!.Play();
-        if (ball.ballVFX2 is not null) Instantiate(ball.ballVFX2, transform.position + Vector3.UnitY * BallVfxHeight, Quaternion.Identity);
+        ball.hitBursts.Show(transform.position + Vector3.UnitY * BallVfxHeight);
     }
 
     public override void OnDeath(Health health)

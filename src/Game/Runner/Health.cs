@@ -61,12 +61,43 @@ public class Health : ScriptBehaviour
         isDead = true;
         GotKilled?.Invoke(this);
         // An inactive object gets no delay, effect, removal or drop.
-        if (gameObject.activeInHierarchy) StartCoroutine(DeathSequence());
+        if (gameObject.activeInHierarchy) StartCoroutine(s_deaths.Rent().For(this));
     }
 
-    private IEnumerator DeathSequence()
+    // kept objects: a death in play starts its sequence without allocating
+    private static readonly SequencePool<DeathRun> s_deaths = new();
+
+    /// <summary>Waits <see cref="timeBeforeDestroy"/>, then <see cref="Die"/>.</summary>
+    private sealed class DeathRun : ReusableSequence
     {
-        yield return WaitForSeconds.For(timeBeforeDestroy);
+        private Health _h = null!;
+        private int _step;
+
+        public DeathRun For(Health h)
+        {
+            _h = h;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step++ == 0)
+            {
+                Current = WaitForSeconds.For(_h.timeBeforeDestroy);
+                return true;
+            }
+            Health h = _h;
+            _h = null!;
+            Current = null;
+            if (_step == 2) h.Die();
+            return false;
+        }
+    }
+
+    /// <summary>The end of a death: the sound and effect, the bar hidden, the object gone, its drops made.</summary>
+    private void Die()
+    {
         PlaySound(deathSFX);
         if (deathFX is not null) Instantiate(deathFX, transform.position, Quaternion.Identity);
         if (healthBar.IsAlive()) healthBar!.transform.parent?.gameObject.SetActive(false);

@@ -86,6 +86,8 @@ public partial class Player : SkillTemplate
             if (rb.transform.parent != ownParent) rigidbodys.Add(rb);
         ControlRageDoll(false);
         defaultSpeed = speed;
+        // the touch reader is made with the scene when the scene has none, not by the first step of play
+        _ = Swipe.Instance;
         CrowdManager.Instance.CrowdCheck();
     }
 
@@ -185,49 +187,100 @@ public partial class Player : SkillTemplate
     {
         if (stop) return;
         SoundManager.Instance.PlaySFX(jumpSFX, false);
-        StartCoroutine(JumpSequence(endPoint, changeCamera, duration));
+        StartCoroutine(s_jumps.Rent().For(this, endPoint, changeCamera, duration));
         EventPool.Trigger("PlayerJump", endPoint);
     }
 
     private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
     private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
 
-    private IEnumerator JumpSequence(Vector3 endPoint, bool changeCamera, float duration)
+    // kept objects: a jump pad in play starts its jump without allocating
+    private static readonly SequencePool<JumpRun> s_jumps = new();
+
+    /// <summary>
+    /// The jump: half a second crouched out of the way (no agent, no ball), the flight along the
+    /// curve, then half a second to land and 0.8 s before he runs on with the ball.
+    /// </summary>
+    private sealed class JumpRun : ReusableSequence
     {
-        isJumping = true;
-        anim?.SetTrigger(HumanoidControllers.Jump);
-        stop = true;
-        if (agent is not null) agent.enabled = false;
-        if (changeCamera && jumpCamera.IsAlive()) jumpCamera!.priority = 11;
-        if (moveFX.IsAlive()) moveFX!.SetActive(false);
-        if (skillContainer.IsAlive()) skillContainer!.SetActive(false);
-        BallAdvanced ball = BallAdvanced.Instance;
-        ball.gameObject.SetActive(false);
-        yield return s_wait0_5s;
+        private Player _p = null!;
+        private BallAdvanced _ball = null!;
+        private Vector3 _endPoint, _start, _end;
+        private bool _changeCamera;
+        private float _duration, _t;
+        private int _step;
 
-        Vector3 start = transform.position;
-        Vector3 end = endPoint + new Vector3(0f, agent?.baseOffset ?? 0f, 0f);
-        float t = 0f;
-        while (t < 1f)
+        public JumpRun For(Player p, Vector3 endPoint, bool changeCamera, float duration)
         {
-            float h = m_Curve.Evaluate(t);
-            transform.position = start + (end - start) * Mathf.Clamp01(t) + new Vector3(0f, h, 0f);
-            t += Time.deltaTime / duration;
-            Haptics.Vibrate();
-            yield return null;
+            _p = p;
+            _endPoint = endPoint;
+            _changeCamera = changeCamera;
+            _duration = duration;
+            _step = 0;
+            return this;
         }
-        yield return s_wait0_5s;
 
-        if (changeCamera && jumpCamera.IsAlive()) jumpCamera!.priority = 0;
-        if (agent is not null) agent.enabled = true;
-        yield return s_wait0_3s;
-        yield return s_wait0_5s;
-
-        if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
-        if (ball.IsAlive()) ball.gameObject.SetActive(true);
-        stop = false;
-        isJumping = false;
-        autoMove = true;
+        public override bool MoveNext()
+        {
+            Player p = _p;
+            switch (_step)
+            {
+                case 0:
+                    p.isJumping = true;
+                    p.anim?.SetTrigger(HumanoidControllers.Jump);
+                    p.stop = true;
+                    if (p.agent is not null) p.agent.enabled = false;
+                    if (_changeCamera && p.jumpCamera.IsAlive()) p.jumpCamera!.priority = 11;
+                    if (p.moveFX.IsAlive()) p.moveFX!.SetActive(false);
+                    if (p.skillContainer.IsAlive()) p.skillContainer!.SetActive(false);
+                    _ball = BallAdvanced.Instance;
+                    _ball.gameObject.SetActive(false);
+                    Current = s_wait0_5s;
+                    _step = 1;
+                    return true;
+                case 1:
+                    _start = p.transform.position;
+                    _end = _endPoint + new Vector3(0f, p.agent?.baseOffset ?? 0f, 0f);
+                    _t = 0f;
+                    _step = 2;
+                    goto case 2;
+                case 2:
+                    if (_t < 1f)
+                    {
+                        float h = p.m_Curve.Evaluate(_t);
+                        p.transform.position = _start + (_end - _start) * Mathf.Clamp01(_t) + new Vector3(0f, h, 0f);
+                        _t += Time.deltaTime / _duration;
+                        Haptics.Vibrate();
+                        Current = null;
+                        return true;
+                    }
+                    Current = s_wait0_5s;
+                    _step = 3;
+                    return true;
+                case 3:
+                    if (_changeCamera && p.jumpCamera.IsAlive()) p.jumpCamera!.priority = 0;
+                    if (p.agent is not null) p.agent.enabled = true;
+                    Current = s_wait0_3s;
+                    _step = 4;
+                    return true;
+                case 4:
+                    Current = s_wait0_5s;
+                    _step = 5;
+                    return true;
+                case 5:
+                    if (p.skillContainer.IsAlive()) p.skillContainer!.SetActive(true);
+                    if (_ball.IsAlive()) _ball.gameObject.SetActive(true);
+                    p.stop = false;
+                    p.isJumping = false;
+                    p.autoMove = true;
+                    break;
+            }
+            _step = 6;
+            _p = null!;
+            _ball = null!;
+            Current = null;
+            return false;
+        }
     }
 
     /// <summary>Stops (true) or releases (false) the footballer; automatic movement follows the release.</summary>

@@ -19,9 +19,31 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
 
     private const string ClothMarker = "cloth";
 
+    // each body's own clothes material, made on the scene's first frame: a skin gate then changes
+    // its texture in place instead of copying materials in play (null: the body has none)
+    private Material?[] _cloth = [];
+
     protected override void Start()
     {
         if (bodys.Count > 0) currentBody = bodys[0];
+        _cloth = new Material?[bodys.Count];
+        for (int i = 0; i < bodys.Count; i++)
+            if (bodys[i].IsAlive()) _cloth[i] = OwnCloth(bodys[i]);
+    }
+
+    /// <summary>Gives <paramref name="body"/> a copy of its first "cloth" material of its own, so no other body that shares the material changes.</summary>
+    private static Material? OwnCloth(SkinnedBody body)
+    {
+        Material[] mats = body.materials;
+        for (int i = 0; i < mats.Length; i++)
+        {
+            if (!mats[i].name.Contains(ClothMarker, StringComparison.Ordinal)) continue;
+            var copy = new Material(mats[i]);
+            mats[i] = copy;
+            body.materials = mats;
+            return copy;
+        }
+        return null;
     }
 
     /// <summary>Shows body <paramref name="skinNumber"/> alone and plays the swap effect.</summary>
@@ -45,6 +67,12 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
     {
         if (!currentBody.IsAlive()) return;
         if (textureNumber != -1 && (uint)textureNumber >= (uint)skinTextures.Count) return;
+        Material? own = OwnClothOf(currentBody!);
+        if (own is not null)
+        {
+            own.mainTexture = textureNumber != -1 ? skinTextures[textureNumber] : PickOtherTexture(own.mainTexture);
+            return;
+        }
         Material[] mats = currentBody!.materials;
         int at = -1;
         for (int i = 0; i < mats.Length; i++)
@@ -60,6 +88,14 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
         mats[at] = copy;
         currentBody.materials = mats;
         copy.mainTexture = textureNumber != -1 ? skinTextures[textureNumber] : PickOtherTexture(copy.mainTexture);
+    }
+
+    /// <summary>The clothes material made for <paramref name="body"/> at the start, while the body still wears it.</summary>
+    private Material? OwnClothOf(SkinnedBody body)
+    {
+        int i = bodys.IndexOf(body);
+        if (i < 0 || i >= _cloth.Length || _cloth[i] is not Material m) return null;
+        return body.Wears(m) ? m : null;
     }
 
     /// <summary>

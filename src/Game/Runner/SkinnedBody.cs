@@ -58,6 +58,15 @@ public sealed class SkinnedBody : ScriptBehaviour
         }
     }
 
+    /// <summary>Whether one of the body's meshes draws with <paramref name="material"/>; asked without building the list.</summary>
+    public bool Wears(Material material)
+    {
+        foreach (MeshRenderer r in Renderers)
+            foreach (Material m in r.sharedMaterials)
+                if (ReferenceEquals(m, material)) return true;
+        return false;
+    }
+
     public Material[] materials
     {
         get => sharedMaterials;

@@ -78,8 +78,47 @@ public class MaxManager : ScriptBehaviour
 
         if (mediationDebuggerButton is not null) mediationDebuggerButton.onClick.AddListener(Ads.ShowMediationDebugger);
         Ads.Initialized += OnSdkInitialized;
+        HookAdCallbacks();
+        // the three units' records are made now, in the order the game first uses them
+        Ads.Prepare(Android_Inter, AdFormat.Interstitial);
+        Ads.Prepare(Android_rewarded, AdFormat.Rewarded);
+        Ads.Prepare(Android_banner, AdFormat.Banner);
         Ads.SetSdkKey(sdkKey);
         Ads.Initialize();
+    }
+
+    /// <summary>
+    /// The advert callbacks, hooked at start rather than when the service is ready: none can come
+    /// before the first load, and the handlers are then not made in a frame of play.
+    /// </summary>
+    private void HookAdCallbacks()
+    {
+        {
+            AdCallbacks c = Ads.Interstitial;
+            c.Loaded += OnInterstitialLoadedEvent;
+            c.LoadFailed += OnInterstitialFailedEvent;
+            c.DisplayFailed += InterstitialFailedToDisplayEvent;
+            c.Hidden += OnInterstitialDismissedEvent;
+            c.RevenuePaid += OnInterstitialRevenuePaidEvent;
+        }
+        {
+            AdCallbacks c = Ads.Rewarded;
+            c.Loaded += OnRewardedAdLoadedEvent;
+            c.LoadFailed += OnRewardedAdFailedEvent;
+            c.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
+            c.Displayed += OnRewardedAdDisplayedEvent;
+            c.Clicked += OnRewardedAdClickedEvent;
+            c.Hidden += OnRewardedAdDismissedEvent;
+            c.RewardReceived += OnRewardedAdReceivedRewardEvent;
+            c.RevenuePaid += OnRewardedAdRevenuePaidEvent;
+        }
+        {
+            AdCallbacks c = Ads.Banner;
+            c.Loaded += OnBannerAdLoadedEvent;
+            c.LoadFailed += OnBannerAdLoadFailedEvent;
+            c.Clicked += OnBannerAdClickedEvent;
+            c.RevenuePaid += OnBannerAdRevenuePaidEvent;
+        }
     }
 
     private void OnSdkInitialized()
@@ -105,12 +144,6 @@ public class MaxManager : ScriptBehaviour
 
     private void InitializeInterstitialAds()
     {
-        AdCallbacks c = Ads.Interstitial;
-        c.Loaded += OnInterstitialLoadedEvent;
-        c.LoadFailed += OnInterstitialFailedEvent;
-        c.DisplayFailed += InterstitialFailedToDisplayEvent;
-        c.Hidden += OnInterstitialDismissedEvent;
-        c.RevenuePaid += OnInterstitialRevenuePaidEvent;
         LoadInterstitial();
     }
 
@@ -164,15 +197,6 @@ public class MaxManager : ScriptBehaviour
 
     private void InitializeRewardedAds()
     {
-        AdCallbacks c = Ads.Rewarded;
-        c.Loaded += OnRewardedAdLoadedEvent;
-        c.LoadFailed += OnRewardedAdFailedEvent;
-        c.DisplayFailed += OnRewardedAdFailedToDisplayEvent;
-        c.Displayed += OnRewardedAdDisplayedEvent;
-        c.Clicked += OnRewardedAdClickedEvent;
-        c.Hidden += OnRewardedAdDismissedEvent;
-        c.RewardReceived += OnRewardedAdReceivedRewardEvent;
-        c.RevenuePaid += OnRewardedAdRevenuePaidEvent;
         LoadRewardedAd();
     }
 
@@ -251,11 +275,6 @@ public class MaxManager : ScriptBehaviour
 
     private void InitializeBannerAds()
     {
-        AdCallbacks c = Ads.Banner;
-        c.Loaded += OnBannerAdLoadedEvent;
-        c.LoadFailed += OnBannerAdLoadFailedEvent;
-        c.Clicked += OnBannerAdClickedEvent;
-        c.RevenuePaid += OnBannerAdRevenuePaidEvent;
         Ads.CreateBanner(Android_banner, BannerPosition.BottomCenter);
     }
 

@@ -23,17 +23,37 @@ public class CardGate : Gate
     public SpriteRenderer? cardImage;
     public bool isRed;
 
+    private Action? _onEvolve;
+    // the language the yellow title was written in while the level was built (null: not written)
+    private bool? _yellowIn;
+
     protected override void Awake()
     {
         base.Awake();
-        EventPool.OptIn(EvolveEvent, EvolveGate);
+        EventPool.OptIn(EvolveEvent, _onEvolve ??= EvolveGate);
     }
 
     protected override void Start()
     {
         base.Start();
-        SetCardColor(LevelManager.Instance.isArabic ? "الصفراء" : "YELLOW");
+        bool arabic = LevelManager.Instance.isArabic;
+        if (_yellowIn != arabic) SetCardColor(Yellow(arabic));
     }
+
+    /// <summary>Also writes the yellow title and makes the listener while the level is built, and makes room on the bus for it.</summary>
+    public override void Prepare()
+    {
+        base.Prepare();
+        _onEvolve ??= EvolveGate;
+        EventPool.Reserve(EvolveEvent, 1);
+        if (!cardTitle.IsAlive()) return;
+        bool arabic = LevelManager.Instance.isArabic;
+        // the title is switched off with the gate: it shows the value when it wakes
+        cardTitle!.GetComponent<LocalizationParameters>()?.SetParameterValue(CardColorParameter, Yellow(arabic), localize: false);
+        _yellowIn = arabic;
+    }
+
+    private static string Yellow(bool arabic) => arabic ? "الصفراء" : "YELLOW";
 
     public void EvolveGate()
     {

@@ -36,6 +36,8 @@ public abstract class Gate : CollisionComponent
     public Shadow? shadow;
     /// <summary>A mark beside the price shown while the gate cannot be afforded, for players who cannot tell its colours apart.</summary>
     public SpriteRenderer? lockIcon;
+    /// <summary>The model's material its template made for this copy alone: while the model wears it, the gate recolours it without copying it.</summary>
+    public Material? ownModelMaterial;
 
     // ---- run-time state ----
     public WorldText? costText;
@@ -53,10 +55,51 @@ public abstract class Gate : CollisionComponent
         modelRender = GetComponentInChildren<MeshRenderer>();
         // The model is recoloured every frame: it must own its material, or every gate built
         // from one template would show the affordability of whichever gate ticked last.
-        if (modelRender is not null && modelRender.sharedMaterial is not null) _ = modelRender.material;
+        // (Prepare made the copy already when the level was built; taking it again is free.)
+        if (modelRender is not null && modelRender.sharedMaterial is not null && modelRender.sharedMaterial != ownModelMaterial) _ = modelRender.material;
         costText = GetComponentInChildren<WorldText>();
         anim = GetComponent<Animator>();
-        if (costText is not null) costText.text = PriceLabel(gateCost);
+        if (costText is not null && !ShowsPrice(costText.text, gateCost)) costText.text = PriceLabel(gateCost);
+    }
+
+    /// <summary>
+    /// Makes, while the level is built, what the gate's first frame in play would otherwise make:
+    /// the price of the level being played and its label, and its own material unless it has one.
+    /// The gate waits switched off until the track reaches it, so it looks up its parts as they
+    /// will be once it is on; a price changed after this is labelled again at the start.
+    /// </summary>
+    public virtual void Prepare()
+    {
+        GetComponent<GateCostByLevel>()?.Apply();
+        MeshRenderer? model = FirstInChildren<MeshRenderer>(gameObject);
+        if (model is not null && model.sharedMaterial is not null && model.sharedMaterial != ownModelMaterial) _ = model.material;
+        WorldText? label = FirstInChildren<WorldText>(gameObject);
+        if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
+    }
+
+    /// <summary>Whether <paramref name="text"/> is already the label of <paramref name="cost"/> (asked without making the label).</summary>
+    public static bool ShowsPrice(string text, long cost)
+    {
+        Span<char> label = stackalloc char[24];
+        label[0] = '$';
+        cost.TryFormat(label[1..], out int digits, default, CultureInfo.InvariantCulture);
+        return text.AsSpan().SequenceEqual(label[..(digits + 1)]);
+    }
+
+    /// <summary>The first component found the way the start looks once the gate is on: children switched off themselves are skipped.</summary>
+    private static T? FirstInChildren<T>(GameObject go) where T : class
+    {
+        T? own = go.GetComponent<T>();
+        if (own is not null) return own;
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
+        {
+            GameObject child = tr.GetChild(i).gameObject;
+            if (!child.activeSelf) continue;
+            T? found = FirstInChildren<T>(child);
+            if (found is not null) return found;
+        }
+        return null;
     }
 
     /// <summary>"$" and the price in plain digits, without grouping.</summary>

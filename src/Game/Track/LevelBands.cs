@@ -41,7 +41,10 @@ public class GateCostByLevel : ScriptBehaviour
     public int[] fromLevels = [];
     public long[] costs = [];
 
-    protected override void Awake()
+    protected override void Awake() => Apply();
+
+    /// <summary>Prices the gate for the level being played (its gate also asks while the level is built, to label itself then).</summary>
+    public void Apply()
     {
         Gate? gate = GetComponent<Gate>();
         if (gate is null || costs.Length == 0) return;

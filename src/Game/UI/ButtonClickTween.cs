@@ -24,9 +24,18 @@ public sealed class ButtonClickTween : ScriptBehaviour
 
     protected override void Awake()
     {
+        Prepare();
+        GetComponent<Button>()?.onClick.AddListener(_tween!);
+    }
+
+    /// <summary>
+    /// Makes the press's actions ahead of its first showing: a panel's buttons wake with their panel,
+    /// in play (the end of a level), and their creation step then allocates nothing.
+    /// </summary>
+    public void Prepare()
+    {
         _tween ??= Tween;
         _done ??= Done;
-        GetComponent<Button>()?.onClick.AddListener(_tween);
     }
 
     /// <summary>The press: scale to <see cref="target"/> with <see cref="easing"/>, back, then the real action.</summary>

@@ -40,6 +40,34 @@ public class TextTests
     }
 
     [Fact]
+    public void WordsNewToARightToLeftTextAreShapedAsTheStringWouldBeWithoutAllocating()
+    {
+        using var f = new UiFixture();
+        RightToLeftText t = UiElements.Create<RightToLeftText>("rank", f.Canvas().transform);
+        t.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500, 80));
+        t.fontSize = 34;
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        // its buffers sized by a first, longer text; the words after are new to the process (the shaper keeps none of them)
+        t.text = "WARM UP WORDS \u0627\u0644\u0645\u0633\u062A\u0648\u0649 1234";
+        t.EnsureLayout();
+        string[] words = Enumerable.Range(0, 8)
+            .Select(i => (i % 2 == 0 ? "RANK " : "\u0627\u0644\u0645\u0633\u062A\u0648\u0649 ") + Guid.NewGuid().ToString("N")[..8])
+            .ToArray();
+        var visual = new string[words.Length];
+        long allocated = 0;
+        for (int i = 0; i < words.Length; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            t.text = words[i];
+            t.EnsureLayout();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - b;
+            visual[i] = t.GetVisualLine(0);
+        }
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < words.Length; i++) Assert.Equal(Zandoria.Engine.Localization.TextShaping.ToVisual(words[i], true), visual[i]);
+    }
+
+    [Fact]
     public void TheFontHasEveryTableCodepointItCovers()
     {
         UiFont font = UiFont.Default;

@@ -131,6 +131,61 @@ public class UiDrawingTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>A hidden group of <paramref name="n"/> small pictures, each its own sprite, made ready for upload.</summary>
+    private static (GameObject group, Sprite[] sprites) HiddenPictures(Transform canvas, string name, int n)
+    {
+        RectTransform group = UiElements.Create(name, canvas);
+        group.gameObject.SetActive(false);
+        var sprites = new Sprite[n];
+        for (int k = 0; k < n; k++)
+        {
+            var rgba = new byte[4 * 4 * 4];
+            for (int j = 0; j < rgba.Length; j++) rgba[j] = (byte)(j % 4 == 3 ? 255 : (k * 7 + j) % 256);
+            Image img = UiElements.Create<Image>(name + k, group.transform);
+            img.sprite = sprites[k] = new Sprite(name + k, 4, 4, rgba);
+            sprites[k].BeginPreparing();
+            img.rectTransform.At(new Vector2((k % 30) / 30f, (k / 30) / 30f), Vector2.Zero, new Vector2(8, 8));
+        }
+        return (group.gameObject, sprites);
+    }
+
+    // hundreds of pictures first drawn in play: each first upload used to add to a list that grew
+    [Fact]
+    public void PicturesFirstDrawnInPlayAllocateNothing()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        if (NoWindow(out UiWindow? win)) return;
+        using (win)
+        {
+            Canvas canvas = UiElements.CreateCanvas("Canvas");
+            var (warm, warmSprites) = HiddenPictures(canvas.transform, "warm", 4);
+            var (later, laterSprites) = HiddenPictures(canvas.transform, "later", 600);
+            SpinWait.SpinUntil(() => warmSprites.All(x => x.isReady) && laterSprites.All(x => x.isReady), 10_000);
+            for (int i = 0; i < 3; i++) win!.Frame(rt);
+            warm.SetActive(true);
+            for (int i = 0; i < 5; i++) win!.Frame(rt);
+            Assert.All(warmSprites, x => Assert.True(x.isUploaded));
+
+            later.SetActive(true);
+            // a busy machine may add a lock's first contention (tens of bytes) to some frame; the list grew by kilobytes
+            long all = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                win!.Frame(rt);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                output.WriteLine($"frame {i}: {bytes} B");
+                all += bytes;
+            }
+            Assert.All(laterSprites, x => Assert.True(x.isUploaded));
+            Assert.True(all < 1024, $"the frames after they showed allocated {all} B");
+            // and every one of them is let go when the window's textures are
+            UiRenderer.ReleaseGpuResources();
+            Assert.All(laterSprites, x => Assert.False(x.isUploaded));
+            Assert.All(warmSprites, x => Assert.False(x.isUploaded));
+        }
+    }
+
     [Fact]
     public void DrawingAnUnchangedScreenAllocatesNothing()
     {

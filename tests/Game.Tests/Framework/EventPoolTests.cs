@@ -23,6 +23,40 @@ public class EventPoolTests
     }
 
     [Fact]
+    public void A_trigger_calls_a_snapshot_of_its_listeners_and_a_warm_one_allocates_nothing()
+    {
+        using var f = new GameFixture();
+        int jumps = 0, hits = 0, late = 0;
+        Action<Vector3> onJump = _ => jumps++;
+        Action onLate = () => late++;
+        Action onHit = null!;
+        // a listener that triggers another event and subscribes one more while the event runs
+        onHit = () =>
+        {
+            hits++;
+            EventPool.Trigger("PlayerJump", Vector3.One);
+            EventPool.OptIn("PlayerHit", onLate);
+        };
+        EventPool.OptIn("PlayerJump", onJump);
+        EventPool.OptIn("PlayerHit", onHit);
+        EventPool.Trigger("PlayerHit");
+        // the listener joined during the run is called from the next trigger on
+        Assert.Equal((1, 1, 0), (hits, jumps, late));
+        EventPool.Trigger("PlayerHit");
+        Assert.Equal((2, 2, 1), (hits, jumps, late));
+        var bytes = new List<long>();
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EventPool.Trigger("PlayerHit");
+            EventPool.Trigger("PlayerJump", Vector3.UnitX);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the triggers: " + string.Join(", ", bytes));
+        Assert.Equal((7, 12, 6), (hits, jumps, late));
+    }
+
+    [Fact]
     public void Repeated_opt_in_calls_once_and_moves_the_listener_to_the_end()
     {
         using var f = new GameFixture();

@@ -10,6 +10,30 @@ namespace Zandoria.Game.Tests.Framework;
 public class GameHelperTests
 {
     [Fact]
+    public void A_delayed_call_fires_once_after_its_delay_and_a_warm_one_allocates_nothing()
+    {
+        using var f = new GameFixture();
+        int calls = 0;
+        Action call = () => calls++;
+        // the first runs warm the tween pool
+        for (int i = 0; i < 3; i++) GameManager.DelayedCall(0.5f, call);
+        f.Frames(40);
+        Assert.Equal(3, calls);
+        var bytes = new List<long>();
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            GameManager.DelayedCall(0.5f, call);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            f.Frames(29);
+            Assert.Equal(3 + round, calls);
+            f.Frames(2);
+            Assert.Equal(4 + round, calls);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the calls: " + string.Join(", ", bytes));
+    }
+
+    [Fact]
     public void TouchOnUI_reports_the_pointer_over_the_interface()
     {
         using var f = new GameFixture();

@@ -38,6 +38,33 @@ public sealed class HealthTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Fact]
+    public void Deaths_in_play_start_without_allocating_and_each_object_goes_after_its_delay()
+    {
+        var healths = new List<Health>();
+        for (int i = 0; i < 6; i++)
+        {
+            Health h = new GameObject("Target " + i).AddComponent<Health>();
+            h.health = 1f;
+            h.timeBeforeDestroy = 0.5f;
+            healths.Add(h);
+        }
+        _f.Frames(1);
+        var bytes = new List<long>();
+        for (int i = 0; i < healths.Count; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            healths[i].Kill();
+            // the first death runs each step once
+            if (i > 0) bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            _f.Frames(29);
+            Assert.True(healths[i].gameObject.activeSelf);
+            _f.Frames(2);
+            Assert.False(healths[i].gameObject.activeSelf);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the deaths: " + string.Join(", ", bytes));
+    }
+
     private List<string> Sounds => _audio.Plays.Select(p => p.Clip).ToList();
 
     private static (Health h, Dummy d, List<string> order) Character(float max = 1f, GameObject? parent = null)

@@ -72,6 +72,22 @@ public class RunnerGameSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_touch_reader_is_there_before_play_so_the_first_step_of_play_builds_no_object()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 5);
+        s.Step(2);
+        Swipe? before = EngineObject.FindObjectOfType<Swipe>();
+        Assert.NotNull(before);
+        int objects = s.Runtime.Objects.Count;
+        s.Host.Input.Tap(s.ScreenCentre);
+        Assert.True(s.StepUntil(() => s.Level.gameStart, 10), s.WhyNotStarted(s.ScreenCentre));
+        s.Step(3);
+        Assert.Same(before, EngineObject.FindObjectOfType<Swipe>());
+        Assert.Same(before, Swipe.Instance);
+        Assert.True(s.Runtime.Objects.Count <= objects, $"{s.Runtime.Objects.Count - objects} objects made by the start of play");
+    }
+
+    [Fact]
     public void On_the_game_scene_he_starts_on_a_tap_steers_tackles_and_falls_as_a_ragdoll()
     {
         using GameSession s = GameSession.Start(level: 2);

@@ -14,10 +14,10 @@ public sealed class SkinTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>A body of two meshes sharing a clothes material, plus whatever else is asked for.</summary>
-    private static SkinnedBody Body(string name, params Material[] extra)
+    private static SkinnedBody Body(string name, Material? kit = null, params Material[] extra)
     {
         var root = new GameObject(name);
-        var cloth = new Material("Kit_cloth", Color.white);
+        Material cloth = kit ?? new Material("Kit_cloth", Color.white);
         foreach (string part in (ReadOnlySpan<string>)["chest", "arm"])
         {
             var go = new GameObject(part);
@@ -30,10 +30,13 @@ public sealed class SkinTests : IDisposable
 
     private static Texture2D Tex(string name) => new(2, 2, name);
 
-    private PlayerSkinChanger Changer(int bodies, params Texture2D[] textures)
+    private PlayerSkinChanger Changer(int bodies, params Texture2D[] textures) => Changer(bodies, null, textures);
+
+    /// <summary>With <paramref name="kit"/>, every body is built wearing that one clothes material.</summary>
+    private PlayerSkinChanger Changer(int bodies, Material? kit, params Texture2D[] textures)
     {
         PlayerSkinChanger c = new GameObject("skins").AddComponent<PlayerSkinChanger>();
-        for (int i = 0; i < bodies; i++) c.bodys.Add(Body("body" + i));
+        for (int i = 0; i < bodies; i++) c.bodys.Add(Body("body" + i, kit));
         for (int i = 1; i < bodies; i++) c.bodys[i].gameObject.SetActive(false);
         c.skinTextures.AddRange(textures);
         c.skinVFX = c.gameObject.AddComponent<ParticleSystem>();
@@ -70,11 +73,11 @@ public sealed class SkinTests : IDisposable
     }
 
     [Fact]
-    public void A_chosen_texture_goes_on_a_fresh_copy_of_the_current_bodys_clothes_only()
+    public void A_chosen_texture_goes_on_the_current_bodys_own_copy_of_its_clothes_only()
     {
         Texture2D a = Tex("a"), b = Tex("b");
-        PlayerSkinChanger c = Changer(2, a, b);
-        Material shared = Cloth(c.bodys[0]);
+        var shared = new Material("Kit_cloth", Color.white);
+        PlayerSkinChanger c = Changer(2, shared, a, b);
         Material otherBody = Cloth(c.bodys[1]);
 
         c.SetRamdomSkinTexture(1);
@@ -87,13 +90,49 @@ public sealed class SkinTests : IDisposable
         foreach (MeshRenderer r in c.bodys[0].GetComponentsInChildren<MeshRenderer>())
             Assert.Same(first, r.sharedMaterials[1]);
 
+        // the copy is the body's own (made when the changer started): the next texture goes on it
         c.SetRamdomSkinTexture(0);
-        Assert.NotSame(first, Cloth(c.bodys[0]));
+        Assert.Same(first, Cloth(c.bodys[0]));
         Assert.Same(a, Cloth(c.bodys[0]).mainTexture);
+        Assert.Null(shared.mainTexture);
 
         // a body swap does not carry the texture over
         c.SetSkin(1);
         Assert.Null(Cloth(c.bodys[1]).mainTexture);
+    }
+
+    [Fact]
+    public void A_skin_gates_texture_change_in_play_allocates_nothing()
+    {
+        Texture2D[] kits = [Tex("a"), Tex("b"), Tex("c")];
+        PlayerSkinChanger c = Changer(2, kits);
+        c.SetRamdomSkinTexture(0);
+        var bytes = new List<long>();
+        for (int i = 0; i < 6; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.SetRamdomSkinTexture(i % 2 == 0 ? -1 : i % 3);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the changes: " + string.Join(", ", bytes));
+        Assert.Same(kits[5 % 3], Cloth(c.bodys[0]).mainTexture);
+    }
+
+    [Fact]
+    public void A_body_whose_clothes_were_replaced_after_the_start_gets_a_fresh_copy()
+    {
+        Texture2D a = Tex("a");
+        PlayerSkinChanger c = Changer(1, a);
+        var other = new Material("Other_cloth", Color.white);
+        SkinnedBody body = c.bodys[0];
+        Material[] mats = body.materials;
+        mats[Array.FindIndex(mats, m => m.name.Contains("cloth"))] = other;
+        body.materials = mats;
+        c.SetRamdomSkinTexture(0);
+        Material worn = Cloth(body);
+        Assert.NotSame(other, worn);
+        Assert.Same(a, worn.mainTexture);
+        Assert.Null(other.mainTexture);
     }
 
     [Fact]
@@ -134,7 +173,7 @@ public sealed class SkinTests : IDisposable
     {
         var second = new Material("Trim_cloth", Color.white);
         PlayerSkinChanger c = Changer(1, Tex("a"));
-        c.bodys[0] = Body("two cloths", second);
+        c.bodys[0] = Body("two cloths", null, second);
         c.SetSkin(0);
         c.SetRamdomSkinTexture(0);
         Assert.Null(second.mainTexture);

@@ -87,6 +87,40 @@ public class ScreenEffectsTests
         Assert.Equal(1f, settings.transform.localScale.X, 3);
     }
 
+    /// <summary>Notes the thread's allocated bytes when it wakes.</summary>
+    private sealed class AwakeMark : ScriptBehaviour
+    {
+        public long at = -1;
+
+        protected override void Awake() => at = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    [Fact]
+    public void APanelsPressesWakeWithThePanelWithoutAllocating()
+    {
+        using var f = new ScreensFixture();
+        var bytes = new List<long>();
+        for (int i = 0; i < 4; i++)
+        {
+            var panel = new GameObject("Panel " + i);
+            panel.SetActive(false);
+            panel.transform.SetParent(f.UI.transform, false);
+            Button button = UiElements.Create<Button>("Button " + i, panel.transform);
+            int clicks = 0;
+            button.onClick.AddListener(() => clicks++);
+            // the wake steps run in the order of the object's components: two marks bracket the press's
+            AwakeMark before = button.gameObject.AddComponent<AwakeMark>();
+            ScreenEffects.PressOnEveryButton(panel.transform);
+            AwakeMark after = button.gameObject.AddComponent<AwakeMark>();
+            panel.SetActive(true);
+            Assert.True(before.at >= 0 && after.at >= 0);
+            // the first wake runs each step once
+            if (i > 0) bytes.Add(after.at - before.at);
+            Assert.Equal(1, button.GetComponent<ButtonClickTween>()!.onClick.listenerCount);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the presses' wakes: " + string.Join(", ", bytes));
+    }
+
     [Fact]
     public void TheLosePanelFadesInAndOffersNoThanksOnceItsRingHasRunOut()
     {

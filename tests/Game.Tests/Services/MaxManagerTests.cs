@@ -23,6 +23,42 @@ public class MaxManagerTests
 
     private static string Retry(int seconds) => $"Load failed: NoFill\nRetrying in {seconds}s...";
 
+    /// <summary>Drops every line: a log that keeps them grows its list inside the frames counted.</summary>
+    private sealed class QuietLog : ILogSink
+    {
+        public void Write(LogLevel level, string message) { }
+    }
+
+    /// <summary>Bytes of each frame from the scene's third frame: the service's start, its first loads and the banner's first showing.</summary>
+    private static List<long> StartUpFrames()
+    {
+        StoredSettings.Store = new MemoryStore();
+        using var s = new ServicesScene(OnlyAds, new AdSettings { FillRate = 1f, LoadLatency = 0.5f });
+        Log.SetSinks(new QuietLog());
+        AdService ads = AdService.For(s.Rt);
+        var per = new List<long>();
+        for (int i = 0; i < 90; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Step();
+            per.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+        }
+        Assert.True(ads.IsInitialized);
+        Assert.True(ads.IsInterstitialReady("inter"));
+        Assert.True(ads.IsRewardedAdReady("rewarded"));
+        Assert.NotNull(ads.BannerOnScreen);
+        return per;
+    }
+
+    [Fact]
+    public void The_services_start_their_first_loads_and_the_banner_first_shown_allocate_nothing_in_the_frames()
+    {
+        // the first run warms up the code (its one-off runtime costs); the second counts what play makes
+        StartUpFrames();
+        List<long> per = StartUpFrames();
+        Assert.Equal("", string.Join(",", per.Select((a, i) => (a, i)).Where(p => p.a != 0).Select(p => $"{p.i}:{p.a}")));
+    }
+
     [Fact]
     public void Failed_interstitial_loads_wait_2_4_8_s_and_a_success_resets_the_wait_to_2()
     {
