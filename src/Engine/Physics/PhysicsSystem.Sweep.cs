@@ -40,7 +40,7 @@ public sealed partial class PhysicsSystem
     private static uint SolidLayers(BodyEntry e)
     {
         uint mask = 0;
-        List<Collider> list = e.colliders;
+        BodyColliders list = e.colliders;
         for (int i = 0; i < list.Count; i++)
             if (!list[i].isTrigger) mask |= 1u << list[i].layer;
         return mask;
@@ -51,7 +51,7 @@ public sealed partial class PhysicsSystem
     {
         if (e.resting || e.rigidbody is not { } rb || rb.collisionDetectionMode == CollisionDetectionMode.Discrete) return false;
         if (e.dynamic) return true;
-        List<Collider> list = e.colliders;
+        BodyColliders list = e.colliders;
         for (int i = 0; i < list.Count; i++)
         {
             Collider c = list[i];

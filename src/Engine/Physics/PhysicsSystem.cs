@@ -15,7 +15,7 @@ internal sealed class BodyEntry
     public readonly RigidBody body;
     public readonly Rigidbody? rigidbody;
     public readonly Transform transform;
-    public readonly List<Collider> colliders = new(1);
+    public BodyColliders colliders;
     public bool dynamic;
     /// <summary>Moved by move calls this step (kinematic bodies then write their pose back).</summary>
     public bool driven;
@@ -87,17 +87,15 @@ internal sealed class BodyEntry
     {
         // a group holds many pieces: each shape knows its own
         if (s is GroupedShape g) return ReferenceEquals(g.owner.entry, this) && ReferenceEquals(g.owner.shape, s) ? g.owner : null;
-        List<Collider> list = colliders;
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i].shape, s)) return list[i];
+        for (int i = 0; i < colliders.Count; i++)
+            if (ReferenceEquals(colliders[i].shape, s)) return colliders[i];
         return null;
     }
 
     public Collider? ColliderWithId(ulong shapeId)
     {
-        List<Collider> list = colliders;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i].shape!.ShapeId == shapeId) return list[i];
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].shape!.ShapeId == shapeId) return colliders[i];
         return null;
     }
 }
@@ -678,7 +676,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         BodyEntry e = rb.entry;
         DropJointsOf(e);
         _colliderScratch.Clear();
-        _colliderScratch.AddRange(e.colliders);
+        e.colliders.CopyTo(_colliderScratch);
         foreach (Collider c in _colliderScratch) Detach(c);
         Park(e);
         rb.kept = e;

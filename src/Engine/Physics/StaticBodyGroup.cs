@@ -160,7 +160,7 @@ public sealed partial class PhysicsSystem
     {
         if (e.group is { } g) g.dissolved = true;
         _colliderScratch.Clear();
-        _colliderScratch.AddRange(e.colliders);
+        e.colliders.CopyTo(_colliderScratch);
         foreach (Collider c in _colliderScratch) ColliderChanged(c);
         _colliderScratch.Clear();
     }
