@@ -39,6 +39,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
 
     public readonly List<AutoplayResult> Results = new();
     public int levelsToPlay = 1;
+    private const int ResultsRoom = 256;
 
     private ScriptedInput _input = null!;
     private Action<string> _print = static _ => { };
@@ -83,8 +84,9 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         bot!._input = input;
         bot._print = printLine;
         bot.levelsToPlay = levels;
-        // a level's end adds its result in a steady frame: the room is made now
-        bot.Results.EnsureCapacity(levels);
+        // a level's end adds its result in a steady frame: the room is made now (a run without an
+        // end of levels grows past this seldom, once per doubling)
+        bot.Results.EnsureCapacity(Math.Min(levels, ResultsRoom));
         return bot;
     }
 

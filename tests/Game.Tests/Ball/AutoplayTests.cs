@@ -11,6 +11,17 @@ namespace Zandoria.Game.Tests.Ball;
 
 public class AutoplayTests(ITestOutputHelper output)
 {
+    /// <summary>`--autoplay` without `--levels` plays on without end: the bot must start, not size its results for every level it may ever play.</summary>
+    [Fact]
+    public void A_bot_with_no_end_to_its_levels_starts_and_plays()
+    {
+        using GameSession s = GameSession.Start(level: 1, seed: 5);
+        AutoplayBot bot = AutoplayBot.Attach(s.Runtime, s.Host.Input, int.MaxValue, static _ => { });
+        s.Step(120);
+        Assert.Equal(int.MaxValue, bot.levelsToPlay);
+        Assert.False(s.Runtime.QuitRequested);
+    }
+
     [Fact]
     public void The_bot_plays_three_levels_through_the_input_alone_and_quits()
     {
