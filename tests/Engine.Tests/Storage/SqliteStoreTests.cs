@@ -456,6 +456,33 @@ public sealed class SqliteStoreTests : IDisposable
         Assert.Equal(3, v.Int);
     }
 
+    /// <summary>A record that notes which thread read it: the serializer reads it through its property.</summary>
+    private sealed class Watched
+    {
+        private int _value;
+        private int _readOn;
+        public int Value { get { _readOn = Environment.CurrentManagedThreadId; return _value; } set => _value = value; }
+        public int ReadOnThread() => _readOn;
+    }
+
+    // Readying a loaded type's saving once wrote the caller's own object on the loading thread:
+    // in a fresh process, 50 ms of compiling before the first frame, and a read of an object the
+    // game goes on changing. It is readied on a worker, from a model of the type.
+    [Fact]
+    public void Loading_readies_the_type_on_a_worker_without_reading_the_callers_object()
+    {
+        StoredSettings.Store = new MemoryStore();
+        var mine = new Watched { Value = 3 };
+        Watched loaded = SaveStore.Load("Watched", mine);
+        Assert.Same(mine, loaded);
+        SaveStore.Prepare(mine).Wait();
+        Assert.Equal(0, mine.ReadOnThread());
+        // the type saves and loads as before
+        SaveStore.Save("Watched", mine);
+        Assert.Equal(Environment.CurrentManagedThreadId, mine.ReadOnThread());
+        Assert.Equal(3, SaveStore.Load("Watched", new Watched()).Value);
+    }
+
     // the first save of a process built the serializer's caches mid-play (the first coin of a
     // run, tens of KB); loading the record at the scene's build readies them. A fresh process
     // shows it: in this one other tests have saved already.
