@@ -463,18 +463,11 @@ public sealed class Runtime : IDisposable
         if (--_holdDepth > 0) return;
         if (_held.Count == 0) return;
         // A scene build holds thousands of steps: they run by execution order, in the order held
-        // within one order. The buffers are kept on the thread; a creation step that builds again
-        // while they are in use takes pooled ones.
+        // within one order. The buffers are the shared pool's (a step that builds again takes
+        // others from it), so a build grows none once the pool holds them.
         int n = _held.Count;
-        bool own = !t_stepsInUse;
-        Component[] steps = own && t_steps is { } s0 && s0.Length >= n ? s0 : System.Buffers.ArrayPool<Component>.Shared.Rent(n);
-        int[] orders = own && t_stepOrders is { } o0 && o0.Length >= n ? o0 : System.Buffers.ArrayPool<int>.Shared.Rent(n);
-        if (own)
-        {
-            t_stepsInUse = true;
-            t_steps = steps;
-            t_stepOrders = orders;
-        }
+        Component[] steps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+        int[] orders = System.Buffers.ArrayPool<int>.Shared.Rent(n);
         try
         {
             // consecutive steps are mostly of one type: its order is looked up once for the run
@@ -518,18 +511,10 @@ public sealed class Runtime : IDisposable
         finally
         {
             Array.Clear(steps, 0, n);
-            if (own) t_stepsInUse = false;
-            else
-            {
-                System.Buffers.ArrayPool<Component>.Shared.Return(steps);
-                System.Buffers.ArrayPool<int>.Shared.Return(orders);
-            }
+            System.Buffers.ArrayPool<Component>.Shared.Return(steps);
+            System.Buffers.ArrayPool<int>.Shared.Return(orders);
         }
     }
-
-    [ThreadStatic] private static Component[]? t_steps;
-    [ThreadStatic] private static int[]? t_stepOrders;
-    [ThreadStatic] private static bool t_stepsInUse;
 
     private static readonly Dictionary<Type, int> s_orders = new();
 
