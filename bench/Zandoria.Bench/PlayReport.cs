@@ -15,7 +15,7 @@ namespace Zandoria.Bench;
 /// managed bytes of every steady frame (frames that load a scene are counted apart), the time
 /// of each store write made on the frame thread, and where the time went: each frame stage, the
 /// scene loads, and every engine system over 1% of the run.
-/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where]
+/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- play-report [levels] [seed] [first level] [memory] [where] [probe]
 /// (with ZANDORIA_PLAY_HASHES=FILE it also writes the state hash of every second of play to FILE).
 /// </summary>
 internal static class PlayReport
@@ -29,6 +29,8 @@ internal static class PlayReport
         // "where": name the types the steady frames allocate (the runtime's allocation samples)
         s_memory = args.Skip(3).Contains("memory");
         s_where = args.Skip(3).Contains("where");
+        // "probe": charge every byte of the steady frames to the behaviour, sequence, contact report or system that made it
+        s_probe = args.Skip(3).Contains("probe");
         string folder = BenchFolders.NewTemp("play");
         try
         {
@@ -41,7 +43,7 @@ internal static class PlayReport
         return 0;
     }
 
-    private static bool s_memory, s_where;
+    private static bool s_memory, s_where, s_probe;
 
     private static void Play(int levels, int seed, int first, string folder)
     {
@@ -73,6 +75,8 @@ internal static class PlayReport
         long loadBytes = 0;
         int loadFrames = 0, frames = 0, lastLoad = 0;
         using AllocationSampler? sampler = s_where ? new AllocationSampler() : null;
+        AllocationProbe? probe = s_probe ? new AllocationProbe() : null;
+        AllocationProbe.Active = probe;
         long balance = Balance();
         var wall = Stopwatch.StartNew();
         try
@@ -82,9 +86,10 @@ internal static class PlayReport
                 int before = loads;
                 // the frame after a load still builds (first-frame steps): its samples are not the steady frames'
                 if (sampler is not null) sampler.Sampling = frames > 2 && frames != lastLoad;
+                long own = probe?.Own ?? 0;
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 s.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a - ((probe?.Own ?? 0) - own);
                 long end = Stopwatch.GetTimestamp();
                 frames++;
                 if (hashOut is not null && frames % 60 == 0) hashOut.WriteLine($"{frames} {Zandoria.Engine.Hosting.StateHash.Compute(s.Runtime):x16}");
@@ -102,11 +107,13 @@ internal static class PlayReport
                 }
                 commitsBefore = made;
                 // the frame of a load and the next (first-frame steps: the navigation mesh) belong to the scene's build
-                if (loads != before || frames == lastLoad + 1) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
+                bool load = loads != before || frames == lastLoad + 1;
+                probe?.EndFrame(keep: !load && frames > 2, frames);
+                if (load) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
                 else steady.Add(bytes, frames - lastLoad, change);
             }
         }
-        finally { SceneManager.sceneLoaded -= OnLoad; }
+        finally { SceneManager.sceneLoaded -= OnLoad; AllocationProbe.Active = null; }
         wall.Stop();
 
         double played = frames / 60.0;
@@ -125,6 +132,7 @@ internal static class PlayReport
         steady.Print("");
         Console.WriteLine(string.Create(inv, $"scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (the load's frame and the one after, excluded from the steady frames)"));
         sampler?.Print();
+        if (probe is not null) PrintProbe(probe);
         commits.Sort();
         if (commits.Count > 0)
             Console.WriteLine(string.Create(inv, $"end-of-frame commits with a backup refresh {backups.Count}: median {(backups.Count == 0 ? 0 : backups.OrderBy(b => b).ElementAt(backups.Count / 2)) / 1000.0:0.000} ms"));
@@ -151,6 +159,21 @@ internal static class PlayReport
         var systems = rt.Systems.Where(x => Ms(x.timedTicks) >= wallMs / 100).OrderByDescending(x => x.timedTicks)
             .Select(x => string.Create(inv, $"{x.GetType().Name} {Ms(x.timedTicks):0} ms"));
         Console.WriteLine($"systems: {string.Join(", ", systems)}");
+    }
+
+    /// <summary>
+    /// The sites that allocated in frames that load no scene: a site charged in the frame after a
+    /// load, and the frames it is charged in, show which of them the steady-frame figure counts.
+    /// </summary>
+    internal static void PrintProbe(AllocationProbe probe)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(inv, $"allocation probe, steady frames ({probe.Charged / 1024.0:0.0} KB charged), most first (site: bytes, calls, largest call at frame):"));
+        foreach (var (site, stat) in probe.Sites().Take(60))
+        {
+            string detail = site.Detail is null ? "" : " " + site.Detail.Name;
+            Console.WriteLine(string.Create(inv, $"  {site.Who.Name}.{site.What}{detail}: {stat.Bytes} B, {stat.Calls}, max {stat.Max} B at {stat.MaxFrame}"));
+        }
     }
 
     /// <summary>Notes the time at the end of the frame just before the store's own commit (which runs last).</summary>
@@ -275,7 +298,7 @@ internal sealed class FrameBytes
 /// <summary>
 /// The same bot in a real window (needs a display): managed bytes of every steady frame drawn,
 /// frames that load a scene (and the one after) counted apart.
-/// Run: xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Zandoria.Bench -- play-report-window [levels] [seed]
+/// Run: xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Zandoria.Bench -- play-report-window [levels] [seed] [probe]
 /// </summary>
 internal static class WindowPlayReport
 {
@@ -298,20 +321,24 @@ internal static class WindowPlayReport
         SceneManager.sceneLoaded += OnLoad;
         var steady = new FrameBytes();
         long balance = Balance();
+        AllocationProbe? probe = args.Skip(2).Contains("probe") ? new AllocationProbe() : null;
+        AllocationProbe.Active = probe;
         try
         {
             while (!rt.QuitRequested && frames < 60 * 60 * 20)
             {
                 int before = loads;
+                long own = probe?.Own ?? 0;
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 host.Step(1f / 60f);
                 Zandoria.Engine.Platform.Application.isFocused = true;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a - ((probe?.Own ?? 0) - own);
                 frames++;
                 long nowBalance = Balance();
                 BalanceChange change = FrameBytes.Classify(balance, nowBalance);
                 balance = nowBalance;
                 // the frame of a load and the next (first-frame steps) belong to the scene's build
+                probe?.EndFrame(keep: loads == before && frames > lastLoad + 1 && frames > 2, frames);
                 if (loads != before) { lastLoad = frames; continue; }
                 if (frames <= lastLoad + 1 || frames <= 2) continue;
                 steady.Add(bytes, frames - lastLoad, change);
@@ -320,10 +347,12 @@ internal static class WindowPlayReport
         finally
         {
             SceneManager.sceneLoaded -= OnLoad;
+            AllocationProbe.Active = null;
             host.Close();
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window: levels {bot.Results.Count}, {frames} frames; scene loads {loads} (the load's frame and the one after, excluded from the steady frames)"));
         steady.Print("window: ");
+        if (probe is not null) PlayReport.PrintProbe(probe);
         return 0;
     }
 

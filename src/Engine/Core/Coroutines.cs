@@ -267,6 +267,8 @@ internal sealed class CoroutineScheduler(Runtime runtime)
             if (c.finished) return;
             IEnumerator top = c.top;
             bool more;
+            AllocationProbe? probe = AllocationProbe.Active;
+            long bytes = probe?.Begin() ?? 0;
             try
             {
                 more = top.MoveNext();
@@ -277,6 +279,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                 c.finished = true;
                 return;
             }
+            finally { probe?.End(bytes, c.owner, "sequence", top.GetType()); }
             if (c.finished) return; // stopped from inside its own step
             if (!more)
             {

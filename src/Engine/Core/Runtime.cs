@@ -225,8 +225,11 @@ public sealed class Runtime : IDisposable
             foreach (EngineSystem s in systems)
             {
                 long from = stageTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+                AllocationProbe? probe = AllocationProbe.Active;
+                long bytes = probe?.Begin() ?? 0;
                 try { s.PhysicsStep(dt); }
                 catch (Exception e) { Debug.LogException(e); }
+                probe?.End(bytes, s, "PhysicsStep");
                 if (from != 0) s.timedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - from;
             }
             coroutines.ResumeFixed();
@@ -240,8 +243,11 @@ public sealed class Runtime : IDisposable
     private static void Guard(EngineSystem s, Action<EngineSystem> stage)
     {
         long from = s.Runtime.stageTicks is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        AllocationProbe? probe = AllocationProbe.Active;
+        long bytes = probe?.Begin() ?? 0;
         try { stage(s); }
         catch (Exception e) { Debug.LogException(e); }
+        probe?.End(bytes, s, AllocationProbe.StageName(s.Runtime.Stage));
         if (from != 0) s.timedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - from;
     }
 
@@ -254,8 +260,11 @@ public sealed class Runtime : IDisposable
             b.startQueued = false;
             if (b.started || !b.IsAlive() || !b.isActiveAndEnabled) continue;
             b.started = true;
+            AllocationProbe? probe = AllocationProbe.Active;
+            long bytes = probe?.Begin() ?? 0;
             try { b.Start(); }
             catch (Exception e) { Debug.LogException(e); }
+            probe?.End(bytes, b, "Start");
             if (b.enableNotified && b.IsAlive()) AddTicks(b);
         }
         _pendingStart.Clear();
@@ -287,16 +296,34 @@ public sealed class Runtime : IDisposable
         list.Compact();
     }
 
+    private static void Probed(AllocationProbe probe, ScriptBehaviour b, TickList.Kind kind)
+    {
+        long from = probe.Begin();
+        try
+        {
+            switch (kind)
+            {
+                case TickList.Kind.Update: b.Update(); break;
+                case TickList.Kind.LateUpdate: b.LateUpdate(); break;
+                default: b.FixedUpdate(); break;
+            }
+        }
+        finally { probe.End(from, b, kind == TickList.Kind.Update ? "Update" : kind == TickList.Kind.LateUpdate ? "LateUpdate" : "FixedUpdate"); }
+    }
+
     private static void RunUpdates(TickList list, ref int i, int n)
     {
         // a behaviour enabled during the loop may grow the list; those wait for the next frame
         ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        AllocationProbe? probe = AllocationProbe.Active;
         for (int j = i; j < live.Length; j++)
         {
             i = j;
             ScriptBehaviour? b = live[j];
             // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is not null && b.updateSlot == j) b.Update();
+            if (b is null || b.updateSlot != j) continue;
+            if (probe is null) b.Update();
+            else Probed(probe, b, TickList.Kind.Update);
         }
         i = n;
     }
@@ -305,12 +332,15 @@ public sealed class Runtime : IDisposable
     {
         // a behaviour enabled during the loop may grow the list; those wait for the next frame
         ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        AllocationProbe? probe = AllocationProbe.Active;
         for (int j = i; j < live.Length; j++)
         {
             i = j;
             ScriptBehaviour? b = live[j];
             // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is not null && b.lateUpdateSlot == j) b.LateUpdate();
+            if (b is null || b.lateUpdateSlot != j) continue;
+            if (probe is null) b.LateUpdate();
+            else Probed(probe, b, TickList.Kind.LateUpdate);
         }
         i = n;
     }
@@ -319,12 +349,15 @@ public sealed class Runtime : IDisposable
     {
         // a behaviour enabled during the loop may grow the list; those wait for the next frame
         ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
+        AllocationProbe? probe = AllocationProbe.Active;
         for (int j = i; j < live.Length; j++)
         {
             i = j;
             ScriptBehaviour? b = live[j];
             // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is not null && b.fixedUpdateSlot == j) b.FixedUpdate();
+            if (b is null || b.fixedUpdateSlot != j) continue;
+            if (probe is null) b.FixedUpdate();
+            else Probed(probe, b, TickList.Kind.FixedUpdate);
         }
         i = n;
     }

@@ -247,6 +247,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not ScriptBehaviour sb || (sb.contactMask & kind) == 0 || !sb.enableNotified || sb.destroyed) continue;
+            AllocationProbe? probe = AllocationProbe.Active;
+            long bytes = probe?.Begin() ?? 0;
             try
             {
                 if (p.trigger)
@@ -268,6 +270,7 @@ public sealed partial class PhysicsSystem
             {
                 Debug.LogException(e);
             }
+            finally { probe?.End(bytes, sb, AllocationProbe.ContactName(p.trigger, (int)phase)); }
         }
     }
 

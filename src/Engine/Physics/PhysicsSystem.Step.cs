@@ -28,7 +28,10 @@ public sealed partial class PhysicsSystem
         GuardBodies(afterStep: false);
         poseEpoch++;
         long library = Stopwatch.GetTimestamp();
+        AllocationProbe? probe = AllocationProbe.Active;
+        long bytes = probe?.Begin() ?? 0;
         world.Step(dt, false);
+        probe?.End(bytes, this, "library step");
         LibraryStepTicks += Stopwatch.GetTimestamp() - library;
         poseEpoch++;
         GuardBodies(afterStep: true);
