@@ -266,6 +266,12 @@ public sealed class Animator : Behaviour
         StartFade(s, duration, normalizedTimeOffset);
     }
 
+    /// <summary>
+    /// Finds the bones and takes their rest pose now, as the first enable would otherwise do: an
+    /// object made switched off, to wake in play, binds while its level is built.
+    /// </summary>
+    public void Bind() => EnsureBound();
+
     /// <summary>Finds the bones again and takes their current local pose as the rest pose.</summary>
     public void Rebind()
     {

@@ -85,13 +85,15 @@ public sealed class Coroutine
 /// </summary>
 public abstract class ReusableSequence : IEnumerator
 {
-    internal Coroutine? handle;
+    // made with the sequence (done until a run starts), so a sequence made ahead of play starts
+    // its first run without allocating either
+    internal readonly Coroutine handle = new() { finished = true };
 
     /// <summary>What the current step waits for (as an iterator's <c>yield return</c>).</summary>
     public object? Current { get; protected set; }
 
     /// <summary>Whether a run has started and is not over (nor stopped and let go by its queue).</summary>
-    public bool IsRunning => handle is not null && (!handle.finished || handle.queued);
+    public bool IsRunning => !handle.finished || handle.queued;
 
     /// <summary>Runs the next step; false when the sequence is over.</summary>
     public abstract bool MoveNext();
@@ -144,7 +146,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         if (routine is ReusableSequence seq)
         {
             if (seq.IsRunning) throw new InvalidOperationException($"the sequence {seq.GetType().Name} is running already: take another from a pool");
-            c = seq.handle ??= new Coroutine();
+            c = seq.handle;
             c.outer?.Clear();
             c.wait = default;
             c.until = 0;

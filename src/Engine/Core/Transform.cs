@@ -34,6 +34,14 @@ public sealed class Transform : Component
     public int childCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children ahead, so parenting them in play allocates nothing.</summary>
+    public void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (ReferenceEquals(_children, s_noChildren)) _children = new List<Transform>(Math.Max(4, count));
+        else _children.EnsureCapacity(_children.Count + count);
+    }
+
     public Transform root
     {
         get

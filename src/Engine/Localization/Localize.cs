@@ -55,7 +55,10 @@ public class Localize : Behaviour
         {
             string text = LocalizationManager.GetTranslation(_term);
             LocalizationParameters? parameters = GetComponent<LocalizationParameters>();
-            if (parameters is not null) text = LocalizationManager.ApplyParameters(text, parameters.Values);
+            // a text that shows the filled translation already is kept, not built again (objects
+            // that wake in play find their texts written when the level was made)
+            if (parameters is not null)
+                text = parameters.Fills(text, target.text) ? target.text : LocalizationManager.ApplyParameters(text, parameters.Values);
             if (!string.Equals(target.text, text, StringComparison.Ordinal)) target.text = text;
         }
         bool rtl = LocalizationManager.IsRightToLeft;
@@ -93,8 +96,38 @@ public class LocalizationParameters : Behaviour
     /// <summary>Re-applies every live <see cref="Localize"/> on this object.</summary>
     public void Reapply()
     {
-        foreach (Localize l in GetComponents<Localize>())
-            if (l.IsLive) l.OnLocalize();
+        // a snapshot of the components, without copying them
+        ReadOnlySpan<Component> list = gameObject.components;
+        for (int i = 0; i < list.Length; i++)
+            if (list[i] is Localize l && l.IsLive) l.OnLocalize();
+    }
+
+    /// <summary>
+    /// Whether <paramref name="shown"/> is <paramref name="template"/> with these values filled in,
+    /// as <see cref="LocalizationManager.ApplyParameters"/> would give it (asked without building it).
+    /// </summary>
+    internal bool Fills(string template, string shown)
+    {
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> values = _values.GetAlternateLookup<ReadOnlySpan<char>>();
+        ReadOnlySpan<char> rest = shown;
+        int from = 0;
+        int open = template.IndexOf("{[", StringComparison.Ordinal);
+        while (open >= 0)
+        {
+            int close = template.IndexOf("]}", open + 2, StringComparison.Ordinal);
+            if (close < 0) break;
+            if (values.TryGetValue(template.AsSpan(open + 2, close - open - 2), out string? value))
+            {
+                ReadOnlySpan<char> before = template.AsSpan(from, open - from);
+                if (!rest.StartsWith(before, StringComparison.Ordinal)) return false;
+                rest = rest[before.Length..];
+                if (!rest.StartsWith(value, StringComparison.Ordinal)) return false;
+                rest = rest[value.Length..];
+                from = close + 2;
+            }
+            open = template.IndexOf("{[", close + 2, StringComparison.Ordinal);
+        }
+        return rest.SequenceEqual(template.AsSpan(from));
     }
 }
 

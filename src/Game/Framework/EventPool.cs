@@ -19,9 +19,15 @@ public abstract class ConcreteEventBase<TDelegate> : IConcreteEvent where TDeleg
 
     /// <summary>
     /// Room for <paramref name="more"/> listeners beyond those the list has room for already, so
-    /// they join later without the list growing; each reservation adds to the others.
+    /// they join later without the list growing; each reservation adds to the others. The shared
+    /// pool that lends the triggers' copies is readied for them too: its first loan of an array
+    /// of this type, and the first return, make the pool's own storage.
     /// </summary>
-    public void Reserve(int more) => _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+    public void Reserve(int more)
+    {
+        _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+        ArrayPool<TDelegate>.Shared.Return(ArrayPool<TDelegate>.Shared.Rent(Math.Max(1, _listeners.Count + more)));
+    }
 
     public bool Remove(TDelegate listener) => _listeners.Remove(listener);
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Physics;
@@ -29,15 +28,42 @@ public class RoadPart : ScriptBehaviour
             // the gates (and the copies waiting for the draw) switch their colliders on in play: their physics is made now
             Physics.Prepare(gates[i]);
         }
-        StartCoroutine(ActivateGate());
+        StartCoroutine(_activateGate.For(this));
     }
 
-    private static readonly WaitForSeconds s_wait1s = new(1f);
+    // made with the segment: it runs from the scene's first frame into play
+    private readonly ActivateGate _activateGate = new();
 
-    private IEnumerator ActivateGate()
+    /// <summary>Switches the segment's gates on a second after its first frame.</summary>
+    private sealed class ActivateGate : ReusableSequence
     {
-        yield return s_wait1s;
-        for (int i = 0; i < gates.Length; i++)
-            if (gates[i].IsAlive()) gates[i].SetActive(true);
+        private readonly WaitForSeconds _wait = new(1f);
+        private RoadPart _part = null!;
+        private int _step;
+
+        public ActivateGate For(RoadPart part)
+        {
+            _part = part;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = _wait;
+                    return true;
+                case 1:
+                    GameObject[] gates = _part.gates;
+                    for (int i = 0; i < gates.Length; i++)
+                        if (gates[i].IsAlive()) gates[i].SetActive(true);
+                    break;
+            }
+            _part = null!;
+            Current = null;
+            return false;
+        }
     }
 }

@@ -24,8 +24,9 @@ public class CardGate : Gate
     public bool isRed;
 
     private Action? _onEvolve;
-    // the language the yellow title was written in while the level was built (null: not written)
+    // the language the titles were written in while the level was built (null: not written)
     private bool? _yellowIn;
+    private string? _redTitle;
 
     protected override void Awake()
     {
@@ -40,20 +41,37 @@ public class CardGate : Gate
         if (_yellowIn != arabic) SetCardColor(Yellow(arabic));
     }
 
-    /// <summary>Also writes the yellow title and makes the listener while the level is built, and makes room on the bus for it.</summary>
+    /// <summary>
+    /// Also writes the yellow title and the red one to come, and makes the listener while the
+    /// level is built, and makes room on the bus for it.
+    /// </summary>
     public override void Prepare()
     {
-        base.Prepare();
         _onEvolve ??= EvolveGate;
         EventPool.Reserve(EvolveEvent, 1);
-        if (!cardTitle.IsAlive()) return;
-        bool arabic = LevelManager.Instance.isArabic;
-        // the title is switched off with the gate: it shows the value when it wakes
-        cardTitle!.GetComponent<LocalizationParameters>()?.SetParameterValue(CardColorParameter, Yellow(arabic), localize: false);
-        _yellowIn = arabic;
+        if (cardTitle.IsAlive())
+        {
+            bool arabic = LevelManager.Instance.isArabic;
+            LocalizationParameters? parameters = cardTitle!.GetComponent<LocalizationParameters>();
+            Localize? title = cardTitle.GetComponent<Localize>();
+            ITextTarget? text = cardTitle.GetComponent<ITextTarget>();
+            if (parameters is not null && title is not null && text is not null)
+            {
+                // the first card gate bought turns them all red in play: their red title is built now
+                parameters.SetParameterValue(CardColorParameter, Red(arabic), localize: false);
+                title.OnLocalize();
+                _redTitle = text.text;
+            }
+            // the title is switched off with the gate: it shows the value when it wakes
+            parameters?.SetParameterValue(CardColorParameter, Yellow(arabic), localize: false);
+            _yellowIn = arabic;
+        }
+        // writes the titles, yellow
+        base.Prepare();
     }
 
     private static string Yellow(bool arabic) => arabic ? "الصفراء" : "YELLOW";
+    private static string Red(bool arabic) => arabic ? "الحمراء" : "RED";
 
     public void EvolveGate()
     {
@@ -61,7 +79,11 @@ public class CardGate : Gate
         if (!this.IsAlive()) return;
         isRed = true;
         if (cardImage.IsAlive()) cardImage!.sprite = redCardSprite;
-        SetCardColor(LevelManager.Instance.isArabic ? "الحمراء" : "RED");
+        bool arabic = LevelManager.Instance.isArabic;
+        // shown first, the red title built with the level is what its localisation finds and keeps
+        if (_redTitle is not null && _yellowIn == arabic && cardTitle.IsAlive() && cardTitle!.GetComponent<ITextTarget>() is { } text)
+            text.text = _redTitle;
+        SetCardColor(Red(arabic));
     }
 
     private void SetCardColor(string value)

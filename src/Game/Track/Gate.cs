@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zandoria.Engine.Animation;
 using Zandoria.Engine.Core;
+using Zandoria.Engine.Localization;
 using Zandoria.Engine.Rendering;
 using Zandoria.Engine.Tweening;
 using Zandoria.Engine.UI;
@@ -75,6 +76,12 @@ public abstract class Gate : CollisionComponent
         if (model is not null && model.sharedMaterial is not null && model.sharedMaterial != ownModelMaterial) _ = model.material;
         WorldText? label = FirstInChildren<WorldText>(gameObject);
         if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
+        _passLock ??= new PassLock();
+        // The animator takes the gate's rest pose where it first binds: bound now, where the gate
+        // will stand when it wakes (a drawn copy is placed at its slot's origin, as here).
+        GetComponent<Animator>()?.Bind();
+        // the localised texts are written now: waking, they find their text shown already
+        foreach (Localize text in GetComponentsInChildren<Localize>(true)) text.OnLocalize();
     }
 
     /// <summary>Whether <paramref name="text"/> is already the label of <paramref name="cost"/> (asked without making the label).</summary>
@@ -136,7 +143,7 @@ public abstract class Gate : CollisionComponent
         hasPassed = true;
         anim?.SetTrigger(PropControllerNames.Choose);
         if (gateCost != 0) player?.anim?.SetTrigger(HumanoidControllers.Spin);
-        if (player is not null) StartCoroutine(s_passLocks.Rent().For(player));
+        if (player is not null) StartCoroutine((_passLock ??= new PassLock()).For(player));
     }
 
     private void Refuse(Player? player)
@@ -164,13 +171,13 @@ public abstract class Gate : CollisionComponent
         if (notPurchasableIcon.IsAlive()) notPurchasableIcon!.SetActive(false);
     }
 
-    // a purchase starts one: kept objects, so a purchase allocates nothing
-    private static readonly SequencePool<PassLock> s_passLocks = new();
+    // a gate is bought once: its own lock, made with the level (see Prepare), so a purchase allocates nothing
+    private PassLock? _passLock;
 
     /// <summary>The player passes no other gate for <see cref="PassLockSeconds"/> after a purchase.</summary>
     private sealed class PassLock : ReusableSequence
     {
-        private static readonly WaitForSeconds s_wait = new(PassLockSeconds);
+        private readonly WaitForSeconds _wait = new(PassLockSeconds);
         private Player _player = null!;
         private int _step;
 
@@ -187,7 +194,7 @@ public abstract class Gate : CollisionComponent
             {
                 case 0:
                     _player.stopGatePass = true;
-                    Current = s_wait;
+                    Current = _wait;
                     return true;
                 case 1:
                     _player.stopGatePass = false;

@@ -35,7 +35,10 @@ public class RandomGate : ScriptBehaviour
     private Prefab[][] _othersOf = [];
     private GameObject? _waiting;
 
-    protected override void Start() => StartCoroutine(s_drawLater.Rent().For(this));
+    // the pair's own, made with the level (see Prepare): the pairs' draws start together in play
+    private DrawLater? _drawLater;
+
+    protected override void Start() => StartCoroutine((_drawLater ??= new DrawLater()).For(this));
 
     /// <summary>
     /// Makes a hidden copy of each template the pair can draw (its level band's, when the band
@@ -45,6 +48,10 @@ public class RandomGate : ScriptBehaviour
     public void Prepare()
     {
         if (_waiting is not null) return;
+        _drawLater ??= new DrawLater();
+        // each slot takes one drawn gate
+        left?.transform.ReserveChildren(1);
+        right?.transform.ReserveChildren(1);
         Prefab[] pool = GetComponent<PairPoolByLevel>()?.Pool() ?? randomGates;
         if (pool.Length == 0) return;
         _waiting = new GameObject("Waiting gates");
@@ -57,6 +64,8 @@ public class RandomGate : ScriptBehaviour
         {
             GameObject copy = Instantiate(pool[i], _waiting.transform);
             copy.SetActive(false);
+            // where the draw places it in its slot, so what it readies now (its animator's rest pose) holds there
+            copy.transform.localPosition = Vector3.Zero;
             _copies[i] = copy;
             _othersOf[i] = Others(pool, pool[i].name);
         }
@@ -70,13 +79,10 @@ public class RandomGate : ScriptBehaviour
         return others.ToArray();
     }
 
-    // kept objects: a segment waking starts its pairs' draws without allocating
-    private static readonly SequencePool<DrawLater> s_drawLater = new();
-
     /// <summary>Shows the gates <see cref="DrawDelay"/> after the pair's first frame.</summary>
     private sealed class DrawLater : ReusableSequence
     {
-        private static readonly WaitForSeconds s_wait = new(DrawDelay);
+        private readonly WaitForSeconds _wait = new(DrawDelay);
         private RandomGate _pair = null!;
         private int _step;
 
@@ -92,7 +98,7 @@ public class RandomGate : ScriptBehaviour
             switch (_step++)
             {
                 case 0:
-                    Current = s_wait;
+                    Current = _wait;
                     return true;
                 case 1:
                     _pair.ShowGate();

@@ -1,4 +1,3 @@
-using System.Collections;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Rendering;
 using Zandoria.Game.Runner;
@@ -15,6 +14,9 @@ public class SkinGate : Gate
 
     public const float ChangeDelay = 0.4f;
 
+    // made with the level (see Prepare): a gate is bought once, in play
+    private ChangeSkin? _changeSkin;
+
     protected override void Start()
     {
         base.Start();
@@ -24,13 +26,42 @@ public class SkinGate : Gate
         if (gateIcon is not null) gateIcon.sprite = textureIcons[randomTexture];
     }
 
-    public override void GateActivate() => StartCoroutine(ChangeSkin());
-
-    private static readonly WaitForSeconds s_waitChangeDelay = new(ChangeDelay);
-
-    private IEnumerator ChangeSkin()
+    public override void Prepare()
     {
-        yield return s_waitChangeDelay;
-        if (randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(randomTexture);
+        base.Prepare();
+        _changeSkin ??= new ChangeSkin();
+    }
+
+    public override void GateActivate() => StartCoroutine((_changeSkin ??= new ChangeSkin()).For(this));
+
+    /// <summary>Dresses the footballer in the drawn clothes <see cref="ChangeDelay"/> after the purchase.</summary>
+    private sealed class ChangeSkin : ReusableSequence
+    {
+        private readonly WaitForSeconds _wait = new(ChangeDelay);
+        private SkinGate _gate = null!;
+        private int _step;
+
+        public ChangeSkin For(SkinGate gate)
+        {
+            _gate = gate;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = _wait;
+                    return true;
+                case 1:
+                    if (_gate.randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(_gate.randomTexture);
+                    break;
+            }
+            _gate = null!;
+            Current = null;
+            return false;
+        }
     }
 }

@@ -1,7 +1,7 @@
-using System.Collections;
 using Zandoria.Engine.Core;
 using Zandoria.Game.Framework;
 using Zandoria.Game.Level;
+using Zandoria.Game.Runner;
 
 namespace Zandoria.Game.Track;
 
@@ -22,21 +22,55 @@ public class TutrialPoint : CollisionComponent
     {
         base.DoSomethingOnEnter(target);
         if (hasPassed) return;
-        StartCoroutine(SlowTime());
+        StartCoroutine(_slowTime.For(this));
         hasPassed = true;
     }
 
-    private IEnumerator SlowTime()
+    // made with the point (the level's build): the touch comes in play
+    private readonly SlowTime _slowTime;
+
+    public TutrialPoint() => _slowTime = new SlowTime(slowTimer);
+
+    /// <summary>Slows the game and the footballer for <see cref="slowTimer"/> seconds, the hint shown meanwhile.</summary>
+    private sealed class SlowTime : ReusableSequence
     {
-        if (text.IsAlive()) text!.SetActive(true);
-        GameManager game = GameManager.Instance;
-        game.GameSpeed = 0.3f;
-        var player = LevelManager.Instance.player;
-        if (player.IsAlive()) player!.speed *= game.GameSpeed;
-        yield return WaitForSeconds.For(slowTimer);
-        game.GameSpeed = 1f;
-        player = LevelManager.Instance.player;
-        if (player.IsAlive()) player!.speed = player.defaultSpeed;
-        if (text.IsAlive()) text!.SetActive(false);
+        private readonly WaitForSeconds _wait;
+        private TutrialPoint _point = null!;
+        private int _step;
+
+        public SlowTime(float seconds) => _wait = new WaitForSeconds(seconds);
+
+        public SlowTime For(TutrialPoint point)
+        {
+            _point = point;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            TutrialPoint point = _point;
+            GameManager game = GameManager.Instance;
+            Player? player;
+            switch (_step++)
+            {
+                case 0:
+                    if (point.text.IsAlive()) point.text!.SetActive(true);
+                    game.GameSpeed = 0.3f;
+                    player = LevelManager.Instance.player;
+                    if (player.IsAlive()) player!.speed *= game.GameSpeed;
+                    Current = _wait;
+                    return true;
+                case 1:
+                    game.GameSpeed = 1f;
+                    player = LevelManager.Instance.player;
+                    if (player.IsAlive()) player!.speed = player.defaultSpeed;
+                    if (point.text.IsAlive()) point.text!.SetActive(false);
+                    break;
+            }
+            _point = null!;
+            Current = null;
+            return false;
+        }
     }
 }
