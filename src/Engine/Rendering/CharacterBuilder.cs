@@ -43,10 +43,23 @@ public sealed record CharacterLook
     private static readonly string[] s_skins = ["#F2C29B", "#D9A066", "#A86B3C", "#7A4A2A", "#F7D7BF"];
     private static readonly string[] s_hair = ["#4A3020", "#1E1A18", "#C28E4A", "#8A4B2A"];
 
-    /// <summary>A follower in one of the warm kits, picked by <paramref name="index"/> (stable for an index).</summary>
-    public static CharacterLook Follower(int index)
+    // every follower look there is (the kits, skins and hair repeat every 60 indices), made once:
+    // followers are dressed as they wake in play
+    private const int FollowerLooks = 60;
+    private static readonly CharacterLook[] s_followers = MakeFollowers();
+
+    private static CharacterLook[] MakeFollowers()
     {
-        int i = Math.Abs(index);
+        var looks = new CharacterLook[FollowerLooks];
+        for (int i = 0; i < looks.Length; i++) looks[i] = MakeFollower(i);
+        return looks;
+    }
+
+    /// <summary>A follower in one of the warm kits, picked by <paramref name="index"/> (stable for an index; the same look each time).</summary>
+    public static CharacterLook Follower(int index) => s_followers[(int)(Math.Abs((long)index) % FollowerLooks)];
+
+    private static CharacterLook MakeFollower(int i)
+    {
         return new()
         {
             build = BodyBuild.Follower,

@@ -95,11 +95,13 @@ public class GateFrameAllocationTests(ITestOutputHelper output)
         return allocating;
     }
 
-    public static TheoryData<string> Kinds => new() { nameof(SkillGate), nameof(SkinGate), nameof(CardGate) };
-
     [Theory]
-    [MemberData(nameof(Kinds))]
-    public void A_gate_bought_allocates_nothing(string kind)
+    [InlineData(nameof(SkillGate), 0f)]
+    // to the first skill level: two waiting followers wake, dressed as drawn
+    [InlineData(nameof(SkillGate), 20f)]
+    [InlineData(nameof(SkinGate), 0f)]
+    [InlineData(nameof(CardGate), 0f)]
+    public void A_gate_bought_allocates_nothing(string kind, float skill)
     {
         Gate? Find() => kind switch
         {
@@ -113,17 +115,20 @@ public class GateFrameAllocationTests(ITestOutputHelper output)
         {
             Gate? first = Find();
             Assert.NotNull(first);
+            ScoreManager.Instance.skillPoint = skill;
             Buy(warm, first!);
         }
         using GameSession s = AwakeTrack(level, seed: 3);
         Gate gate = Find()!;
-        // below the first skill level: the crowd stays as it is (its followers are not these gates' work)
-        ScoreManager.Instance.skillPoint = 0f;
+        ScoreManager.Instance.skillPoint = skill;
+        int followers = Zandoria.Game.Opponents.CrowdManager.Instance.currentCrowdAmount;
         long balance = s.Currency.Currency.InGame;
         List<(int, long)> allocating = Buy(s, gate);
         output.WriteLine($"{gate.name}: {balance} -> {s.Currency.Currency.InGame}");
         Assert.Equal(balance - gate.gateCost, s.Currency.Currency.InGame);
         Assert.True(allocating.Count == 0, $"frames that allocate after buying {gate.name}: " + Show(allocating));
+        if (gate is SkillGate skillGate && skill + skillGate.skillPoint >= 25f)
+            Assert.True(Zandoria.Game.Opponents.CrowdManager.Instance.currentCrowdAmount > followers, "followers joined");
         if (gate is CardGate)
         {
             // every card gate turned red, its title rewritten
