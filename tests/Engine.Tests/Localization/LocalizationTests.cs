@@ -107,6 +107,53 @@ public class LocalizationTests : LocalizationFixture
     public void ApplyParameters_replaces_only_known_names(string text, string expected)
         => Assert.Equal(expected, LocalizationManager.ApplyParameters(text, new Dictionary<string, string> { ["a"] = "1" }));
 
+    [Theory]
+    [InlineData("{[a]} and {[b]}")]
+    [InlineData("{[a]}{[a]}")]
+    [InlineData("x {[a")]
+    [InlineData("no placeholders")]
+    [InlineData("{[]} {[a]}")]
+    [InlineData("")]
+    [InlineData("LEVEL {[a]}!")]
+    public void A_text_is_read_as_filled_exactly_when_it_is_what_filling_gives(string template)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        LocalizationParameters p = new GameObject("Text").AddComponent<LocalizationParameters>();
+        p.SetParameterValue("a", "12", localize: false);
+        string filled = LocalizationManager.ApplyParameters(template, p.Values);
+        Assert.True(p.Fills(template, filled));
+        // one character more, less or changed, and it is not
+        Assert.False(p.Fills(template, filled + "x"));
+        if (filled.Length > 0) Assert.False(p.Fills(template, filled[..^1]));
+        if (filled.Length > 0) Assert.False(p.Fills(template, "#" + filled[1..]));
+        if (template != filled) Assert.False(p.Fills(template, template));
+    }
+
+    [Fact]
+    public void Re_applying_a_text_that_already_shows_its_values_allocates_nothing()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var go = new GameObject("Card title");
+        FakeText text = go.AddComponent<FakeText>();
+        LocalizationParameters p = go.AddComponent<LocalizationParameters>();
+        go.AddComponent<Localize>().Term = "card.title";
+        p.SetParameterValue("cardColor", "YELLOW");
+        Assert.Equal("YELLOW CARD", text.text);
+        string shown = text.text;
+        p.Reapply();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++)
+        {
+            p.SetParameterValue("cardColor", "YELLOW");
+            p.Reapply();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(shown, text.text);
+        // a new value is still written
+        p.SetParameterValue("cardColor", "RED");
+        Assert.Equal("RED CARD", text.text);
+    }
+
     [Fact]
     public void Missing_terms_fall_back_to_English_then_to_the_term_with_one_warning_each()
     {
