@@ -77,6 +77,8 @@ public abstract class Gate : CollisionComponent
         WorldText? label = FirstInChildren<WorldText>(gameObject);
         if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
         _passLock ??= new PassLock();
+        // a refusal in play ends its shake with it
+        _hideIcon ??= HideIcon;
         // The animator takes the gate's rest pose where it first binds: bound now, where the gate
         // will stand when it wakes (a drawn copy is placed at its slot's origin, as here).
         GetComponent<Animator>()?.Bind();

@@ -143,6 +143,32 @@ public class GateFrameAllocationTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_gate_refused_allocates_nothing()
+    {
+        using GameSession s = AwakeTrack(1, seed: 3);
+        CurrencyEvent.Trigger(CurrencyType.InGame, CurrencyMethods.Set, 0);
+        s.Step(2);
+        GameObject player = s.Level.player!.gameObject;
+        Gate[] priced = EngineObject.FindObjectsOfType<Gate>().Where(g => g.gateCost > 0).ToArray();
+        Assert.True(priced.Length >= 3, $"{priced.Length} priced gates");
+        // the first refusal of the run readies the footballer's bounce (his own)
+        var bytes = new List<long>();
+        foreach (Gate gate in priced.Take(3))
+        {
+            // refused without the kill mode of a pair neither of whose gates he can buy
+            gate.activateKillMode = false;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            gate.DoSomethingOnEnter(player);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(gate.hasPassed);
+            Assert.True(gate.stopTextColorChange, gate.name + " refused");
+            s.StepSeconds(Gate.ShakeSeconds + 0.5f);
+        }
+        Assert.False(s.Level.player!.isDead);
+        Assert.True(bytes.Skip(1).All(b => b == 0), "bytes of the refusals: " + string.Join(", ", bytes));
+    }
+
+    [Fact]
     public void A_jump_pad_allocates_nothing()
     {
         const int level = 12;
