@@ -208,6 +208,28 @@ public sealed class MeshTests
 public sealed class CharacterBuilderTests
 {
     [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-7)]
+    // past these the kit arithmetic overflowed: a negative place in the palettes, or no absolute value at all
+    [InlineData(400_000_000)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_follower_look_is_the_same_each_time_and_repeats_with_the_palettes(int index)
+    {
+        CharacterLook look = CharacterLook.Follower(index);
+        Assert.Same(look, CharacterLook.Follower(index));
+        Assert.Equal(BodyBuild.Follower, look.build);
+        // the kits, skins and hair repeat every 60 indices
+        long i = Math.Abs((long)index) % 60;
+        Assert.Same(look, CharacterLook.Follower((int)i));
+        Assert.Equal(CharacterLook.Follower((int)i + 60), look);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 8; k++) _ = CharacterLook.Follower(index + k);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
     [InlineData(BodyBuild.Player1)]
     [InlineData(BodyBuild.Player4)]
     [InlineData(BodyBuild.Defender)]
