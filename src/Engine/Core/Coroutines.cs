@@ -85,7 +85,8 @@ public sealed class Coroutine
 /// </summary>
 public abstract class ReusableSequence : IEnumerator
 {
-    internal Coroutine? handle;
+    // made with the sequence (as a run over), so a sequence made with the scene starts in play without allocating
+    internal Coroutine? handle = new() { finished = true };
 
     /// <summary>What the current step waits for (as an iterator's <c>yield return</c>).</summary>
     public object? Current { get; protected set; }
@@ -105,6 +106,19 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
     // runs stopped with their runtime never end; past this many the pool stops keeping new ones
     private const int MostKept = 16;
     private readonly List<T> _kept = new(4);
+
+    /// <summary>
+    /// Makes sequences up to <paramref name="count"/> kept (at most the pool's limit) now, as a level
+    /// is built, so the first runs in play allocate nothing; what is kept already counts.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        count = Math.Min(count, MostKept);
+        while (_kept.Count < count) _kept.Add(new T());
+    }
+
+    /// <summary>How many sequences the pool keeps.</summary>
+    public int Kept => _kept.Count;
 
     /// <summary>A sequence not running now.</summary>
     public T Rent()

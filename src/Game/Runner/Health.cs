@@ -41,7 +41,14 @@ public class Health : ScriptBehaviour
     // The text is rebuilt only when the numbers change, so an idle frame allocates nothing.
     private float _shownCurrent = float.NaN, _shownMax = float.NaN;
 
-    protected override void Awake() => currentHealth = health;
+    protected override void Awake()
+    {
+        currentHealth = health;
+        s_deaths.Prepare(PreparedDeaths);
+    }
+
+    /// <summary>Deaths made with the level: more than this many waiting at once make another in play.</summary>
+    public const int PreparedDeaths = 4;
 
     /// <summary>False when ignored (dead or invincible), true when applied.</summary>
     public bool Damage(float damage)
