@@ -103,6 +103,8 @@ public class BallAdvanced : MSingleton<BallAdvanced>
         hitBursts.Prepare(ballVFX2);
         s_launches.Prepare(PreparedLaunches);
         s_snipRuns.Prepare(PreparedSnips);
+        // the take-off's wait is made on its type's first use: with the level, not at the first shot
+        _ = WaitForFixedUpdate.Instance;
         _payTapShot = PayTapShot;
         EventPool.OptIn("PlayerDead", _onPlayerDead = PlayerDead);
         EventPool.OptIn("PlayerRevive", _onPlayerRevive = PlayerRevive);
