@@ -97,6 +97,18 @@ public abstract class ReusableSequence : IEnumerator
     /// <summary>Runs the next step; false when the sequence is over.</summary>
     public abstract bool MoveNext();
 
+    /// <summary>
+    /// Called when a run is over and its queue has let it go, a run stopped from outside included:
+    /// let go of the objects the run held, or a kept sequence keeps an old scene's objects alive.
+    /// </summary>
+    protected virtual void Release() { }
+
+    internal void Released()
+    {
+        Current = null;
+        Release();
+    }
+
     void IEnumerator.Reset() => throw new NotSupportedException("a sequence starts again from the method that readies it");
 }
 
@@ -173,6 +185,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         else c = new Coroutine { owner = owner, root = routine, top = routine };
         Advance(c);
         if (!c.finished) Enqueue(c);
+        else LetGo(c);
         return c;
     }
 
@@ -204,10 +217,22 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         foreach (Coroutine c in _frame) c.finished = true;
         foreach (Coroutine c in _fixed) c.finished = true;
         foreach (Coroutine c in _endOfFrame) c.finished = true;
-        foreach (Coroutine c in _frame) c.queued = false;
-        foreach (Coroutine c in _fixed) c.queued = false;
-        foreach (Coroutine c in _endOfFrame) c.queued = false;
+        foreach (Coroutine c in _frame) LetGo(c);
+        foreach (Coroutine c in _fixed) LetGo(c);
+        foreach (Coroutine c in _endOfFrame) LetGo(c);
         _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
+    }
+
+    /// <summary>A finished run leaves its queue; a kept sequence's handle and the sequence drop what the run held.</summary>
+    private static void LetGo(Coroutine c)
+    {
+        c.queued = false;
+        if (c.root is not ReusableSequence seq) return;
+        c.owner = null!;
+        c.condition = null;
+        c.awaited = null;
+        c.outer?.Clear();
+        seq.Released();
     }
 
     private static void StopWhere(List<Coroutine> list, ScriptBehaviour owner, IEnumerator? routine)
@@ -243,7 +268,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                 }
             }
             if (!c.finished) list[write++] = c;
-            else c.queued = false;
+            else LetGo(c);
         }
         // Sequences started while resuming were appended after n; keep them, in order.
         int added = list.Count - n;

@@ -236,10 +236,11 @@ public class BallAdvanced : MSingleton<BallAdvanced>
                     _ball.stopAutoPick = false;
                     break;
             }
-            _ball = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _ball = null!;
     }
 
     private sealed class SnipRun : ReusableSequence
@@ -270,10 +271,11 @@ public class BallAdvanced : MSingleton<BallAdvanced>
                     _ball.isTargetingEnemy = false;
                     break;
             }
-            _ball = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _ball = null!;
     }
 
     /// <summary>

@@ -90,16 +90,15 @@ public class BallCheck : ActionBehaviour
                     Current = s_untilBallStopped;
                     return true;
                 case 2:
-                    BallCheck check = _check;
-                    _check = null!;
                     Current = null;
-                    check.BallStopped();
+                    _check.BallStopped();
                     return false;
             }
-            _check = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _check = null!;
     }
 
     public override void ActionEndBehaviour()

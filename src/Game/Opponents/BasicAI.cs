@@ -171,10 +171,14 @@ public class BasicAI : SkillTemplate, IDrawGizmos
                     ai.isAttacking = false;
                     break;
             }
-            _ai = null!;
-            _target = null!;
             Current = null;
             return false;
+        }
+
+        protected override void Release()
+        {
+            _ai = null!;
+            _target = null!;
         }
     }
 

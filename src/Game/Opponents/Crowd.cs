@@ -180,10 +180,11 @@ public class Crowd : SkillTemplate
                     break;
             }
             _step = 6;
-            _c = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _c = null!;
     }
 
     /// <summary>Heard on "PlayerHit": leaves when his skill has fallen below this follower's requirement, after its first 10 s.</summary>

@@ -94,12 +94,12 @@ public class Health : ScriptBehaviour
                 Current = WaitForSeconds.For(_h.timeBeforeDestroy);
                 return true;
             }
-            Health h = _h;
-            _h = null!;
             Current = null;
-            if (_step == 2) h.Die();
+            if (_step == 2) _h.Die();
             return false;
         }
+
+        protected override void Release() => _h = null!;
     }
 
     /// <summary>The end of a death: the sound and effect, the bar hidden, the object gone, its drops made.</summary>

@@ -282,10 +282,14 @@ public partial class Player : SkillTemplate
                     break;
             }
             _step = 6;
-            _p = null!;
-            _ball = null!;
             Current = null;
             return false;
+        }
+
+        protected override void Release()
+        {
+            _p = null!;
+            _ball = null!;
         }
     }
 

@@ -101,10 +101,11 @@ public partial class Player
                     p.stopHit = false;
                     break;
             }
-            _p = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _p = null!;
     }
 
     /// <summary>Slides 5 units back over 0.8 s (a gate he cannot afford), stopped meanwhile.</summary>
@@ -292,9 +293,10 @@ public partial class Player
                     p.stopHit = false;
                     break;
             }
-            _p = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _p = null!;
     }
 }
