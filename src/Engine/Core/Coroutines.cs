@@ -129,9 +129,6 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
         while (_kept.Count < count) _kept.Add(new T());
     }
 
-    /// <summary>How many sequences the pool keeps.</summary>
-    public int Kept => _kept.Count;
-
     /// <summary>A sequence not running now.</summary>
     public T Rent()
     {

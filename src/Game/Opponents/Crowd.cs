@@ -63,6 +63,8 @@ public class Crowd : SkillTemplate
     /// </summary>
     public static void ReserveListeners(int followers)
     {
+        // and the jumps they all start at once when he jumps
+        s_jumps.Prepare(followers);
         int room = followers + OtherListeners;
         EventPool.Reserve<Vector3>(JumpEvent, room);
         EventPool.Reserve(HitEvent, room);
