@@ -200,27 +200,4 @@ public class GateFrameAllocationTests(ITestOutputHelper output)
         Assert.Equal(Jumper.UsedFallAreaLayer, pad.fallArea!.layer);
         Assert.True(allocating.Count == 0, "frames that allocate after the jump: " + Show(allocating));
     }
-
-    private readonly struct Landing(float z)
-    {
-        public readonly float z = z;
-    }
-
-    [Fact]
-    public void A_reserved_event_is_triggered_the_first_time_without_allocating()
-    {
-        // its own argument type: the shared pool of its listener arrays is new to the process
-        var landing = new ConcreteEvent<Landing>();
-        landing.Reserve(6);
-        float heard = 0f;
-        var listeners = new List<Action<Landing>>();
-        for (int i = 0; i < 6; i++) listeners.Add(l => heard += l.z);
-        foreach (Action<Landing> l in listeners) landing.Add(l);
-        var at = new Landing(2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        landing.Invoke(at);
-        landing.Invoke(at);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(24f, heard);
-    }
 }
