@@ -240,8 +240,9 @@ internal sealed class CoroutineScheduler(Runtime runtime)
 
     private static void StopObject(List<Coroutine> list, GameObject go)
     {
+        // a run let go earlier in the same pass still stands in its queue until the pass ends, its owner gone
         foreach (Coroutine c in list)
-            if (c.owner.gameObjectRef == go) c.finished = true;
+            if (!c.finished && c.owner.gameObjectRef == go) c.finished = true;
     }
 
     public void ResumeFrame() => Resume(_frame);

@@ -254,6 +254,46 @@ public class TimeAndSequenceTests
         Assert.Equal(endedBefore + 12, Lock.ended);
     }
 
+    /// <summary>Switches an object off at its second step.</summary>
+    private sealed class SwitchOff : ReusableSequence
+    {
+        public GameObject? target;
+        private int _step;
+
+        public SwitchOff For(GameObject go)
+        {
+            target = go;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step++ == 0) return true;
+            target!.SetActive(false);
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_step_that_switches_an_object_off_after_a_kept_run_ended_in_the_same_pass_stops_its_sequences()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        Host other = new GameObject("other").AddComponent<Host>();
+        f.Frames(2);
+        Coroutine waiting = other.StartCoroutine(new TwoWaits());
+        // both go on at the next pass: the first ends there, then the second switches the other object off
+        var ends = new SwitchOff();
+        host.StartCoroutine(ends.For(new GameObject("spare")));
+        host.StartCoroutine(new SwitchOff().For(other.gameObject));
+        f.Frames(2);
+        Assert.Empty(f.Log.Errors);
+        Assert.False(other.gameObject.activeSelf);
+        Assert.True(waiting.isDone, "the switched-off object's sequence stopped");
+        Assert.False(ends.IsRunning);
+    }
+
     [Fact]
     public void A_reusable_sequence_is_free_again_only_once_its_queue_let_it_go()
     {
