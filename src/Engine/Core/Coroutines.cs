@@ -106,6 +106,23 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
     private const int MostKept = 16;
     private readonly List<T> _kept = new(4);
 
+    /// <summary>
+    /// Makes <paramref name="count"/> sequences and their handles now (with the scene, say), so that
+    /// the first runs of play allocate nothing either; a pool keeps the ones it has.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        // the waits a class sequence yields come from this thread's shared one
+        _ = WaitForSeconds.For(0f);
+        while (_kept.Count < Math.Min(count, MostKept))
+        {
+            var s = new T();
+            // a handle of a run that is over: the sequence counts as free
+            s.handle = new Coroutine { finished = true };
+            _kept.Add(s);
+        }
+    }
+
     /// <summary>A sequence not running now.</summary>
     public T Rent()
     {
