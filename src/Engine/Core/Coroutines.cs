@@ -85,7 +85,8 @@ public sealed class Coroutine
 /// </summary>
 public abstract class ReusableSequence : IEnumerator
 {
-    internal Coroutine? handle;
+    // made with the sequence (as a run over), so a sequence made with the scene starts in play without allocating
+    internal Coroutine? handle = new() { finished = true };
 
     /// <summary>What the current step waits for (as an iterator's <c>yield return</c>).</summary>
     public object? Current { get; protected set; }
@@ -95,6 +96,18 @@ public abstract class ReusableSequence : IEnumerator
 
     /// <summary>Runs the next step; false when the sequence is over.</summary>
     public abstract bool MoveNext();
+
+    /// <summary>
+    /// Called when a run is over and its queue has let it go, a run stopped from outside included:
+    /// let go of the objects the run held, or a kept sequence keeps an old scene's objects alive.
+    /// </summary>
+    protected virtual void Release() { }
+
+    internal void Released()
+    {
+        Current = null;
+        Release();
+    }
 
     void IEnumerator.Reset() => throw new NotSupportedException("a sequence starts again from the method that readies it");
 }
@@ -107,20 +120,15 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
     private readonly List<T> _kept = new(4);
 
     /// <summary>
-    /// Makes <paramref name="count"/> sequences and their handles now (with the scene, say), so that
-    /// the first runs of play allocate nothing either; a pool keeps the ones it has.
+    /// Makes sequences up to <paramref name="count"/> kept (at most the pool's limit) now, as a level
+    /// is built, so the first runs in play allocate nothing; what is kept already counts.
     /// </summary>
-    public void Prewarm(int count)
+    public void Prepare(int count)
     {
         // the waits a class sequence yields come from this thread's shared one
         _ = WaitForSeconds.For(0f);
-        while (_kept.Count < Math.Min(count, MostKept))
-        {
-            var s = new T();
-            // a handle of a run that is over: the sequence counts as free
-            s.handle = new Coroutine { finished = true };
-            _kept.Add(s);
-        }
+        count = Math.Min(count, MostKept);
+        while (_kept.Count < count) _kept.Add(new T());
     }
 
     /// <summary>A sequence not running now.</summary>
@@ -176,6 +184,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         else c = new Coroutine { owner = owner, root = routine, top = routine };
         Advance(c);
         if (!c.finished) Enqueue(c);
+        else LetGo(c);
         return c;
     }
 
@@ -207,10 +216,22 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         foreach (Coroutine c in _frame) c.finished = true;
         foreach (Coroutine c in _fixed) c.finished = true;
         foreach (Coroutine c in _endOfFrame) c.finished = true;
-        foreach (Coroutine c in _frame) c.queued = false;
-        foreach (Coroutine c in _fixed) c.queued = false;
-        foreach (Coroutine c in _endOfFrame) c.queued = false;
+        foreach (Coroutine c in _frame) LetGo(c);
+        foreach (Coroutine c in _fixed) LetGo(c);
+        foreach (Coroutine c in _endOfFrame) LetGo(c);
         _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
+    }
+
+    /// <summary>A finished run leaves its queue; a kept sequence's handle and the sequence drop what the run held.</summary>
+    private static void LetGo(Coroutine c)
+    {
+        c.queued = false;
+        if (c.root is not ReusableSequence seq) return;
+        c.owner = null!;
+        c.condition = null;
+        c.awaited = null;
+        c.outer?.Clear();
+        seq.Released();
     }
 
     private static void StopWhere(List<Coroutine> list, ScriptBehaviour owner, IEnumerator? routine)
@@ -246,7 +267,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                 }
             }
             if (!c.finished) list[write++] = c;
-            else c.queued = false;
+            else LetGo(c);
         }
         // Sequences started while resuming were appended after n; keep them, in order.
         int added = list.Count - n;

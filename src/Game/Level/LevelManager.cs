@@ -60,9 +60,9 @@ public class LevelManager : MSingleton<LevelManager>
         base.Awake();
         // what play starts later is made with the scene
         _levelOneBonus = GiveLevelOneBonus;
-        s_punishes.Prewarm(1);
-        s_switches.Prewarm(1);
-        s_mustSwitches.Prewarm(1);
+        s_punishes.Prepare(1);
+        s_switches.Prepare(1);
+        s_mustSwitches.Prepare(1);
         isArabic = LocalizationManager.CurrentLanguage == LocalizationManager.Arabic;
 
         if (setDebugLevelOnBuild && debugLevel != 0) currentLevel = debugLevel;
@@ -184,10 +184,11 @@ public class LevelManager : MSingleton<LevelManager>
                 return true;
             }
             if (_step == 1) _level.stopPunishPlayer = false;
-            _level = null!;
             _step = 2;
             return false;
         }
+
+        protected override void Release() => _level = null!;
     }
 
     /// <summary>The pass: a new footballer ahead takes the ball and becomes the player.</summary>
@@ -298,12 +299,16 @@ public class LevelManager : MSingleton<LevelManager>
                     level.stopSwitch = false;
                     goto default;
                 default:
-                    _level = null!;
-                    _newPlayer = null!;
-                    _ball = null!;
                     _step = 5;
                     return false;
             }
+        }
+
+        protected override void Release()
+        {
+            _level = null!;
+            _newPlayer = null!;
+            _ball = null!;
         }
     }
 
@@ -333,10 +338,11 @@ public class LevelManager : MSingleton<LevelManager>
                 BallAdvanced ball = BallAdvanced.Instance;
                 if (!BallOwned(ball) && _newPlayer.IsAlive()) ball.PickUpBall(_newPlayer.gameObject);
             }
-            _newPlayer = null!;
             _step = 2;
             return false;
         }
+
+        protected override void Release() => _newPlayer = null!;
     }
 
 }

@@ -101,7 +101,7 @@ public class UIManager : MSingleton<UIManager>
         // the keeper of a claimed payout
         _ = ScreenFade.Overlay();
         _ = PendingPayout.For(Runtime.Current);
-        s_nextLevels.Prewarm(1);
+        s_nextLevels.Prepare(1);
     }
 
     /// <summary>
@@ -248,15 +248,18 @@ public class UIManager : MSingleton<UIManager>
                     _step = 2;
                     return true;
                 case 2:
-                    UIManager ui = _ui;
-                    _ui = null!;
-                    _payout = null;
                     _step = 3;
-                    ui.RestartLevel();
+                    _ui.RestartLevel();
                     return false;
                 default:
                     return false;
             }
+        }
+
+        protected override void Release()
+        {
+            _ui = null!;
+            _payout = null;
         }
     }
 
