@@ -76,7 +76,7 @@ public abstract class Gate : CollisionComponent
         if (model is not null && model.sharedMaterial is not null && model.sharedMaterial != ownModelMaterial) _ = model.material;
         WorldText? label = FirstInChildren<WorldText>(gameObject);
         if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
-        _passLock ??= new PassLock();
+        s_passLocks.Prepare(2);
         // a refusal in play ends its shake with it
         _hideIcon ??= HideIcon;
         // The animator takes the gate's rest pose where it first binds: bound now, where the gate
@@ -145,7 +145,7 @@ public abstract class Gate : CollisionComponent
         hasPassed = true;
         anim?.SetTrigger(PropControllerNames.Choose);
         if (gateCost != 0) player?.anim?.SetTrigger(HumanoidControllers.Spin);
-        if (player is not null) StartCoroutine((_passLock ??= new PassLock()).For(player));
+        if (player is not null) StartCoroutine(s_passLocks.Rent().For(player));
     }
 
     private void Refuse(Player? player)
@@ -173,8 +173,9 @@ public abstract class Gate : CollisionComponent
         if (notPurchasableIcon.IsAlive()) notPurchasableIcon!.SetActive(false);
     }
 
-    // a gate is bought once: its own lock, made with the level (see Prepare), so a purchase allocates nothing
-    private PassLock? _passLock;
+    // One runs at a time (it holds the footballer off every other gate), and one more for a
+    // purchase in the frame a lock ends: kept with the level (see Prepare), shared by the gates.
+    private static readonly SequencePool<PassLock> s_passLocks = new();
 
     /// <summary>The player passes no other gate for <see cref="PassLockSeconds"/> after a purchase.</summary>
     private sealed class PassLock : ReusableSequence
@@ -206,6 +207,9 @@ public abstract class Gate : CollisionComponent
             Current = null;
             return false;
         }
+
+        // a lock stopped with its gate lets go of the footballer too
+        protected override void Release() => _player = null!;
     }
 
     /// <summary>What the kind of gate does once bought.</summary>
