@@ -46,16 +46,8 @@ public static class CharacterRig
     {
         ArgumentNullException.ThrowIfNull(look);
         ArgumentNullException.ThrowIfNull(options);
-        GameObject armature = CharacterBuilder.Build(parent, look);
+        GameObject armature = CharacterBuilder.Build(parent, look, options.keepMeshes, out LimbSizes s);
         armature.name = "Armature";
-        CharacterBody measured = armature.GetComponent<CharacterBody>()!;
-        LimbSizes s = measured.sizes;
-        if (!options.keepMeshes)
-        {
-            foreach (MeshRenderer r in armature.GetComponentsInChildren<MeshRenderer>(true)) EngineObject.DestroyImmediate(r.gameObject);
-            EngineObject.DestroyImmediate(measured);
-            EngineObject.DestroyImmediate(armature.GetComponent<BlobShadow>());
-        }
 
         HumanoidRig rig = armature.GetComponent<HumanoidRig>()!;
         rig.Rebind();
