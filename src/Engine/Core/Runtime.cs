@@ -450,18 +450,18 @@ public sealed class Runtime : IDisposable
             if (c.destroyed || _held.Contains(c)) continue;
             AwakeAndEnable(c);
         }
-        List<Transform> children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Activate(children[i].gameObject);
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++) Activate(tr.GetChild(i).gameObject);
     }
 
     private void Deactivate(GameObject go)
     {
         coroutines.StopAllOf(go);
         foreach (Component c in go.components) Disable(c);
-        List<Transform> children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
             // an inactive child was never active under this object: nothing to switch off
-            if (children[i].gameObject.activeSelf) Deactivate(children[i].gameObject);
+            if (tr.GetChild(i).gameObject.activeSelf) Deactivate(tr.GetChild(i).gameObject);
     }
 
     internal void OnParentChanged(GameObject go, bool wasActive)
@@ -482,7 +482,7 @@ public sealed class Runtime : IDisposable
     private static void SetSceneRecursive(GameObject go, SceneSlot s)
     {
         go.sceneSlot = s;
-        foreach (Transform child in go.transform.ChildList) SetSceneRecursive(child.gameObject, s);
+        foreach (Transform child in go.transform.Children) SetSceneRecursive(child.gameObject, s);
     }
 
     public bool SurvivesSceneLoads(GameObject go) => go.sceneSlot == _persistentScene;
@@ -691,13 +691,13 @@ public sealed class Runtime : IDisposable
             go.destroyed = true;
         }
         Transform? parent = root.transform.parent;
-        if (parent is not null && !parent.destroyed) parent.ChildList.Remove(root.transform);
+        if (parent is not null && !parent.destroyed) parent.RemoveChild(root.transform);
         _objectsDestroyedThisFrame = true;
     }
 
     private static void CollectPostOrder(GameObject go, List<GameObject> into)
     {
-        foreach (Transform child in go.transform.ChildList) CollectPostOrder(child.gameObject, into);
+        foreach (Transform child in go.transform.Children) CollectPostOrder(child.gameObject, into);
         into.Add(go);
     }
 
