@@ -71,15 +71,18 @@ public readonly record struct LimbSizes(
 /// <summary>What a built character exposes: its look, limb sizes and its materials by role.</summary>
 public sealed class CharacterBody : Component
 {
-    public CharacterLook look { get; internal set; } = new();
+    public CharacterLook look { get; internal set; } = s_plain;
+    // a look is immutable: every body starts from the one plain look until it is built
+    private static readonly CharacterLook s_plain = new();
     public LimbSizes sizes { get; internal set; }
     /// <summary>The clothes material (its name contains "cloth"); swap its main texture to change kits.</summary>
     public Material clothes { get; internal set; } = null!;
     public Material skin { get; internal set; } = null!;
     public Material hair { get; internal set; } = null!;
     public Material shorts { get; internal set; } = null!;
+    /// <summary>Shared by every character with boots of that colour: copy it before changing it.</summary>
     public Material boots { get; internal set; } = null!;
-    /// <summary>Gold trim and aura of the last stage (null for other builds).</summary>
+    /// <summary>Gold trim and aura of the last stage (null for other builds), shared as the boots are.</summary>
     public Material? trim { get; internal set; }
 
     public void SetClothesTexture(Texture2D? texture)
@@ -135,10 +138,9 @@ public static class CharacterBuilder
             skin = new Material("Character_skin", look.skin);
             hair = new Material("Character_hair", look.hair);
             shorts = new Material("Character_shorts", look.shorts);
-            boots = new Material("Character_boots", look.boots);
-            socks = new Material("Character_socks", look.socks);
-            if (look.build == BodyBuild.Player4)
-                trim = new Material("Character_gold_trim", Color.Hex("#FFD23F")) { emissionColor = Color.Hex("#5A3F00") };
+            boots = Shared("Character_boots", look.boots);
+            socks = Shared("Character_socks", look.socks);
+            if (look.build == BodyBuild.Player4) trim = Shared("Character_gold_trim", Color.Hex("#FFD23F"), Color.Hex("#5A3F00"));
         }
 
         float footH = 0.09f;
@@ -149,16 +151,17 @@ public static class CharacterBuilder
 
         // pelvis: shorts block
         GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0));
-        if (meshes) Part(pelvis, MeshLibrary.RoundedBox(0.3f), shorts!, new Vector3(0, 0, 0), p.pelvis);
+        if (meshes) OnBone(pelvis, MeshLibrary.RoundedBox(0.3f), shorts!, new Vector3(0, 0, 0), p.pelvis);
 
         GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0));
         // a short waist of shirt between shorts and chest
-        if (meshes) Part(spine, MeshLibrary.Cylinder, clothes!, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
+        if (meshes) OnBone(spine, MeshLibrary.Cylinder, clothes!, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
 
         GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0));
         if (meshes)
         {
-            Part(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
+            if (trim is null) OnBone(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
+            else Part(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
             if (trim is not null)
                 Part(chest, trim, "Collar", MeshLibrary.RoundedBox(0.4f), new Vector3(0, p.chest.Y * 0.96f, 0), new Vector3(p.chest.X * 0.7f, 0.06f, p.chest.Z * 1.05f),
                     MeshLibrary.RoundedBox(0.4f), new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f)); // and the belt
@@ -171,7 +174,7 @@ public static class CharacterBuilder
             Part(head, skin!, null, MeshLibrary.Sphere, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f),
                 MeshLibrary.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.08f, 0.12f));
             Part(head, MeshLibrary.Sphere, hair!, new Vector3(0, p.head * 1.2f, -p.head * 0.12f), new Vector3(p.head * 2.08f, p.head * 1.6f, p.head * 1.98f), "Hair");
-            eye = new Material("Character_eyes", Color.Hex("#1B2340"));
+            eye = Shared("Character_eyes", Color.Hex("#1B2340"));
             Part(head, eye, "Eyes", MeshLibrary.Sphere, new Vector3(-p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f),
                 MeshLibrary.Sphere, new Vector3(p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f));
         }
@@ -180,15 +183,15 @@ public static class CharacterBuilder
         {
             bool left = side < 0;
             GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0));
-            if (meshes) Part(ua, MeshLibrary.Capsule, clothes!, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
+            if (meshes) OnBone(ua, MeshLibrary.Capsule, clothes!, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
             GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0));
             // the forearm with its hand
             if (meshes)
-                Part(la, skin!, null, MeshLibrary.Capsule, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f),
+                OnBone(la, skin!, MeshLibrary.Capsule, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f),
                     MeshLibrary.Sphere, new Vector3(0, -p.armLower - p.armRadius * 0.6f, 0), new Vector3(p.armRadius * 2.6f));
 
             GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0));
-            if (meshes) Part(ul, MeshLibrary.Capsule, skin!, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
+            if (meshes) OnBone(ul, MeshLibrary.Capsule, skin!, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
             GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0));
             if (meshes)
             {
@@ -200,7 +203,7 @@ public static class CharacterBuilder
         if (meshes && trim is not null)
         {
             // the aura: a soft golden shell around the whole body
-            var aura = new Material("Character_aura", Color.Hex("#FFD23F").WithAlpha(0.22f)) { unlit = true, renderQueue = RenderQueue.Transparent };
+            Material aura = Shared("Character_aura", Color.Hex("#FFD23F").WithAlpha(0.22f), see: true);
             Part(root, MeshLibrary.Capsule, aura, new Vector3(0, height * 0.5f, 0), new Vector3(p.chest.X * 1.9f, height * 0.55f, p.chest.Z * 2.6f), "Aura");
         }
 
@@ -222,6 +225,30 @@ public static class CharacterBuilder
             body.sizes = sizes;
         }
         return root;
+    }
+
+    private static readonly Dictionary<(string, Color, Color, bool), Material> s_shared = new();
+
+    /// <summary>
+    /// A material every character of that colour draws with: the parts nothing recolours (boots,
+    /// socks, eyes, the gold trim and aura). The clothes, skin, hair and shorts stay each body's own
+    /// (kits are swapped and followers dressed in place).
+    /// </summary>
+    private static Material Shared(string name, Color color, Color glow = default, bool see = false)
+    {
+        var key = (name, color, glow, see);
+        lock (s_shared)
+        {
+            if (s_shared.TryGetValue(key, out Material? m)) return m;
+            m = new Material(name, color) { emissionColor = glow };
+            if (see)
+            {
+                m.unlit = true;
+                m.renderQueue = RenderQueue.Transparent;
+            }
+            s_shared[key] = m;
+            return m;
+        }
     }
 
     private static readonly Dictionary<string, string> s_meshNames = new();
@@ -275,11 +302,54 @@ public static class CharacterBuilder
         Part(bone, pair, material, localPosition, size, name);
     }
 
-    /// <summary><paramref name="first"/> as it is, with <paramref name="second"/> moved into its space (placed at <paramref name="at"/> and sized <paramref name="size"/> beside it).</summary>
-    private static Mesh Baked(Mesh first, Vector3 firstSize, Vector3 firstAt, Mesh second, Vector3 size, Vector3 at)
+    private static readonly Dictionary<PlacedMesh, Mesh> s_placed = new();
+    private static readonly Dictionary<(PlacedMesh, PlacedMesh), Mesh> s_placedPairs = new();
+
+    /// <summary>
+    /// The one part of a bone drawn by the bone itself, its mesh baked at its place and size in the
+    /// bone's space (made once for each placement): most bones carry a single part, and a part of
+    /// its own is an object and a transform more for every limb of every character.
+    /// </summary>
+    private static void OnBone(GameObject bone, Mesh mesh, Material material, Vector3 localPosition, Vector3 size)
     {
-        Vector3[] v1 = first.vertices, n1 = first.normals, v2 = second.vertices, n2 = second.normals;
-        Vector2[] uv1 = first.uv, uv2 = second.uv;
+        var key = new PlacedMesh(mesh, localPosition, size);
+        Mesh placed;
+        lock (s_placed)
+        {
+            if (!s_placed.TryGetValue(key, out placed!)) s_placed[key] = placed = Baked(mesh, Vector3.One, Vector3.Zero, mesh, size, localPosition, firstToo: false);
+        }
+        Draw(bone, placed, material);
+    }
+
+    /// <summary>Two parts of one bone in one material, drawn by the bone itself (see the other two).</summary>
+    private static void OnBone(GameObject bone, Material material, Mesh mesh, Vector3 localPosition, Vector3 size, Mesh second, Vector3 secondPosition, Vector3 secondSize)
+    {
+        var key = (new PlacedMesh(mesh, localPosition, size), new PlacedMesh(second, secondPosition, secondSize));
+        Mesh placed;
+        lock (s_placedPairs)
+        {
+            if (!s_placedPairs.TryGetValue(key, out placed!))
+            {
+                Mesh pair = Baked(mesh, size, localPosition, second, secondSize, secondPosition);
+                s_placedPairs[key] = placed = Baked(pair, Vector3.One, Vector3.Zero, pair, size, localPosition, firstToo: false);
+            }
+        }
+        Draw(bone, placed, material);
+    }
+
+    private static void Draw(GameObject bone, Mesh mesh, Material material)
+    {
+        MeshFilter filter = bone.AddComponent<MeshFilter>();
+        filter.sharedMesh = mesh;
+        bone.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    /// <summary><paramref name="first"/> as it is, with <paramref name="second"/> moved into its space (placed at <paramref name="at"/> and sized <paramref name="size"/> beside it).</summary>
+    /// <remarks>Without <paramref name="firstToo"/> the result is <paramref name="second"/> alone, placed in the space of a first part at the origin at size 1.</remarks>
+    private static Mesh Baked(Mesh first, Vector3 firstSize, Vector3 firstAt, Mesh second, Vector3 size, Vector3 at, bool firstToo = true)
+    {
+        Vector3[] v1 = firstToo ? first.vertices : [], n1 = firstToo ? first.normals : [], v2 = second.vertices, n2 = second.normals;
+        Vector2[] uv1 = firstToo ? first.uv : [], uv2 = second.uv;
         int a = v1.Length, b = v2.Length;
         var v = new Vector3[a + b];
         var n = new Vector3[a + b];
@@ -296,18 +366,18 @@ public static class CharacterBuilder
             n[a + i] = tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY;
             uv[a + i] = uv2[i];
         }
-        ReadOnlySpan<ushort> i1 = first.IndexSpan, i2 = second.IndexSpan;
+        ReadOnlySpan<ushort> i1 = firstToo ? first.IndexSpan : [], i2 = second.IndexSpan;
         var idx = new ushort[i1.Length + i2.Length];
         i1.CopyTo(idx);
         for (int i = 0; i < i2.Length; i++) idx[i1.Length + i] = (ushort)(i2[i] + a);
-        Color32[]? colours = null;
-        if (first.colors is not null || second.colors is not null)
+        Color32[]? c1 = firstToo ? first.colors : null, c2 = second.colors, colours = null;
+        if (c1 is not null || c2 is not null)
         {
             colours = new Color32[a + b];
-            for (int i = 0; i < a; i++) colours[i] = first.colors?[i] ?? new Color32(255, 255, 255);
-            for (int i = 0; i < b; i++) colours[a + i] = second.colors?[i] ?? new Color32(255, 255, 255);
+            for (int i = 0; i < a; i++) colours[i] = c1?[i] ?? new Color32(255, 255, 255);
+            for (int i = 0; i < b; i++) colours[a + i] = c2?[i] ?? new Color32(255, 255, 255);
         }
-        var m = new Mesh(first.name + "+" + second.name);
+        var m = new Mesh(firstToo ? first.name + "+" + second.name : second.name + " placed");
         m.SetData(v, n, uv, colours, idx);
         return m;
     }
