@@ -87,7 +87,8 @@ public static class CharacterRig
                 rb.maxLinearVelocity = options.maxLimbSpeed;
                 rb.maxAngularVelocity = options.maxLimbTurn;
                 if (!options.limbColliders)
-                    foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
+                    foreach (Component c in rb.gameObject.components)
+                        if (c is Collider collider) collider.enabled = false;
             }
         }
         return new CharacterRigParts(armature, rig, animator, bodies, s, hipHeight);
