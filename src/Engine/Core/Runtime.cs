@@ -32,7 +32,8 @@ public sealed class Runtime : IDisposable
     private readonly TickList _update = new(TickList.Kind.Update);
     private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
     private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
-    private readonly List<ScriptBehaviour> _pendingStart = new(64);
+    // a game scene starts about a thousand behaviours in its first frame
+    private readonly List<ScriptBehaviour> _pendingStart = new(1024);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
 
@@ -41,7 +42,7 @@ public sealed class Runtime : IDisposable
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;
-    private readonly List<Component> _held = new(256);
+    private readonly List<Component> _held = new(1024);
 
     private SceneDefinition? _pendingLoad;
     private int _sceneHandles;
