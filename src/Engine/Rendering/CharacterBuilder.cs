@@ -95,8 +95,9 @@ public sealed class CharacterBody : Component
 /// <summary>
 /// Builds a chunky low-poly humanoid in code: a tree of bone transforms named as
 /// <see cref="HumanoidRig"/> expects, each limb its own bone with its own mesh (so colliders and
-/// joints can be fitted per limb), a big head and short legs. The root stands at the feet and
-/// faces +z.
+/// joints can be fitted per limb), a big head and short legs. A bone draws its limb's mesh itself
+/// and carries no scale (the sizes are baked into the meshes); extra pieces (hair, eyes, boots,
+/// trim) hang below it. The root stands at the feet and faces +z.
 /// </summary>
 public static class CharacterBuilder
 {
@@ -160,8 +161,7 @@ public static class CharacterBuilder
         GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0));
         if (meshes)
         {
-            if (trim is null) OnBone(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
-            else Part(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
+            OnBone(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
             if (trim is not null)
                 Part(chest, trim, "Collar", MeshLibrary.RoundedBox(0.4f), new Vector3(0, p.chest.Y * 0.96f, 0), new Vector3(p.chest.X * 0.7f, 0.06f, p.chest.Z * 1.05f),
                     MeshLibrary.RoundedBox(0.4f), new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f)); // and the belt
@@ -171,7 +171,7 @@ public static class CharacterBuilder
         if (meshes)
         {
             // the head with its neck
-            Part(head, skin!, null, MeshLibrary.Sphere, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f),
+            OnBone(head, skin!, MeshLibrary.Sphere, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f),
                 MeshLibrary.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.08f, 0.12f));
             Part(head, MeshLibrary.Sphere, hair!, new Vector3(0, p.head * 1.2f, -p.head * 0.12f), new Vector3(p.head * 2.08f, p.head * 1.6f, p.head * 1.98f), "Hair");
             eye = Shared("Character_eyes", Color.Hex("#1B2340"));
@@ -195,7 +195,7 @@ public static class CharacterBuilder
             GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0));
             if (meshes)
             {
-                Part(ll, MeshLibrary.Capsule, socks!, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
+                OnBone(ll, MeshLibrary.Capsule, socks!, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
                 Part(ll, MeshLibrary.RoundedBox(0.4f), boots!, new Vector3(0, -p.legLower - footH * 0.5f + 0.01f, 0.05f), new Vector3(p.legRadius * 2.4f, footH, p.legRadius * 2.4f + 0.14f), "Boot");
             }
         }
@@ -306,9 +306,10 @@ public static class CharacterBuilder
     private static readonly Dictionary<(PlacedMesh, PlacedMesh), Mesh> s_placedPairs = new();
 
     /// <summary>
-    /// The one part of a bone drawn by the bone itself, its mesh baked at its place and size in the
-    /// bone's space (made once for each placement): most bones carry a single part, and a part of
-    /// its own is an object and a transform more for every limb of every character.
+    /// A bone's first part, drawn by the bone itself, its mesh baked at its place and size in the
+    /// bone's space (made once for each placement); what else the bone carries (hair, eyes, boots,
+    /// trim) hangs below it as parts. A part of its own is an object and a transform more for every
+    /// limb of every character.
     /// </summary>
     private static void OnBone(GameObject bone, Mesh mesh, Material material, Vector3 localPosition, Vector3 size)
     {
