@@ -317,12 +317,12 @@ public static class CharacterBuilder
         Mesh placed;
         lock (s_placed)
         {
-            if (!s_placed.TryGetValue(key, out placed!)) s_placed[key] = placed = Baked(mesh, Vector3.One, Vector3.Zero, mesh, size, localPosition, firstToo: false);
+            if (!s_placed.TryGetValue(key, out placed!)) s_placed[key] = placed = Baked(null, Vector3.One, Vector3.Zero, mesh, size, localPosition);
         }
         Draw(bone, placed, material);
     }
 
-    /// <summary>Two parts of one bone in one material, drawn by the bone itself (see the other two).</summary>
+    /// <summary>A bone's first two parts in one material (the head and neck, the forearm and hand), drawn together by the bone itself.</summary>
     private static void OnBone(GameObject bone, Material material, Mesh mesh, Vector3 localPosition, Vector3 size, Mesh second, Vector3 secondPosition, Vector3 secondSize)
     {
         var key = (new PlacedMesh(mesh, localPosition, size), new PlacedMesh(second, secondPosition, secondSize));
@@ -332,7 +332,7 @@ public static class CharacterBuilder
             if (!s_placedPairs.TryGetValue(key, out placed!))
             {
                 Mesh pair = Baked(mesh, size, localPosition, second, secondSize, secondPosition);
-                s_placedPairs[key] = placed = Baked(pair, Vector3.One, Vector3.Zero, pair, size, localPosition, firstToo: false);
+                s_placedPairs[key] = placed = Baked(null, Vector3.One, Vector3.Zero, pair, size, localPosition);
             }
         }
         Draw(bone, placed, material);
@@ -345,12 +345,15 @@ public static class CharacterBuilder
         bone.AddComponent<MeshRenderer>().sharedMaterial = material;
     }
 
-    /// <summary><paramref name="first"/> as it is, with <paramref name="second"/> moved into its space (placed at <paramref name="at"/> and sized <paramref name="size"/> beside it).</summary>
-    /// <remarks>Without <paramref name="firstToo"/> the result is <paramref name="second"/> alone, placed in the space of a first part at the origin at size 1.</remarks>
-    private static Mesh Baked(Mesh first, Vector3 firstSize, Vector3 firstAt, Mesh second, Vector3 size, Vector3 at, bool firstToo = true)
+    /// <summary>
+    /// <paramref name="first"/> as it is (placed at <paramref name="firstAt"/>, sized <paramref name="firstSize"/>),
+    /// with <paramref name="second"/> (placed at <paramref name="at"/>, sized <paramref name="size"/>) moved
+    /// into its space. Without a first mesh: <paramref name="second"/> alone, placed in its parent's space.
+    /// </summary>
+    private static Mesh Baked(Mesh? first, Vector3 firstSize, Vector3 firstAt, Mesh second, Vector3 size, Vector3 at)
     {
-        Vector3[] v1 = firstToo ? first.vertices : [], n1 = firstToo ? first.normals : [], v2 = second.vertices, n2 = second.normals;
-        Vector2[] uv1 = firstToo ? first.uv : [], uv2 = second.uv;
+        Vector3[] v1 = first?.vertices ?? [], n1 = first?.normals ?? [], v2 = second.vertices, n2 = second.normals;
+        Vector2[] uv1 = first?.uv ?? [], uv2 = second.uv;
         int a = v1.Length, b = v2.Length;
         var v = new Vector3[a + b];
         var n = new Vector3[a + b];
@@ -367,18 +370,18 @@ public static class CharacterBuilder
             n[a + i] = tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY;
             uv[a + i] = uv2[i];
         }
-        ReadOnlySpan<ushort> i1 = firstToo ? first.IndexSpan : [], i2 = second.IndexSpan;
+        ReadOnlySpan<ushort> i1 = first is null ? [] : first.IndexSpan, i2 = second.IndexSpan;
         var idx = new ushort[i1.Length + i2.Length];
         i1.CopyTo(idx);
         for (int i = 0; i < i2.Length; i++) idx[i1.Length + i] = (ushort)(i2[i] + a);
-        Color32[]? c1 = firstToo ? first.colors : null, c2 = second.colors, colours = null;
+        Color32[]? c1 = first?.colors, c2 = second.colors, colours = null;
         if (c1 is not null || c2 is not null)
         {
             colours = new Color32[a + b];
             for (int i = 0; i < a; i++) colours[i] = c1?[i] ?? new Color32(255, 255, 255);
             for (int i = 0; i < b; i++) colours[a + i] = c2?[i] ?? new Color32(255, 255, 255);
         }
-        var m = new Mesh(firstToo ? first.name + "+" + second.name : second.name + " placed");
+        var m = new Mesh(first is null ? second.name + " placed" : first.name + "+" + second.name);
         m.SetData(v, n, uv, colours, idx);
         return m;
     }
