@@ -115,15 +115,19 @@ public static class CharacterBuilder
     };
 
     /// <summary>Builds the humanoid under <paramref name="parent"/> (or at the top of the scene) and returns its root.</summary>
-    public static GameObject Build(Transform? parent, CharacterLook look) => Build(parent, look, meshes: true, out _);
+    public static GameObject Build(Transform? parent, CharacterLook look) => Build(parent, look, meshes: true, limbBodies: false, out _);
 
     /// <summary>
     /// The humanoid's root and bones, and with <paramref name="meshes"/> its drawn parts, materials,
     /// shadow and <see cref="CharacterBody"/>; without, bare bones for other bodies to follow (made
     /// so from the start: a skeleton built with its meshes and stripped of them made every part twice over).
+    /// With <paramref name="limbBodies"/> the limb bones are made with room for the body, joint and
+    /// collider a rig gives them.
     /// </summary>
-    internal static GameObject Build(Transform? parent, CharacterLook look, bool meshes, out LimbSizes sizes)
+    internal static GameObject Build(Transform? parent, CharacterLook look, bool meshes, bool limbBodies, out LimbSizes sizes)
     {
+        // a bone holds its transform, the two that draw its mesh, and a limb's body, joint and collider
+        int limb = (meshes ? 3 : 1) + (limbBodies ? 3 : 0), bare = meshes ? 3 : 1;
         ArgumentNullException.ThrowIfNull(look);
         Proportions p = For(look.build);
         float s = p.scale * Math.Clamp(look.scale, 0.1f, 10f);
@@ -151,14 +155,14 @@ public static class CharacterBuilder
         float height = hipY + p.pelvis.Y * 0.5f + neckY + p.head * 2f;
 
         // pelvis: shorts block
-        GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0));
+        GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0), limb);
         if (meshes) OnBone(pelvis, MeshLibrary.RoundedBox(0.3f), shorts!, new Vector3(0, 0, 0), p.pelvis);
 
-        GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0));
+        GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0), bare);
         // a short waist of shirt between shorts and chest
         if (meshes) OnBone(spine, MeshLibrary.Cylinder, clothes!, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
 
-        GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0));
+        GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0), limb);
         if (meshes)
         {
             OnBone(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
@@ -167,7 +171,7 @@ public static class CharacterBuilder
                     MeshLibrary.RoundedBox(0.4f), new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f)); // and the belt
         }
 
-        GameObject head = Bone(HumanoidRig.HeadName, chest.transform, new Vector3(0, p.chest.Y, 0));
+        GameObject head = Bone(HumanoidRig.HeadName, chest.transform, new Vector3(0, p.chest.Y, 0), limb);
         if (meshes)
         {
             // the head with its neck
@@ -182,17 +186,17 @@ public static class CharacterBuilder
         for (int side = -1; side <= 1; side += 2)
         {
             bool left = side < 0;
-            GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0));
+            GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0), limb);
             if (meshes) OnBone(ua, MeshLibrary.Capsule, clothes!, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
-            GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0));
+            GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0), limb);
             // the forearm with its hand
             if (meshes)
                 OnBone(la, skin!, MeshLibrary.Capsule, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f),
                     MeshLibrary.Sphere, new Vector3(0, -p.armLower - p.armRadius * 0.6f, 0), new Vector3(p.armRadius * 2.6f));
 
-            GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0));
+            GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0), limb);
             if (meshes) OnBone(ul, MeshLibrary.Capsule, skin!, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
-            GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0));
+            GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0), limb);
             if (meshes)
             {
                 OnBone(ll, MeshLibrary.Capsule, socks!, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
@@ -263,9 +267,9 @@ public static class CharacterBuilder
         }
     }
 
-    private static GameObject Bone(string name, Transform parent, Vector3 localPosition)
+    private static GameObject Bone(string name, Transform parent, Vector3 localPosition, int components)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, components);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         return go;

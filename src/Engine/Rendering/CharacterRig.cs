@@ -46,7 +46,7 @@ public static class CharacterRig
     {
         ArgumentNullException.ThrowIfNull(look);
         ArgumentNullException.ThrowIfNull(options);
-        GameObject armature = CharacterBuilder.Build(parent, look, options.keepMeshes, out LimbSizes s);
+        GameObject armature = CharacterBuilder.Build(parent, look, options.keepMeshes, options.ragdoll, out LimbSizes s);
         armature.name = "Armature";
 
         HumanoidRig rig = armature.GetComponent<HumanoidRig>()!;
