@@ -377,6 +377,16 @@ public sealed class Transform : Component
         _worldTranslation = world.Translation;
         _dirty = false;
     }
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so that objects lent to this one in play
+    /// (pooled effects) join it without its child array growing mid-play.
+    /// </summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (count <= _children.Length) return;
+        Array.Resize(ref _children, Math.Min(count, (int)ushort.MaxValue));
+    }
 }
 
 public enum Space { World, Self }
