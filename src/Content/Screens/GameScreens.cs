@@ -378,6 +378,8 @@ public static class GameScreens
         coin.raycastTarget = false;
         amount = b.Label("Amount", button, null, "0", 56, Color.white, new Vector2(0.5f, 0.5f), new Vector2(50, y), new Vector2(150, 70), outline: false);
         amount.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        // room for the digits of any amount: the win shows the payout without making a buffer
+        amount.ReserveChars(20);
     }
 
     // ---- win panel ----

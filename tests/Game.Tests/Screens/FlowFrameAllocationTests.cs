@@ -124,6 +124,18 @@ public sealed class FlowFrameAllocationTests
         finally { SceneManager.sceneLoaded -= OnLoad; }
     }
 
+    // the win panel is built with each level, and its two claim buttons made their digits' buffer at the win
+    [Fact]
+    public void The_claim_buttons_show_any_amount_without_making_a_buffer()
+    {
+        using var f = new ScreensFixture(level: 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.UI.coinClaimBtn!.SetNumber(long.MaxValue);
+        f.UI.coinVideoBtn!.SetNumber(long.MinValue);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("-9223372036854775808", f.UI.coinVideoBtn.text);
+    }
+
     // the claim started an iterator and its handle, each button's first click copied its
     // listeners, and the count-up made its text's buffer, all in steady frames
     [Fact]
