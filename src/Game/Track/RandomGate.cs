@@ -50,8 +50,8 @@ public class RandomGate : ScriptBehaviour
         if (_waiting is not null) return;
         _drawLater ??= new DrawLater();
         // each slot takes one drawn gate
-        left?.transform.ReserveChildren(1);
-        right?.transform.ReserveChildren(1);
+        left?.transform.EnsureChildCapacity(left.transform.childCount + 1);
+        right?.transform.EnsureChildCapacity(right.transform.childCount + 1);
         Prefab[] pool = GetComponent<PairPoolByLevel>()?.Pool() ?? randomGates;
         if (pool.Length == 0) return;
         _waiting = new GameObject("Waiting gates");
