@@ -120,6 +120,7 @@ public sealed partial class PhysicsSystem
     private BodyEntry NewParkedBody(Rigidbody rb)
     {
         RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         Transform t = rb.transform;
         body.Position = t.position;
         body.Orientation = t.rotation;
@@ -188,6 +189,7 @@ public sealed partial class PhysicsSystem
     private BodyEntry NewParkedStatic(Transform t)
     {
         RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         body.Position = t.position;
         body.Orientation = t.rotation;
         body.MotionType = MotionType.Static;

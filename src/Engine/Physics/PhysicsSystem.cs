@@ -56,6 +56,8 @@ internal sealed class BodyEntry
     public Quaternion goodRotation = Quaternion.Identity;
     public bool hasGoodPose;
     public int lastResetStep = int.MinValue / 2;
+    /// <summary>Whether the library's sets of this body have their room (given at its first possible contact).</summary>
+    public bool contactRoom;
 
     public BodyEntry(RigidBody body, Rigidbody? rigidbody, Transform transform)
     {
@@ -181,9 +183,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private bool _disposed;
 
-    private readonly List<BodyEntry> _statics = new(1024);
+    // sized at the end of a frame that made bodies, for every static body the world holds then
+    private readonly List<BodyEntry> _statics = new(64);
     // Static colliders do not poll their transforms: the transforms tell us when they change.
-    private readonly Dictionary<Transform, BodyEntry> _staticsByTransform = new(1024);
+    private readonly Dictionary<Transform, BodyEntry> _staticsByTransform = new(64);
     private readonly List<Transform> _movedStatics = new(32);
     private readonly List<BodyEntry> _bodies = new(128);
     // the bodies the next push must look at; the others have not moved and have nothing to apply
@@ -222,8 +225,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// <summary>Queries see triggers unless told otherwise.</summary>
     public bool queriesHitTriggers { get; set; } = true;
 
-    public PhysicsSystem()
+    public PhysicsSystem() : this(libraryRoom: true) { }
+
+    /// <summary>A physics world; <paramref name="libraryRoom"/> false leaves the library to grow its sets in its steps (for the tests that compare).</summary>
+    internal PhysicsSystem(bool libraryRoom)
     {
+        _room = libraryRoom && LibraryInternals.Usable;
         world = new World();
         world.Gravity = _gravity;
         world.BroadPhaseFilter = new LayerFilter(this);
@@ -234,6 +241,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _onEnd = OnEndCollide;
         for (int i = 0; i < PooledPairs; i++) _pool.Push(new ContactPair());
         if (!t_solverReady) MakeSolver();
+        MakeWorldRoom();
     }
 
     public override int Order => -100;
@@ -484,6 +492,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         {
             e.body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             ApplyMass(e);
+            if (!c.isTrigger && !e.contactRoom) GiveRoom(e, make: true);
         }
         ApplyMaterial(e);
     }
@@ -843,6 +852,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             Rigidbody? other = j.connectedBody;
             BodyEntry? otherEntry = other?.entry;
             if (own is null || (other is not null && otherEntry is null)) continue;
+            RoomForJoint(own);
+            if (otherEntry is not null) RoomForJoint(otherEntry);
             j.Build(world, own, otherEntry);
             own.AddJoint(j);
             otherEntry?.AddJoint(j);

@@ -71,6 +71,7 @@ public sealed partial class PhysicsSystem
     private BodyEntry CreateGroup(StaticBodyGroup g)
     {
         Jitter2.Dynamics.RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         Transform t = g.transform;
         body.Position = t.position;
         body.Orientation = t.rotation;
