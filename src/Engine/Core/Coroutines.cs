@@ -85,7 +85,8 @@ public sealed class Coroutine
 /// </summary>
 public abstract class ReusableSequence : IEnumerator
 {
-    internal Coroutine? handle;
+    // made with the sequence (as a run over), so a sequence made with the scene starts in play without allocating
+    internal Coroutine? handle = new() { finished = true };
 
     /// <summary>What the current step waits for (as an iterator's <c>yield return</c>).</summary>
     public object? Current { get; protected set; }
@@ -96,6 +97,18 @@ public abstract class ReusableSequence : IEnumerator
     /// <summary>Runs the next step; false when the sequence is over.</summary>
     public abstract bool MoveNext();
 
+    /// <summary>
+    /// Called when a run is over and its queue has let it go, a run stopped from outside included:
+    /// let go of the objects the run held, or a kept sequence keeps an old scene's objects alive.
+    /// </summary>
+    protected virtual void Release() { }
+
+    internal void Released()
+    {
+        Current = null;
+        Release();
+    }
+
     void IEnumerator.Reset() => throw new NotSupportedException("a sequence starts again from the method that readies it");
 }
 
@@ -105,6 +118,16 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
     // runs stopped with their runtime never end; past this many the pool stops keeping new ones
     private const int MostKept = 16;
     private readonly List<T> _kept = new(4);
+
+    /// <summary>
+    /// Makes sequences up to <paramref name="count"/> kept (at most the pool's limit) now, as a level
+    /// is built, so the first runs in play allocate nothing; what is kept already counts.
+    /// </summary>
+    public void Prepare(int count)
+    {
+        count = Math.Min(count, MostKept);
+        while (_kept.Count < count) _kept.Add(new T());
+    }
 
     /// <summary>A sequence not running now.</summary>
     public T Rent()
@@ -159,6 +182,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         else c = new Coroutine { owner = owner, root = routine, top = routine };
         Advance(c);
         if (!c.finished) Enqueue(c);
+        else LetGo(c);
         return c;
     }
 
@@ -190,10 +214,22 @@ internal sealed class CoroutineScheduler(Runtime runtime)
         foreach (Coroutine c in _frame) c.finished = true;
         foreach (Coroutine c in _fixed) c.finished = true;
         foreach (Coroutine c in _endOfFrame) c.finished = true;
-        foreach (Coroutine c in _frame) c.queued = false;
-        foreach (Coroutine c in _fixed) c.queued = false;
-        foreach (Coroutine c in _endOfFrame) c.queued = false;
+        foreach (Coroutine c in _frame) LetGo(c);
+        foreach (Coroutine c in _fixed) LetGo(c);
+        foreach (Coroutine c in _endOfFrame) LetGo(c);
         _frame.Clear(); _fixed.Clear(); _endOfFrame.Clear();
+    }
+
+    /// <summary>A finished run leaves its queue; a kept sequence's handle and the sequence drop what the run held.</summary>
+    private static void LetGo(Coroutine c)
+    {
+        c.queued = false;
+        if (c.root is not ReusableSequence seq) return;
+        c.owner = null!;
+        c.condition = null;
+        c.awaited = null;
+        c.outer?.Clear();
+        seq.Released();
     }
 
     private static void StopWhere(List<Coroutine> list, ScriptBehaviour owner, IEnumerator? routine)
@@ -229,7 +265,7 @@ internal sealed class CoroutineScheduler(Runtime runtime)
                 }
             }
             if (!c.finished) list[write++] = c;
-            else c.queued = false;
+            else LetGo(c);
         }
         // Sequences started while resuming were appended after n; keep them, in order.
         int added = list.Count - n;

@@ -250,6 +250,8 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < list.Length; i++)
         {
             if (list[i] is not ScriptBehaviour sb || (sb.contactMask & kind) == 0 || !sb.enableNotified || sb.destroyed) continue;
+            // the report is the engine's: made before the behaviour's measured call, the probe charges it to physics
+            if (!p.trigger) col ??= Fill(p, sideA, phase);
             AllocationProbe? probe = AllocationProbe.Active;
             long bytes = probe?.Begin() ?? 0;
             try
@@ -263,10 +265,9 @@ public sealed partial class PhysicsSystem
                 }
                 else
                 {
-                    col ??= Fill(p, sideA, phase);
-                    if (phase == Phase.Enter) sb.OnCollisionEnter(col);
-                    else if (phase == Phase.Stay) sb.OnCollisionStay(col);
-                    else sb.OnCollisionExit(col);
+                    if (phase == Phase.Enter) sb.OnCollisionEnter(col!);
+                    else if (phase == Phase.Stay) sb.OnCollisionStay(col!);
+                    else sb.OnCollisionExit(col!);
                 }
             }
             catch (Exception e)

@@ -101,6 +101,11 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     protected override void Start()
     {
         hitBursts.Prepare(ballVFX2);
+        s_launches.Prepare(PreparedLaunches);
+        s_snipRuns.Prepare(PreparedSnips);
+        // the take-off's wait is made on its type's first use: with the level, not at the first shot
+        _ = WaitForFixedUpdate.Instance;
+        _payTapShot = PayTapShot;
         EventPool.OptIn("PlayerDead", _onPlayerDead = PlayerDead);
         EventPool.OptIn("PlayerRevive", _onPlayerRevive = PlayerRevive);
     }
@@ -173,9 +178,12 @@ public class BallAdvanced : MSingleton<BallAdvanced>
 
     private static readonly WaitForSeconds s_wait0_5s = new(0.5f);
 
-    private IEnumerator LunchBallDelay(float height, float gravity)
+    /// <summary>The ball takes off on the next physics step; half a second later it may be picked up again.</summary>
+    private IEnumerator LunchBallDelay(float height, float gravity) => s_launches.Rent().For(this, height, gravity);
+
+    /// <summary>Puts the launch's arc on the body (or its tween without physics).</summary>
+    private void TakeOff(float height, float gravity)
     {
-        yield return new WaitForFixedUpdate();
         if (usePhysics)
         {
             Physics.gravity = new Vector3(0f, gravity, 0f);
@@ -190,8 +198,84 @@ public class BallAdvanced : MSingleton<BallAdvanced>
             gameObject.KillTweens();
             transform.MoveTo(target, 0.7f);
         }
-        yield return s_wait0_5s;
-        stopAutoPick = false;
+    }
+
+    // kept objects: a shot in play starts its take-off and its return without allocating (launches
+    // overlap when shots follow within half a second, returns within four)
+    private static readonly SequencePool<LaunchRun> s_launches = new();
+    private static readonly SequencePool<SnipRun> s_snipRuns = new();
+    private const int PreparedLaunches = 2, PreparedSnips = 4;
+
+    private sealed class LaunchRun : ReusableSequence
+    {
+        private BallAdvanced _ball = null!;
+        private float _height, _gravity;
+        private int _step;
+
+        public LaunchRun For(BallAdvanced ball, float height, float gravity)
+        {
+            _ball = ball;
+            _height = height;
+            _gravity = gravity;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = WaitForFixedUpdate.Instance;
+                    return true;
+                case 1:
+                    _ball.TakeOff(_height, _gravity);
+                    Current = s_wait0_5s;
+                    return true;
+                case 2:
+                    _ball.stopAutoPick = false;
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release() => _ball = null!;
+    }
+
+    private sealed class SnipRun : ReusableSequence
+    {
+        private BallAdvanced _ball = null!;
+        private int _step;
+
+        public SnipRun For(BallAdvanced ball)
+        {
+            _ball = ball;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = s_wait3s;
+                    return true;
+                case 1:
+                    Player? p = Footballer;
+                    if (p is not null) _ball.PickUpBall(p.gameObject);
+                    Current = s_wait1s;
+                    return true;
+                case 2:
+                    _ball.isTargetingEnemy = false;
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release() => _ball = null!;
     }
 
     /// <summary>
@@ -266,14 +350,7 @@ public class BallAdvanced : MSingleton<BallAdvanced>
     private static readonly WaitForSeconds s_wait1s = new(1f);
 
     /// <summary>Brings the ball back to the footballer 3 s after a tap or auto shot.</summary>
-    public IEnumerator AutoSnipToPlayer()
-    {
-        yield return s_wait3s;
-        Player? p = Footballer;
-        if (p is not null) PickUpBall(p.gameObject);
-        yield return s_wait1s;
-        isTargetingEnemy = false;
-    }
+    public IEnumerator AutoSnipToPlayer() => s_snipRuns.Rent().For(this);
 
     private void StartAutoSnip()
     {

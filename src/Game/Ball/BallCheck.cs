@@ -51,14 +51,54 @@ public class BallCheck : ActionBehaviour
 
     private static readonly WaitForSeconds s_wait1s = new(1f);
 
-    private IEnumerator StartCheckBall()
+    /// <summary>A second after the shot, waits for the ball to rest, then ends the level's play and this action.</summary>
+    private IEnumerator StartCheckBall() => s_checks.Rent().For(this);
+
+    private void BallStopped()
     {
-        yield return s_wait1s;
-        yield return s_untilBallStopped;
         BallAdvanced ball = BallAdvanced.Instance;
         if (ball.rotateController is not null) ball.rotateController.enabled = false;
         LevelManager.Instance.gameStart = false;
         EndAction();
+    }
+
+    // a kept object: the shot starts its wait without allocating
+    private static readonly SequencePool<CheckRun> s_checks = new();
+
+    protected override void Start() => s_checks.Prepare(1);
+
+    private sealed class CheckRun : ReusableSequence
+    {
+        private BallCheck _check = null!;
+        private int _step;
+
+        public CheckRun For(BallCheck check)
+        {
+            _check = check;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    Current = s_wait1s;
+                    return true;
+                case 1:
+                    Current = s_untilBallStopped;
+                    return true;
+                case 2:
+                    Current = null;
+                    _check.BallStopped();
+                    return false;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release() => _check = null!;
     }
 
     public override void ActionEndBehaviour()

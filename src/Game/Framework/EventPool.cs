@@ -21,7 +21,19 @@ public abstract class ConcreteEventBase<TDelegate> : IConcreteEvent where TDeleg
     /// Room for <paramref name="more"/> listeners beyond those the list has room for already, so
     /// they join later without the list growing; each reservation adds to the others.
     /// </summary>
-    public void Reserve(int more) => _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+    public void Reserve(int more)
+    {
+        int room = _listeners.EnsureCapacity(Math.Max(_listeners.Capacity, _listeners.Count) + more);
+        // A thread's first trigger of a listener type readies the shared pool's store for the size
+        // of array it lends (one size up to 16 listeners, the next up to 32, ...), and the first
+        // subscription the type's comparer: done here, as the level is built, not in its frames.
+        for (int size = 16; ; size *= 2)
+        {
+            Release(ArrayPool<TDelegate>.Shared.Rent(size), 0);
+            if (size >= room) break;
+        }
+        _listeners.Remove(null!);
+    }
 
     public bool Remove(TDelegate listener) => _listeners.Remove(listener);
 

@@ -43,6 +43,7 @@ public class BasicAI : SkillTemplate, IDrawGizmos
         initialPos = transform.position;
         initialRotation = transform.eulerAngles;
         agent = GetComponent<NavMeshAgent>();
+        s_attacks.Prepare(PreparedAttacks);
         if (agent is not null && useAgent)
         {
             agent.speed = speed;
@@ -120,19 +121,65 @@ public class BasicAI : SkillTemplate, IDrawGizmos
         StartCoroutine(Attacking(target));
     }
 
-    private IEnumerator Attacking(Transform target)
-    {
-        isAttacking = true;
-        transform.LookAt(target.position);
-        float tickleChance = Random.Range(0f, 1f);
-        timeBeforeAttack = tickleChance < 0.5f ? 0.2f : 0f;
-        yield return WaitForSeconds.For(timeBeforeAttack);
+    /// <summary>
+    /// The attack: faces him, waits 0.2 s (or not at all, and then plays the attack), lunges
+    /// <see cref="LungeDistance"/> forward, and is ready again after the animation and the cool-down.
+    /// </summary>
+    private IEnumerator Attacking(Transform target) => s_attacks.Rent().For(this, target);
 
-        transform.MoveTo(transform.position + transform.forward * LungeDistance, LungeTime);
-        if (tickleChance >= 0.5f) animator?.SetTrigger(HumanoidControllers.Attack);
-        yield return WaitForSeconds.For(attackAnimationLength);
-        yield return WaitForSeconds.For(attackCD);
-        isAttacking = false;
+    // kept objects: defenders that go for him in play start their attacks without allocating
+    private static readonly SequencePool<AttackRun> s_attacks = new();
+    /// <summary>Attacks made with the level: more than this many at once make another in play.</summary>
+    public const int PreparedAttacks = 4;
+
+    private sealed class AttackRun : ReusableSequence
+    {
+        private BasicAI _ai = null!;
+        private Transform _target = null!;
+        private float _tickleChance;
+        private int _step;
+
+        public AttackRun For(BasicAI ai, Transform target)
+        {
+            _ai = ai;
+            _target = target;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            BasicAI ai = _ai;
+            switch (_step++)
+            {
+                case 0:
+                    ai.isAttacking = true;
+                    ai.transform.LookAt(_target.position);
+                    _tickleChance = Random.Range(0f, 1f);
+                    ai.timeBeforeAttack = _tickleChance < 0.5f ? 0.2f : 0f;
+                    Current = WaitForSeconds.For(ai.timeBeforeAttack);
+                    return true;
+                case 1:
+                    ai.transform.MoveTo(ai.transform.position + ai.transform.forward * LungeDistance, LungeTime);
+                    if (_tickleChance >= 0.5f) ai.animator?.SetTrigger(HumanoidControllers.Attack);
+                    Current = WaitForSeconds.For(ai.attackAnimationLength);
+                    return true;
+                case 2:
+                    Current = WaitForSeconds.For(ai.attackCD);
+                    return true;
+                case 3:
+                    ai.isAttacking = false;
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release()
+        {
+            _ai = null!;
+            _target = null!;
+        }
     }
 
     public override void OnDeath(Health health)

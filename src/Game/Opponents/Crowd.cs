@@ -63,6 +63,8 @@ public class Crowd : SkillTemplate
     /// </summary>
     public static void ReserveListeners(int followers)
     {
+        // and the jumps they all start at once when he jumps
+        s_jumps.Prepare(followers);
         int room = followers + OtherListeners;
         EventPool.Reserve<Vector3>(JumpEvent, room);
         EventPool.Reserve(HitEvent, room);
@@ -180,10 +182,11 @@ public class Crowd : SkillTemplate
                     break;
             }
             _step = 6;
-            _c = null!;
             Current = null;
             return false;
         }
+
+        protected override void Release() => _c = null!;
     }
 
     /// <summary>Heard on "PlayerHit": leaves when his skill has fallen below this follower's requirement, after its first 10 s.</summary>

@@ -41,7 +41,14 @@ public class Health : ScriptBehaviour
     // The text is rebuilt only when the numbers change, so an idle frame allocates nothing.
     private float _shownCurrent = float.NaN, _shownMax = float.NaN;
 
-    protected override void Awake() => currentHealth = health;
+    protected override void Awake()
+    {
+        currentHealth = health;
+        s_deaths.Prepare(PreparedDeaths);
+    }
+
+    /// <summary>Deaths made with the level: more than this many waiting at once make another in play.</summary>
+    public const int PreparedDeaths = 4;
 
     /// <summary>False when ignored (dead or invincible), true when applied.</summary>
     public bool Damage(float damage)
@@ -87,12 +94,12 @@ public class Health : ScriptBehaviour
                 Current = WaitForSeconds.For(_h.timeBeforeDestroy);
                 return true;
             }
-            Health h = _h;
-            _h = null!;
             Current = null;
-            if (_step == 2) h.Die();
+            if (_step == 2) _h.Die();
             return false;
         }
+
+        protected override void Release() => _h = null!;
     }
 
     /// <summary>The end of a death: the sound and effect, the bar hidden, the object gone, its drops made.</summary>

@@ -86,6 +86,10 @@ public partial class Player : SkillTemplate
             if (rb.transform.parent != ownParent) rigidbodys.Add(rb);
         ControlRageDoll(false);
         defaultSpeed = speed;
+        // what a tackle, a hit, a bounce, a loss and a jump start in play, made with the level
+        _endTackle ??= EndTackle;
+        PrepareTrouble();
+        s_jumps.Prepare(1);
         // the touch reader is made with the scene when the scene has none, not by the first step of play
         _ = Swipe.Instance;
         CrowdManager.Instance.CrowdCheck();
@@ -175,11 +179,13 @@ public partial class Player : SkillTemplate
         stopHit = true;
         anim?.SetTrigger(HumanoidControllers.Tackle);
         // Not tied to this component: a loss does not cut the tackle short.
-        GameManager.DelayedCall(2f, _endTackle ??= () =>
-        {
-            isTackleing = false;
-            stopHit = false;
-        });
+        GameManager.DelayedCall(2f, _endTackle ??= EndTackle);
+    }
+
+    private void EndTackle()
+    {
+        isTackleing = false;
+        stopHit = false;
     }
 
     /// <summary>Jumps to <paramref name="endPoint"/> along <see cref="m_Curve"/>; refused while stopped.</summary>
@@ -276,10 +282,14 @@ public partial class Player : SkillTemplate
                     break;
             }
             _step = 6;
-            _p = null!;
-            _ball = null!;
             Current = null;
             return false;
+        }
+
+        protected override void Release()
+        {
+            _p = null!;
+            _ball = null!;
         }
     }
 

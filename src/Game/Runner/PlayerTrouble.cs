@@ -49,17 +49,63 @@ public partial class Player
     private static readonly WaitForSeconds s_wait0_6s = new(0.6f);
     private static readonly WaitForSeconds s_wait0_4s = new(0.4f);
 
-    private IEnumerator HitCD(bool stopRun)
+    /// <summary>A hit's cool-down: stopped (or slowed) for 0.6 s, safe from hits for 1 s.</summary>
+    private IEnumerator HitCD(bool stopRun) => s_hits.Rent().For(this, stopRun);
+
+    // kept objects: hits, losses and revivals in play start their sequences without allocating
+    private static readonly SequencePool<HitRun> s_hits = new();
+    private static readonly SequencePool<LoseRun> s_losses = new();
+    private static readonly SequencePool<ReviveRun> s_revivals = new();
+
+    /// <summary>Makes, with the level, what his hits, loss and revival start in play.</summary>
+    private void PrepareTrouble()
     {
-        if (stopRun) stop = true;
-        else speed /= SlowFactor;
-        stopHit = true;
-        yield return s_wait0_6s;
-        if (stopRun) stop = false;
-        else speed *= SlowFactor;
-        anim?.SetBool(HumanoidControllers.Injured, false);
-        yield return s_wait0_4s;
-        stopHit = false;
+        s_hits.Prepare(1);
+        s_losses.Prepare(1);
+        s_revivals.Prepare(1);
+        _bounceEnded ??= BounceEnded;
+    }
+
+    private sealed class HitRun : ReusableSequence
+    {
+        private Player _p = null!;
+        private bool _stopRun;
+        private int _step;
+
+        public HitRun For(Player p, bool stopRun)
+        {
+            _p = p;
+            _stopRun = stopRun;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            Player p = _p;
+            switch (_step++)
+            {
+                case 0:
+                    if (_stopRun) p.stop = true;
+                    else p.speed /= SlowFactor;
+                    p.stopHit = true;
+                    Current = s_wait0_6s;
+                    return true;
+                case 1:
+                    if (_stopRun) p.stop = false;
+                    else p.speed *= SlowFactor;
+                    p.anim?.SetBool(HumanoidControllers.Injured, false);
+                    Current = s_wait0_4s;
+                    return true;
+                case 2:
+                    p.stopHit = false;
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release() => _p = null!;
     }
 
     /// <summary>Slides 5 units back over 0.8 s (a gate he cannot afford), stopped meanwhile.</summary>
@@ -69,11 +115,13 @@ public partial class Player
         if (agent is not null) agent.enabled = false;
         anim?.SetTrigger(HumanoidControllers.Hurt);
         if (agent is not null) agent.obstacleAvoidanceType = ObstacleAvoidanceType.None;
-        transform.JumpTo(transform.position + Vector3.back * 5f, 0f, 1, 0.8f).OnComplete(_bounceEnded ??= () =>
-        {
-            if (agent is not null) agent.enabled = true;
-            stop = false;
-        });
+        transform.JumpTo(transform.position + Vector3.back * 5f, 0f, 1, 0.8f).OnComplete(_bounceEnded ??= BounceEnded);
+    }
+
+    private void BounceEnded()
+    {
+        if (agent is not null) agent.enabled = true;
+        stop = false;
     }
 
     /// <summary>A hole under the footballer: the run is lost and the body tumbles on; ignored during a jump.</summary>
@@ -120,12 +168,40 @@ public partial class Player
 
     private static readonly WaitForSeconds s_wait1_5s = new(1.5f);
 
-    private IEnumerator LoseCo()
+    /// <summary>The lose panel and the dip to black, 1.5 s after the loss.</summary>
+    private IEnumerator LoseCo() => s_losses.Rent().Ready();
+
+    private static void ShowLoss()
     {
-        yield return s_wait1_5s;
         GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(true);
         ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
+    }
+
+    private sealed class LoseRun : ReusableSequence
+    {
+        private int _step;
+
+        public LoseRun Ready()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            Current = null;
+            switch (_step++)
+            {
+                case 0:
+                    Current = s_wait1_5s;
+                    return true;
+                case 1:
+                    ShowLoss();
+                    break;
+            }
+            return false;
+        }
     }
 
     /// <summary>
@@ -176,19 +252,51 @@ public partial class Player
 
     private static readonly WaitForSeconds s_wait1s = new(1f);
 
-    private IEnumerator ReviveCD()
+    /// <summary>After a revival: still for 0.6 s, running again after 1.6 s, hit-proof until 3.1 s.</summary>
+    private IEnumerator ReviveCD() => s_revivals.Rent().For(this);
+
+    private sealed class ReviveRun : ReusableSequence
     {
-        stop = true;
-        stopHit = true;
-        transform.eulerAngles = Vector3.Zero;
-        yield return s_wait0_6s;
-        autoMove = true;
-        yield return s_wait1s;
-        stop = false;
-        GameObject? panel = LosePanel();
-        if (panel.IsAlive()) panel!.SetActive(false);
-        if (skillContainer.IsAlive()) skillContainer!.SetActive(true);
-        yield return s_wait1_5s;
-        stopHit = false;
+        private Player _p = null!;
+        private int _step;
+
+        public ReviveRun For(Player p)
+        {
+            _p = p;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            Player p = _p;
+            switch (_step++)
+            {
+                case 0:
+                    p.stop = true;
+                    p.stopHit = true;
+                    p.transform.eulerAngles = Vector3.Zero;
+                    Current = s_wait0_6s;
+                    return true;
+                case 1:
+                    p.autoMove = true;
+                    Current = s_wait1s;
+                    return true;
+                case 2:
+                    p.stop = false;
+                    GameObject? panel = LosePanel();
+                    if (panel.IsAlive()) panel!.SetActive(false);
+                    if (p.skillContainer.IsAlive()) p.skillContainer!.SetActive(true);
+                    Current = s_wait1_5s;
+                    return true;
+                case 3:
+                    p.stopHit = false;
+                    break;
+            }
+            Current = null;
+            return false;
+        }
+
+        protected override void Release() => _p = null!;
     }
 }

@@ -195,6 +195,14 @@ public class TimeAndSequenceTests
                 default: return false;
             }
         }
+
+        public int released;
+
+        protected override void Release()
+        {
+            log = null;
+            released++;
+        }
     }
 
     private static IEnumerator LockIterator(List<string> log, string who)
@@ -272,6 +280,35 @@ public class TimeAndSequenceTests
         Assert.Equal(["a up 2", "c up 3"], log);
         Assert.True(again.isDone);
         Assert.False(one.IsRunning);
+    }
+
+    // a kept sequence outlives its scene: once a run is over (stopped from outside, its owner
+    // switched off, or run to its end) and its queue let it go, neither it nor its handle holds
+    // what the run was given, so an old scene's objects are not kept alive through it
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("owner off")]
+    [InlineData("ran out")]
+    public void A_kept_sequence_lets_go_of_what_its_run_held_once_its_queue_let_it_go(string how)
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        var one = new Lock();
+        f.Frames(2);
+        Coroutine run = host.StartCoroutine(one.For(new List<string>(), "a"));
+        if (how == "stopped") host.StopCoroutine(run);
+        if (how == "owner off") host.gameObject.SetActive(false);
+        Assert.NotNull(one.log);
+        f.Frames(how == "ran out" ? 30 : 1);
+        Assert.True(run.isDone);
+        Assert.Null(one.log);
+        Assert.Null(run.owner);
+        Assert.Null(one.Current);
+        Assert.Equal(1, one.released);
+        // and it runs again as before
+        host.gameObject.SetActive(true);
+        host.StartCoroutine(one.For(null, "b"));
+        Assert.Same(host, run.owner);
     }
 
     private static IEnumerator Timed(List<(string, int)> log, string who, float first, float second)

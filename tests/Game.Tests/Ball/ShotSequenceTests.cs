@@ -11,7 +11,7 @@ namespace Zandoria.Game.Tests.Ball;
 
 public class ShotSequenceTests
 {
-    private sealed class Shot
+    internal sealed class Shot
     {
         public BallAngel Angel = null!;
         public ShootPoint Walk = null!;
@@ -22,7 +22,7 @@ public class ShotSequenceTests
     }
 
     /// <summary>The ball scene with a ground, the arrow, the two actions in the manager's list and ten zones from z = 10.</summary>
-    private static (BallScene s, Shot shot) Scene()
+    internal static (BallScene s, Shot shot) Scene()
     {
         var shot = new Shot();
         var s = new BallScene(ground: true, extra: () =>

@@ -22,6 +22,43 @@ public class EventPoolTests
         Assert.Empty(f.Log.Lines);
     }
 
+    /// <summary>A listener argument no other test uses: its pool of arrays and its comparer start unready.</summary>
+    private readonly struct FirstUse;
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void A_reserved_event_is_joined_and_triggered_the_first_time_on_a_thread_without_allocating(int listeners)
+    {
+        var e = new ConcreteEvent<FirstUse>();
+        var heard = new int[listeners];
+        var calls = new Action<FirstUse>[listeners];
+        for (int i = 0; i < listeners; i++)
+        {
+            int k = i;
+            calls[i] = _ => heard[k]++;
+        }
+        long bytes = -1;
+        // a thread of its own: the shared pool keeps its arrays per thread
+        var thread = new Thread(() =>
+        {
+            e.Reserve(listeners);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // as the bus subscribes: out (a listener subscribing again moves to the end), then in
+            foreach (Action<FirstUse> a in calls)
+            {
+                e.Remove(a);
+                e.Add(a);
+            }
+            e.Invoke(default);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.All(heard, n => Assert.Equal(1, n));
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_trigger_calls_a_snapshot_of_its_listeners_and_a_warm_one_allocates_nothing()
     {
