@@ -24,10 +24,11 @@ public sealed partial class PhysicsSystem
     internal const int RoomSweptBodies = 96;
     /// <summary>
     /// Spare sets for the bodies that meet something for the first time until the next frame that
-    /// builds: a level's first touches and its loose ragdolls (one a limb); group bodies (a track
+    /// builds: a level's first touches and its loose ragdolls (one a limb: six defenders going loose
+    /// take 66); group bodies (a track
     /// part's pieces) get larger ones, as a ragdoll lying on a part touches it at several limbs.
     /// </summary>
-    internal const int SpareContactSets = 64, SpareGroupSets = 16, SpareLinkLists = 32;
+    internal const int SpareContactSets = 128, SpareGroupSets = 16, SpareLinkLists = 32;
     private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, ShardRoom = 7, SweepHitRoom = 4;
     /// <summary>Room for islands merged in play beyond those pooled when a level is built.</summary>
     private const int IslandSlack = 64;
@@ -138,8 +139,40 @@ public sealed partial class PhysicsSystem
         ref List<RigidBody> links = ref LibraryInternals.Connections(e.body);
         if (links.Count != 0 || links.Capacity >= JointedLinkRoom) return;
         // a spare it was given (its collider came first) goes back for another body
-        if (links.Capacity == LinkRoom && _spareLinks.Count < SpareLinkLists) _spareLinks.Push(links);
-        links = new List<RigidBody>(JointedLinkRoom);
+        if (links.Capacity == LinkRoom && _spareLinks.Count < MostSpares) _spareLinks.Push(links);
+        links = _spareJointedLinks.TryPop(out List<RigidBody>? spare) ? spare : new List<RigidBody>(JointedLinkRoom);
+    }
+
+    /// <summary>Spares kept at most, counting those taken back from removed bodies.</summary>
+    private const int MostSpares = 256;
+    private readonly Stack<List<RigidBody>> _spareJointedLinks = new();
+    /// <summary>What a removed body's fields are left holding: it is out of the world, nothing adds to them again.</summary>
+    private static readonly HashSet<Arbiter> s_noContacts = new(0);
+    private static readonly List<RigidBody> s_noLinks = new(0);
+
+    /// <summary>
+    /// Takes a body out of the world, and its emptied sets back as spares: the next level's bodies (or
+    /// a second group of defenders after a first is gone) find the room the last ones had.
+    /// </summary>
+    private void RemoveBody(BodyEntry e)
+    {
+        RigidBody body = e.body;
+        world.Remove(body);
+        if (!_room) return;
+        ref HashSet<Arbiter> contacts = ref LibraryInternals.Contacts(body);
+        if (contacts.Count == 0 && contacts.Capacity >= BodyContactRoom)
+        {
+            Stack<HashSet<Arbiter>> to = contacts.Capacity >= GroupContactRoom ? _spareGroupContacts : _spareContacts;
+            if (to.Count < MostSpares) to.Push(contacts);
+            contacts = s_noContacts;
+        }
+        ref List<RigidBody> links = ref LibraryInternals.Connections(body);
+        if (links.Count == 0 && links.Capacity >= LinkRoom)
+        {
+            Stack<List<RigidBody>> to = links.Capacity >= JointedLinkRoom ? _spareJointedLinks : _spareLinks;
+            if (to.Count < MostSpares) to.Push(links);
+            links = s_noLinks;
+        }
     }
 
     /// <summary>

@@ -83,6 +83,8 @@ internal sealed class BodyEntry
         goodPosition = Vector3.Zero;
         goodRotation = Quaternion.Identity;
         lastResetStep = int.MinValue / 2;
+        // its library body kept its sets: looked at again at its next possible contact
+        contactRoom = false;
     }
 
     public Collider? ColliderOf(RigidBodyShape s)

@@ -130,7 +130,7 @@ public sealed partial class PhysicsSystem
             // emptied: its body stays parked, shapeless, for the group's next piece (it goes with the group)
             RemoveStatic(e);
             e.removed = true;
-            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) world.Remove(e.body);
+            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) RemoveBody(e);
         }
         else if (!c.isTrigger) ApplyMaterial(e);
     }
