@@ -30,6 +30,8 @@ public sealed partial class PhysicsSystem
     /// </summary>
     internal const int SpareContactSets = 128, SpareGroupSets = 16, SpareLinkLists = 32;
     private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, ShardRoom = 7, SweepHitRoom = 4;
+    /// <summary>Solid contacts heard by a behaviour at once that have their reports ready (seventeen were made in play over ten levels).</summary>
+    internal const int ReportedPairs = 24;
     /// <summary>Room for islands merged in play beyond those pooled when a level is built.</summary>
     private const int IslandSlack = 64;
 
@@ -187,6 +189,14 @@ public sealed partial class PhysicsSystem
         int statics = Math.Max(0, bodies - _bodies.Count);
         _statics.EnsureCapacity(statics);
         _staticsByTransform.EnsureCapacity(statics);
+        // solid contacts heard by a behaviour take pairs that carry their two reports: made here, not at the first such touch in play
+        while (_poolWithReports.Count < ReportedPairs)
+        {
+            ContactPair p = _pool.Count > 0 ? _pool.Pop() : new ContactPair();
+            p.forA = new Collision();
+            p.forB = new Collision();
+            _poolWithReports.Push(p);
+        }
         if (!_room) return;
         while (_spareContacts.Count < SpareContactSets) _spareContacts.Push(new HashSet<Arbiter>(BodyContactRoom));
         while (_spareGroupContacts.Count < SpareGroupSets) _spareGroupContacts.Push(new HashSet<Arbiter>(GroupContactRoom));

@@ -44,11 +44,18 @@ public class LibraryRoomTests
     /// <summary>
     /// A stretch of play as a level has it: a floor of static tiles and a grouped track part, crates
     /// dropped from heights that land one after another (the first touch of each, and of the tiles
-    /// they land on), stacked crates touching each other, a swept ball rolled at a wall, and a frozen
+    /// they land on, each landing heard by a script), stacked crates touching each other, a swept ball rolled at a wall, and a frozen
     /// ragdoll without colliders freed in mid-play, its limbs switched on, swept, landing.
     /// </summary>
     private sealed class Play
     {
+        /// <summary>Hears a crate's landings as a game script would, keeping nothing.</summary>
+        private sealed class Landing : ScriptBehaviour
+        {
+            public int heard;
+            protected internal override void OnCollisionEnter(Collision c) => heard += c.contactCount;
+        }
+
         public readonly List<Transform> Watched = new();
         private readonly List<Rigidbody> _ragdoll = new();
         private readonly Rigidbody _ball;
@@ -71,6 +78,7 @@ public class LibraryRoomTests
             {
                 // the higher the later they land
                 Rigidbody rb = Body(Box("Crate" + i, new Vector3(i * 2.5f - 9f, 1f + i * 1.5f, i % 2 == 0 ? 0f : 12f), new Vector3(0.8f)));
+                rb.gameObject.AddComponent<Landing>();
                 Watched.Add(rb.transform);
             }
             for (int i = 0; i < 3; i++) Watched.Add(Body(Box("Stacked" + i, new Vector3(6f, 0.45f + i * 0.9f, 12f), new Vector3(0.8f))).transform);
