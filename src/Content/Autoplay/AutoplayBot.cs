@@ -137,6 +137,8 @@ public sealed partial class AutoplayBot : ScriptBehaviour
             if (b.gameObject.layer == GameLayers.Scenery && !b.isTrigger && MathF.Abs(b.bounds.center.X) < 5f && b.bounds.size.X < 9f) _blockers.Add(b);
         foreach (Health h in FindObjectsOfType<Health>())
             if (h.gameObject.name.Contains("Enemy", StringComparison.Ordinal)) _opponents.Add(h);
+        // the boxes of a frame are at most one per blocker: their room is made with the level
+        _blockerBoxes.EnsureCapacity(_blockers.Count);
         _shot = FindObjectOfType<BallCheck>();
         BeginGates();
         GatherDefenders();

@@ -378,6 +378,8 @@ public static class GameScreens
         coin.raycastTarget = false;
         amount = b.Label("Amount", button, null, "0", 56, Color.white, new Vector2(0.5f, 0.5f), new Vector2(50, y), new Vector2(150, 70), outline: false);
         amount.alignment = b.Rtl ? TextAnchor.MiddleRight : TextAnchor.MiddleLeft;
+        // room for the digits of any amount: the win shows the payout without making a buffer
+        amount.ReserveChars(20);
     }
 
     // ---- win panel ----
@@ -420,6 +422,8 @@ public static class GameScreens
         payoutCoin.raycastTarget = false;
         Text payoutAmount = b.Label("Amount", counting, null, "+0", 110, Sprites.Ink, new Vector2(0.5f, 0.5f), new Vector2(70, 0), new Vector2(420, 150), outline: false);
         payoutAmount.alignment = TextAnchor.MiddleLeft;
+        // room for "+" and the digits of any amount: the count-up at the win makes no buffer
+        payoutAmount.ReserveChars(21);
         counting.gameObject.SetActive(false);
         PayoutCountUp countUp = panel.AddComponent<PayoutCountUp>();
         countUp.claimPanel = claims.gameObject;

@@ -98,6 +98,10 @@ public static class ScreenEffects
         spawner.numberOfJumps = 1;
 
         RectTransform texts = UiElements.Create("Floating Texts", layer.transform).Stretch();
+        // The coins fly under the layer and the texts rise under their holder, lent by the pool in
+        // play: both have room for twice the copies made up front, so a pickup grows no child list.
+        layer.transform.EnsureChildCapacity(layer.transform.childCount + 2 * CoinsUpFront);
+        texts.transform.EnsureChildCapacity(2 * TextsUpFront);
         CurrencyParticale particale = texts.gameObject.AddComponent<CurrencyParticale>();
         particale.currencyTemplate = FloatingText;
         particale.poolTag = TextPool;
@@ -136,8 +140,9 @@ public static class ScreenEffects
             // Switched off while it is fitted, so its creation step finds the actions already moved.
             go.SetActive(false);
             ButtonClickTween press = go.AddComponent<ButtonClickTween>();
-            press.Prepare();
             button.onClick.MoveListenersTo(press.onClick);
+            // hooked to the button after its actions moved, so the button's one action is the press
+            press.Prepare();
             go.SetActive(active);
         }
     }

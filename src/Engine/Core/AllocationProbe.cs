@@ -8,10 +8,10 @@ namespace Zandoria.Engine.Core;
 /// to that site, and the probe's own bookkeeping to nobody. A profiling tool for the frame path;
 /// off (null) in the game, where each site costs one null check.
 /// </summary>
-internal sealed class AllocationProbe
+public sealed class AllocationProbe
 {
     /// <summary>The probe in use, or null. One thread: the frame thread.</summary>
-    internal static AllocationProbe? Active;
+    public static AllocationProbe? Active;
 
     public readonly record struct Site(Type Who, string What, Type? Detail);
 

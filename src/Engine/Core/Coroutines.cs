@@ -125,6 +125,8 @@ public sealed class SequencePool<T> where T : ReusableSequence, new()
     /// </summary>
     public void Prepare(int count)
     {
+        // the waits a class sequence yields come from this thread's shared one
+        _ = WaitForSeconds.For(0f);
         count = Math.Min(count, MostKept);
         while (_kept.Count < count) _kept.Add(new T());
     }

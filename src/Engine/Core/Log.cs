@@ -64,7 +64,8 @@ public static class Debug
 
 /// <summary>
 /// Folds a run of the same line into one, with a count, so a line logged every frame neither
-/// floods the console or file nor costs a write per frame.
+/// floods the console or file nor costs a write per frame. The count's note is written straight
+/// to the writer: the line after a run (in play, say) builds no string for it.
 /// </summary>
 internal struct RepeatFold
 {
@@ -72,20 +73,30 @@ internal struct RepeatFold
     private LogLevel _lastLevel;
     private int _repeats;
 
-    /// <summary>False when the line repeats the previous one; else true, with the pending repeat note if any.</summary>
-    public bool Admit(LogLevel level, string message, out string? repeatNote)
+    /// <summary>False when the line repeats the previous one; else true, with the repeats of the previous line to note (0: none).</summary>
+    public bool Admit(LogLevel level, string message, out int repeated)
     {
-        repeatNote = null;
+        repeated = 0;
         if (level == _lastLevel && ReferenceEquals(message, _last) || (level == _lastLevel && message == _last))
         {
             _repeats++;
             return false;
         }
-        if (_repeats > 0) repeatNote = $"(the line above repeated {_repeats} more times)";
+        repeated = _repeats;
         _last = message;
         _lastLevel = level;
         _repeats = 0;
         return true;
+    }
+
+    /// <summary>Writes "(the line above repeated N more times)" and the line's end.</summary>
+    public static void WriteNote(TextWriter w, int repeated)
+    {
+        Span<char> digits = stackalloc char[11];
+        repeated.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        w.Write("(the line above repeated ");
+        w.Write(digits[..n]);
+        w.WriteLine(" more times)");
     }
 }
 
@@ -98,8 +109,8 @@ public sealed class ConsoleLogSink : ILogSink
     {
         lock (_lock)
         {
-            if (!_fold.Admit(level, message, out string? note)) return;
-            if (note is not null) Console.Out.WriteLine(note);
+            if (!_fold.Admit(level, message, out int repeated)) return;
+            if (repeated > 0) RepeatFold.WriteNote(Console.Out, repeated);
             if (level == LogLevel.Info) Console.Out.WriteLine(message);
             else Console.Error.WriteLine(message);
         }
@@ -127,15 +138,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private RepeatFold _fold;
 
+    // the level column, padded to its width
+    private static readonly string[] s_levels = ["Info   ", "Warning", "Error  "];
+
     public void Write(LogLevel level, string message)
     {
         lock (_lock)
         {
-            if (_disposed || !_fold.Admit(level, message, out string? note)) return;
+            if (_disposed || !_fold.Admit(level, message, out int repeated)) return;
             try
             {
-                if (note is not null) _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {LogLevel.Info,-7} {note}");
-                _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+                if (repeated > 0)
+                {
+                    WritePrefix(LogLevel.Info);
+                    RepeatFold.WriteNote(_writer, repeated);
+                }
+                WritePrefix(level);
+                _writer.WriteLine(message);
                 _failing = false;
             }
             catch (IOException e)
@@ -146,6 +165,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Console.Error.WriteLine($"zandoria: the log file '{Path}' cannot be written ({e.Message}); lines go to the console only until it can.");
             }
         }
+    }
+
+    /// <summary>"yyyy-MM-dd HH:mm:ss.fff Level   " of now, written without making a string.</summary>
+    private void WritePrefix(LogLevel level)
+    {
+        Span<char> stamp = stackalloc char[32];
+        DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        _writer.Write(stamp[..n]);
+        _writer.Write(' ');
+        _writer.Write((uint)level < (uint)s_levels.Length ? s_levels[(int)level] : level.ToString());
+        _writer.Write(' ');
     }
 
     public void Dispose()

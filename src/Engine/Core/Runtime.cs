@@ -37,7 +37,8 @@ public sealed class Runtime : IDisposable
     private EngineSystem[] _systemArray = [];
 
     private readonly List<EngineObject> _pendingDestroy = new(32);
-    private readonly List<(EngineObject obj, double due)> _delayedDestroy = new();
+    // room made with the runtime: a level's first timed destroy (a crowd member leaving) came in play
+    private readonly List<(EngineObject obj, double due)> _delayedDestroy = new(64);
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;

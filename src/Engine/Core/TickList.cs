@@ -8,7 +8,9 @@ internal sealed class TickList(TickList.Kind kind)
 {
     public enum Kind { Update, LateUpdate, FixedUpdate }
 
-    private ScriptBehaviour?[] _items = new ScriptBehaviour?[64];
+    // room for the most behaviours a level ticks at once (a win's burst of coins on a long track):
+    // growing mid-play would allocate in a steady frame
+    private ScriptBehaviour?[] _items = new ScriptBehaviour?[256];
     private int _count;
     private bool _holes;
 

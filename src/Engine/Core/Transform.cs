@@ -344,6 +344,17 @@ public sealed class Transform : Component
     }
 
     internal List<Transform> ChildList => _children;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children, so that objects lent to this one in play
+    /// (pooled effects) join it without its child list growing mid-play.
+    /// </summary>
+    public void EnsureChildCapacity(int count)
+    {
+        if (count <= _children.Capacity) return;
+        if (ReferenceEquals(_children, s_noChildren)) _children = new List<Transform>(count);
+        else _children.Capacity = count;
+    }
 }
 
 public enum Space { World, Self }

@@ -32,6 +32,9 @@ internal sealed class SavedObject
         return true;
     }
 
+    /// <summary>An empty holder with a buffer of <paramref name="bytes"/> made now.</summary>
+    public static SavedObject WithRoom(int bytes) => new() { _utf8 = new byte[bytes] };
+
     /// <summary>Holds nothing again, keeping its buffer (for a new key).</summary>
     public SavedObject Emptied()
     {

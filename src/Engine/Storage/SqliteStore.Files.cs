@@ -59,7 +59,8 @@ public sealed partial class SqliteStore
     private int _copiesWanted;
     private bool _copyRunning;
     private readonly ManualResetEventSlim _copiesDone = new(true);
-    private BackupCopier? _copier;
+    // made with the store: the first backup of a level's end hands it to the worker without allocating
+    private readonly BackupCopier _copier;
     // the worker's failure, logged by the next frame's end (the log belongs to the frame thread)
     private volatile string? _backupFailure;
 
@@ -97,7 +98,7 @@ public sealed partial class SqliteStore
             _copyRunning = true;
             _copiesDone.Reset();
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_copier ??= new BackupCopier(this), preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(_copier, preferLocal: false);
     }
 
     private sealed class BackupCopier(SqliteStore store) : IThreadPoolWorkItem
@@ -292,6 +293,10 @@ public sealed partial class SqliteStore
                 return problem;
             }
             db = conn;
+            // room for the keys a session adds in play (a level's reward, a held payout), so the
+            // first save of a new key does not grow the tables in a frame
+            settings.EnsureCapacity(settings.Count + NewKeysRoom);
+            objects.EnsureCapacity(objects.Count + NewKeysRoom / 4);
             return null;
         }
         catch (SqliteException e) when (IsDamage(e))

@@ -10,8 +10,10 @@ namespace Zandoria.Engine.Storage;
 // buffers, so a frame that writes allocates nothing.
 public sealed partial class SqliteStore
 {
-    private readonly HashSet<string> _dirtySettings = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _dirtyObjects = new(StringComparer.Ordinal);
+    // the keys written between two commits: made with room, as a frame's first write would grow them
+    private const int NewKeysRoom = 64;
+    private readonly HashSet<string> _dirtySettings = new(NewKeysRoom, StringComparer.Ordinal);
+    private readonly HashSet<string> _dirtyObjects = new(NewKeysRoom / 4, StringComparer.Ordinal);
     private readonly List<string> _refused = new();
     private bool _clearSettings, _clearObjects;
     /// <summary>Writes made since the last commit attempt: a failed commit is tried again only when new writes come.</summary>
@@ -101,21 +103,30 @@ public sealed partial class SqliteStore
         lock (_lock)
         {
             if (!_objects.Remove(key, out SavedObject? gone)) return;
-            _spareObject = gone;
+            KeepSpare(gone!);
             _dirtyObjects.Add(key);
             Written();
         }
     }
 
-    // The holder of the last deleted object serves the next new key, buffer and all: a claimed
-    // payout is saved and then deleted at every level's end.
-    private SavedObject? _spareObject;
+    // Holders for new keys, buffer and all: a few are made with the store (a session's first held
+    // payout or new record is saved in play), and a deleted object's holder serves the next new
+    // key (a claimed payout is saved and then deleted at every level's end).
+    private const int SpareObjects = 4;
+    private readonly Stack<SavedObject> _spareObjects = MakeSpares();
 
-    private SavedObject NewObject()
+    private static Stack<SavedObject> MakeSpares()
     {
-        SavedObject? spare = _spareObject;
-        _spareObject = null;
-        return spare?.Emptied() ?? new SavedObject();
+        var spares = new Stack<SavedObject>(SpareObjects * 2);
+        for (int i = 0; i < SpareObjects; i++) spares.Push(SavedObject.WithRoom(256));
+        return spares;
+    }
+
+    private SavedObject NewObject() => _spareObjects.TryPop(out SavedObject? spare) ? spare.Emptied() : new SavedObject();
+
+    private void KeepSpare(SavedObject gone)
+    {
+        if (_spareObjects.Count < SpareObjects * 2) _spareObjects.Push(gone);
     }
 
     public void DeleteAllObjects()

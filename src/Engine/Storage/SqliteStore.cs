@@ -71,6 +71,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
         }
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = Path.Combine(Folder, BackupFileName);
+        _copier = new BackupCopier(this);
         _folderLock = LockFolder(Folder);
         try
         {

@@ -40,10 +40,13 @@ public sealed partial class TweenSystem : EngineSystem
 
     /// <summary>
     /// Keeps room for <paramref name="count"/> tweens so that starting them later allocates nothing;
-    /// the ones kept here have room for paths of <paramref name="pathPoints"/> points.
+    /// the ones kept have room for paths of <paramref name="pathPoints"/> points.
     /// </summary>
     public void Prewarm(int count, int pathPoints = 0)
     {
+        // the ones already kept get the room too: the pool hands out the last one back first
+        if (pathPoints > 0)
+            foreach (TweenState kept in _pool) kept.EnsurePoints(pathPoints + 1);
         while (_pool.Count + _active.Count < count)
         {
             var s = new TweenState();

@@ -121,8 +121,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 public sealed class ButtonClickedEvent
 {
     private readonly List<Action> _listeners = new(2);
+    // A copy made whenever the listeners change (with the scene, nearly always), never on a
+    // click: a button's first click in play allocates nothing, and a click that changes the
+    // listeners keeps running the ones it began with.
     private Action[] _snapshot = [];
-    private bool _dirty;
 
     public int listenerCount => _listeners.Count;
 
@@ -130,7 +132,7 @@ public sealed class ButtonClickedEvent
     {
         ArgumentNullException.ThrowIfNull(call);
         _listeners.Add(call);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     /// <summary>Removes the last added occurrence of <paramref name="call"/>.</summary>
@@ -139,7 +141,7 @@ public sealed class ButtonClickedEvent
         int i = _listeners.LastIndexOf(call);
         if (i < 0) return;
         _listeners.RemoveAt(i);
-        _dirty = true;
+        _snapshot = _listeners.ToArray();
     }
 
     /// <summary>Hands every listener over to <paramref name="other"/> (after its own), leaving this one empty.</summary>
@@ -154,17 +156,12 @@ public sealed class ButtonClickedEvent
     public void RemoveAllListeners()
     {
         _listeners.Clear();
-        _dirty = true;
+        _snapshot = [];
     }
 
     /// <summary>Runs every listener; one that throws is logged and the others still run. Changes made meanwhile apply from the next call.</summary>
     public void Invoke()
     {
-        if (_dirty)
-        {
-            _snapshot = _listeners.ToArray();
-            _dirty = false;
-        }
         Action[] calls = _snapshot;
         for (int i = 0; i < calls.Length; i++)
         {

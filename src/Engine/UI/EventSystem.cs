@@ -42,6 +42,18 @@ public sealed class EventSystem : Behaviour
     /// <summary>Movement in view pixels before a press turns into a drag.</summary>
     public float pixelDragThreshold = 10f;
 
+    // The calls that deliver each event, made with the type (the first event system of a process,
+    // made with a scene): a lambda's cached delegate would be made at its first event, in play.
+    private static readonly Action<IPointerDownHandler, PointerEventData> s_down = static (h, e) => h.OnPointerDown(e);
+    private static readonly Action<IPointerUpHandler, PointerEventData> s_up = static (h, e) => h.OnPointerUp(e);
+    private static readonly Action<IPointerClickHandler, PointerEventData> s_click = static (h, e) => h.OnPointerClick(e);
+    private static readonly Action<IBeginDragHandler, PointerEventData> s_beginDrag = static (h, e) => h.OnBeginDrag(e);
+    private static readonly Action<IDragHandler, PointerEventData> s_drag = static (h, e) => h.OnDrag(e);
+    private static readonly Action<IEndDragHandler, PointerEventData> s_endDrag = static (h, e) => h.OnEndDrag(e);
+
+    // explicit, so the calls above are made when the type is first used rather than at some later first read
+    static EventSystem() { }
+
     /// <summary>
     /// The event system in charge: the last one switched on, else the last one alive (so code that
     /// switched it off can switch it on again); one is made in the active scene when none exists.
@@ -107,7 +119,7 @@ public sealed class EventSystem : Behaviour
             _clickHandler = Find<IPointerClickHandler>(target);
             _dragHandler = Find<IDragHandler>(target);
             d.pointerPress = _downHandler ?? _clickHandler;
-            if (_downHandler is not null) Send<IPointerDownHandler>(_downHandler, static (h, e) => h.OnPointerDown(e), d);
+            if (_downHandler is not null) Send<IPointerDownHandler>(_downHandler, s_down, d);
             return;
         }
         if (!_pressActive) return;
@@ -119,26 +131,26 @@ public sealed class EventSystem : Behaviour
                 d.eligibleForClick = false;
                 d.pointerDrag = _dragHandler;
                 GameObject? begin = Find<IBeginDragHandler>(_dragHandler);
-                if (begin is not null) Send<IBeginDragHandler>(begin, static (h, e) => h.OnBeginDrag(e), d);
+                if (begin is not null) Send<IBeginDragHandler>(begin, s_beginDrag, d);
             }
             if (d.dragging && d.delta != Vector2.Zero && _dragHandler is not null)
-                Send<IDragHandler>(_dragHandler, static (h, e) => h.OnDrag(e), d);
+                Send<IDragHandler>(_dragHandler, s_drag, d);
             return;
         }
         // released: up to the pressed object, click when released over the same one, end of drag
         Graphic? over = ui.Raycast(s.Pointer);
         d.pointerCurrentRaycast = over?.gameObject;
         _pressActive = false;
-        if (_upHandler is not null) Send<IPointerUpHandler>(_upHandler, static (h, e) => h.OnPointerUp(e), d);
+        if (_upHandler is not null) Send<IPointerUpHandler>(_upHandler, s_up, d);
         if (d.eligibleForClick && _clickHandler is not null && Find<IPointerClickHandler>(over?.gameObject) == _clickHandler)
         {
             d.clickCount++;
-            Send<IPointerClickHandler>(_clickHandler, static (h, e) => h.OnPointerClick(e), d);
+            Send<IPointerClickHandler>(_clickHandler, s_click, d);
         }
         if (d.dragging && _dragHandler is not null)
         {
             GameObject? end = Find<IEndDragHandler>(_dragHandler);
-            if (end is not null) Send<IEndDragHandler>(end, static (h, e) => h.OnEndDrag(e), d);
+            if (end is not null) Send<IEndDragHandler>(end, s_endDrag, d);
         }
         d.dragging = false;
         d.pointerPress = null;
@@ -153,11 +165,11 @@ public sealed class EventSystem : Behaviour
         _pressActive = false;
         PointerEventData d = _data;
         d.eligibleForClick = false;
-        if (_upHandler is not null && _upHandler.IsAlive()) Send<IPointerUpHandler>(_upHandler, static (h, e) => h.OnPointerUp(e), d);
+        if (_upHandler is not null && _upHandler.IsAlive()) Send<IPointerUpHandler>(_upHandler, s_up, d);
         if (d.dragging && _dragHandler is not null && _dragHandler.IsAlive())
         {
             GameObject? end = Find<IEndDragHandler>(_dragHandler);
-            if (end is not null) Send<IEndDragHandler>(end, static (h, e) => h.OnEndDrag(e), d);
+            if (end is not null) Send<IEndDragHandler>(end, s_endDrag, d);
         }
         d.dragging = false;
         _downHandler = _upHandler = _clickHandler = _dragHandler = null;

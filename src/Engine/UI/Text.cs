@@ -135,6 +135,15 @@ public class Text : Graphic, ITextTarget
         Changed();
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> characters given by <see cref="SetChars"/> or
+    /// <see cref="SetNumber"/>, for a text whose first number comes in play (a count-up).
+    /// </summary>
+    public void ReserveChars(int count)
+    {
+        if (_chars.Length < count) Array.Resize(ref _chars, count);
+    }
+
     /// <summary>The characters shown, without making a string.</summary>
     public ReadOnlySpan<char> chars => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 

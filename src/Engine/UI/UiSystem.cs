@@ -59,21 +59,36 @@ public sealed class UiSystem : EngineSystem
 
     internal void Register(Canvas c)
     {
-        if (_canvases.Contains(c)) return;
+        if (IndexOf(_canvases, c) >= 0) return;
         c.registration = ++_registrations;
         _canvases.Add(c);
         _orderDirty = true;
     }
 
-    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Unregister(Canvas c) => RemoveFrom(_canvases, c);
     internal void MarkCanvasOrderDirty() => _orderDirty = true;
-    internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
-    internal void Unregister(Selectable s) => _selectables.Remove(s);
-    internal void Register(ScrollRect s) { if (!_scrolls.Contains(s)) _scrolls.Add(s); }
-    internal void Unregister(ScrollRect s) => _scrolls.Remove(s);
-    internal void RegisterEventSystem(EventSystem e) { _eventSystems.Remove(e); _eventSystems.Add(e); }
+    internal void Register(Selectable s) { if (IndexOf(_selectables, s) < 0) _selectables.Add(s); }
+    internal void Unregister(Selectable s) => RemoveFrom(_selectables, s);
+    internal void Register(ScrollRect s) { if (IndexOf(_scrolls, s) < 0) _scrolls.Add(s); }
+    internal void Unregister(ScrollRect s) => RemoveFrom(_scrolls, s);
+    internal void RegisterEventSystem(EventSystem e) { RemoveFrom(_eventSystems, e); _eventSystems.Add(e); }
     internal bool HasCanvases => _canvases.Count > 0;
-    internal void UnregisterEventSystem(EventSystem e) => _eventSystems.Remove(e);
+    internal void UnregisterEventSystem(EventSystem e) => RemoveFrom(_eventSystems, e);
+
+    // by reference: a list's own search makes its type's equality comparer at its first use,
+    // which for a panel's controls is when the panel first hides, in play
+    private static int IndexOf<T>(List<T> list, T item) where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item)) return i;
+        return -1;
+    }
+
+    private static void RemoveFrom<T>(List<T> list, T item) where T : class
+    {
+        int i = IndexOf(list, item);
+        if (i >= 0) list.RemoveAt(i);
+    }
 
     private void SortCanvases()
     {

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Zandoria.Engine.Audio;
@@ -59,6 +58,11 @@ public class LevelManager : MSingleton<LevelManager>
     protected override void Awake()
     {
         base.Awake();
+        // what play starts later is made with the scene
+        _levelOneBonus = GiveLevelOneBonus;
+        s_punishes.Prepare(1);
+        s_switches.Prepare(1);
+        s_mustSwitches.Prepare(1);
         isArabic = LocalizationManager.CurrentLanguage == LocalizationManager.Arabic;
 
         if (setDebugLevelOnBuild && debugLevel != 0) currentLevel = debugLevel;
@@ -123,7 +127,7 @@ public class LevelManager : MSingleton<LevelManager>
                 if (ui.rewardBar.IsAlive()) ui.rewardBar!.SetActive(false);
                 if (player.IsAlive() && player!.skillContainer.IsAlive()) player.skillContainer!.SetActive(true);
                 gameStart = true;
-                if (currentLevel == 1f) GameManager.DelayedCall(20f, _levelOneBonus ??= GiveLevelOneBonus);
+                if (currentLevel == 1f) GameManager.DelayedCall(20f, _levelOneBonus!);
             }
         }
 
@@ -132,7 +136,7 @@ public class LevelManager : MSingleton<LevelManager>
 
         if (offerPass && !stopPunishPlayer)
         {
-            StartCoroutine(PunishCoolDown());
+            StartCoroutine(s_punishes.Rent().For(this));
             Crowd? follower = FindObjectOfType<Crowd>();
             follower?.ForceLoseIntrest();
         }
@@ -152,13 +156,39 @@ public class LevelManager : MSingleton<LevelManager>
         if (player.IsAlive() && player!.shootEnemyVFX2.IsAlive()) player.shootEnemyVFX2!.SetActive(true);
     }
 
-    private static readonly WaitForSeconds s_wait3s = new(3f);
+    // kept objects: the sequences of play start without allocating
+    private static readonly SequencePool<PunishCoolDownRun> s_punishes = new();
+    private static readonly SequencePool<SwitchDelayRun> s_switches = new();
+    private static readonly SequencePool<MustSwitchRun> s_mustSwitches = new();
 
-    private IEnumerator PunishCoolDown()
+    /// <summary>The pass is not offered again for 3 s.</summary>
+    private sealed class PunishCoolDownRun : ReusableSequence
     {
-        stopPunishPlayer = true;
-        yield return s_wait3s;
-        stopPunishPlayer = false;
+        private LevelManager _level = null!;
+        private int _step;
+
+        public PunishCoolDownRun For(LevelManager level)
+        {
+            _level = level;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                _level.stopPunishPlayer = true;
+                Current = WaitForSeconds.For(3f);
+                _step = 1;
+                return true;
+            }
+            if (_step == 1) _level.stopPunishPlayer = false;
+            _step = 2;
+            return false;
+        }
+
+        protected override void Release() => _level = null!;
     }
 
     /// <summary>The pass: a new footballer ahead takes the ball and becomes the player.</summary>
@@ -181,66 +211,138 @@ public class LevelManager : MSingleton<LevelManager>
 
         // The ball must not snap back to the old footballer.
         ball.StopAutoSnipToPlayer();
-        StartCoroutine(SwitchDelay(newPlayer));
+        StartCoroutine(s_switches.Rent().For(this, newPlayer));
     }
-
-    private static readonly WaitUntil s_untilBallOwned = new(static () => BallOwned(BallAdvanced.Instance));
 
     private static bool BallOwned(BallAdvanced ball) => ball.follow is not null && ball.follow.target.IsAlive();
 
-    private static readonly WaitForSeconds s_wait0_3s = new(0.3f);
-    private static readonly WaitForSeconds s_wait1s = new(1f);
-
-    private IEnumerator SwitchDelay(Player newPlayer)
+    /// <summary>
+    /// The pass: 0.3 s, then the ball flies to the new footballer in slow motion; once he has it he
+    /// becomes the player, and 1.3 s later a pass may be made again.
+    /// </summary>
+    private sealed class SwitchDelayRun : ReusableSequence
     {
-        BallAdvanced ball = BallAdvanced.Instance;
-        yield return s_wait0_3s;
+        private readonly WaitUntil _untilBallOwned = new(static () => BallOwned(BallAdvanced.Instance));
 
-        Time.timeScale = 0.8f;
-        Vector3 to = newPlayer.transform.position;
-        ball.Launch(to + 2f * Vector3.up, -50f, to.Y + 2f);
-        if (mainCamera is not null)
+        private LevelManager _level = null!;
+        private Player _newPlayer = null!;
+        private BallAdvanced _ball = null!;
+        private int _step;
+
+        public SwitchDelayRun For(LevelManager level, Player newPlayer)
         {
-            mainCamera.follow = ball.transform;
-            mainCamera.lookAt = ball.transform;
+            _level = level;
+            _newPlayer = newPlayer;
+            _step = 0;
+            return this;
         }
-        StartCoroutine(MustSwitch(newPlayer));
-        yield return s_untilBallOwned;
 
-        Time.timeScale = 1f;
-        if (mainCamera is not null)
+        public override bool MoveNext()
         {
-            mainCamera.follow = newPlayer.transform;
-            mainCamera.lookAt = newPlayer.transform;
+            LevelManager level = _level;
+            Player newPlayer = _newPlayer;
+            switch (_step)
+            {
+                case 0:
+                    _ball = BallAdvanced.Instance;
+                    Current = WaitForSeconds.For(0.3f);
+                    _step = 1;
+                    return true;
+                case 1:
+                {
+                    Time.timeScale = 0.8f;
+                    Vector3 to = newPlayer.transform.position;
+                    _ball.Launch(to + 2f * Vector3.up, -50f, to.Y + 2f);
+                    if (level.mainCamera is not null)
+                    {
+                        level.mainCamera.follow = _ball.transform;
+                        level.mainCamera.lookAt = _ball.transform;
+                    }
+                    level.StartCoroutine(s_mustSwitches.Rent().For(newPlayer));
+                    Current = _untilBallOwned;
+                    _step = 2;
+                    return true;
+                }
+                case 2:
+                {
+                    Time.timeScale = 1f;
+                    if (level.mainCamera is not null)
+                    {
+                        level.mainCamera.follow = newPlayer.transform;
+                        level.mainCamera.lookAt = newPlayer.transform;
+                    }
+                    if (level.player.IsAlive())
+                    {
+                        level.player!.enabled = false;
+                        Destroy(level.player.gameObject);
+                    }
+                    level.player = newPlayer;
+                    newPlayer.StopMove(false);
+
+                    ScoreManager score = ScoreManager.Instance;
+                    score.score = 0f;
+                    score.energy = 0f;
+                    score.nextEvolve = 0.3f;
+                    score.AddScore(2);
+                    score.AddSkillPoint(50, true);
+                    if (newPlayer.skillContainer.IsAlive()) newPlayer.skillContainer!.SetActive(true);
+                    Current = WaitForSeconds.For(0.3f);
+                    _step = 3;
+                    return true;
+                }
+                case 3:
+                    _ball.stopAutoDetect = false;
+                    Current = WaitForSeconds.For(1f);
+                    _step = 4;
+                    return true;
+                case 4:
+                    level.stopSwitch = false;
+                    goto default;
+                default:
+                    _step = 5;
+                    return false;
+            }
         }
-        if (player.IsAlive())
+
+        protected override void Release()
         {
-            player!.enabled = false;
-            Destroy(player.gameObject);
+            _level = null!;
+            _newPlayer = null!;
+            _ball = null!;
         }
-        player = newPlayer;
-        newPlayer.StopMove(false);
-
-        ScoreManager score = ScoreManager.Instance;
-        score.score = 0f;
-        score.energy = 0f;
-        score.nextEvolve = 0.3f;
-        score.AddScore(2);
-        score.AddSkillPoint(50, true);
-        if (newPlayer.skillContainer.IsAlive()) newPlayer.skillContainer!.SetActive(true);
-        yield return s_wait0_3s;
-
-        ball.stopAutoDetect = false;
-        yield return s_wait1s;
-
-        stopSwitch = false;
     }
 
     /// <summary>Makes sure the pass completes even when the throw misses.</summary>
-    private IEnumerator MustSwitch(Player newPlayer)
+    private sealed class MustSwitchRun : ReusableSequence
     {
-        yield return s_wait3s;
-        BallAdvanced ball = BallAdvanced.Instance;
-        if (!BallOwned(ball) && newPlayer.IsAlive()) ball.PickUpBall(newPlayer.gameObject);
+        private Player _newPlayer = null!;
+        private int _step;
+
+        public MustSwitchRun For(Player newPlayer)
+        {
+            _newPlayer = newPlayer;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_step == 0)
+            {
+                Current = WaitForSeconds.For(3f);
+                _step = 1;
+                return true;
+            }
+            if (_step == 1)
+            {
+                BallAdvanced ball = BallAdvanced.Instance;
+                if (!BallOwned(ball) && _newPlayer.IsAlive()) ball.PickUpBall(_newPlayer.gameObject);
+            }
+            _step = 2;
+            return false;
+        }
+
+        protected override void Release() => _newPlayer = null!;
     }
+
 }

@@ -124,9 +124,12 @@ public class ScoreManager : MSingleton<ScoreManager>
         if ((uint)b >= (uint)rewardPool.Length) b = -1;
 
         int total = 0;
+        // the keys are kept: a claim at the end of a level writes its count without building one
+        if (_rewardKeys.Length != rewardPool.Length) _rewardKeys = new string[rewardPool.Length];
         for (int i = 0; i < rewardPool.Length; i++)
         {
-            rewardPool[i].rewardCount = StoredSettings.GetInt(RewardKeyPrefix + rewardPool[i].rewardId.ToString(CultureInfo.InvariantCulture), 0);
+            _rewardKeys[i] = RewardKeyPrefix + rewardPool[i].rewardId.ToString(CultureInfo.InvariantCulture);
+            rewardPool[i].rewardCount = StoredSettings.GetInt(_rewardKeys[i], 0);
             total += rewardPool[i].rewardCount;
         }
 
@@ -152,6 +155,16 @@ public class ScoreManager : MSingleton<ScoreManager>
         }
     }
 
+    private string[] _rewardKeys = [];
+
+    /// <summary>The stored key of a reward's count: the one kept for a reward of the pool.</summary>
+    private string RewardKey(int rewardId)
+    {
+        for (int i = 0; i < rewardPool.Length && i < _rewardKeys.Length; i++)
+            if (rewardPool[i].rewardId == rewardId) return _rewardKeys[i];
+        return RewardKeyPrefix + rewardId.ToString(CultureInfo.InvariantCulture);
+    }
+
     private void SetCount(Engine.UI.Text? text, int index)
     {
         if (text is null || index >= rewardPool.Length) return;
@@ -169,7 +182,7 @@ public class ScoreManager : MSingleton<ScoreManager>
     public void ClaimCurrentReward()
     {
         currentReward.rewardCount += 1;
-        StoredSettings.SetInt(RewardKeyPrefix + currentReward.rewardId.ToString(CultureInfo.InvariantCulture), currentReward.rewardCount);
+        StoredSettings.SetInt(RewardKey(currentReward.rewardId), currentReward.rewardCount);
         StoredSettings.SetInt(LastRewardKey, currentReward.rewardId);
         StoredSettings.SetInt(CurrentRewardKey, -1);
     }

@@ -101,6 +101,7 @@ public class UIManager : MSingleton<UIManager>
         // the keeper of a claimed payout
         _ = ScreenFade.Overlay();
         _ = PendingPayout.For(Runtime.Current);
+        s_nextLevels.Prepare(1);
     }
 
     /// <summary>
@@ -201,25 +202,65 @@ public class UIManager : MSingleton<UIManager>
     {
         SoundManager.Instance.PlaySFX(claimSFX, false);
         if (claimPanel.IsAlive()) claimPanel!.SetActive(false);
-        StartCoroutine(NextLevel(Value));
+        StartCoroutine(s_nextLevels.Rent().For(this, Value));
         ClaimReward();
     }
 
-    private static readonly WaitForSeconds s_wait2s = new(2f);
-    private static readonly WaitForSeconds s_wait1s = new(1f);
+    // kept objects: the claim starts the move to the next level without allocating
+    private static readonly SequencePool<NextLevelRun> s_nextLevels = new();
 
-    private IEnumerator NextLevel(long Value)
+    /// <summary>
+    /// The stored level rises and the payout is held at once; the coins land 2 s later and the next
+    /// level loads 1 s after that.
+    /// </summary>
+    private sealed class NextLevelRun : ReusableSequence
     {
-        StoredSettings.SetFloat(LevelManager.LevelNumberKey, LevelManager.Instance.currentLevel + 1f);
-        // Held outside this component: a quit or reload during the wait still pays it.
-        PendingPayout payout = PendingPayout.For(Runtime.Current);
-        payout.Hold(Value);
-        StorageService.Backup();
-        yield return s_wait2s;
-        payout.Pay();
-        StorageService.Backup();
-        yield return s_wait1s;
-        RestartLevel();
+        private UIManager _ui = null!;
+        private PendingPayout? _payout;
+        private long _value;
+        private int _step;
+
+        public NextLevelRun For(UIManager ui, long value)
+        {
+            _ui = ui;
+            _value = value;
+            _step = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_step)
+            {
+                case 0:
+                    StoredSettings.SetFloat(LevelManager.LevelNumberKey, LevelManager.Instance.currentLevel + 1f);
+                    // Held outside this component: a quit or reload during the wait still pays it.
+                    _payout = PendingPayout.For(Runtime.Current);
+                    _payout.Hold(_value);
+                    StorageService.Backup();
+                    Current = WaitForSeconds.For(2f);
+                    _step = 1;
+                    return true;
+                case 1:
+                    _payout!.Pay();
+                    StorageService.Backup();
+                    Current = WaitForSeconds.For(1f);
+                    _step = 2;
+                    return true;
+                case 2:
+                    _step = 3;
+                    _ui.RestartLevel();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        protected override void Release()
+        {
+            _ui = null!;
+            _payout = null;
+        }
     }
 
     /// <summary>On the sixth level of a cycle, pays one unit of the cycle's reward.</summary>

@@ -158,8 +158,26 @@ public sealed class ObjectPooler : ScriptBehaviour
             onResetPools.Add(pooled);
         }
         List<GameObject> active = activeObjects[tag];
-        if (!active.Contains(o)) active.Add(o);
+        if (!Holds(active, o)) active.Add(o);
         return o;
+    }
+
+    // Searched by reference: the collections' own searches make the objects' equality comparer at
+    // their first use, which is a pickup's or a coin's return in play.
+    private static int IndexOf(List<GameObject> list, GameObject o)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], o)) return i;
+        return -1;
+    }
+
+    private static bool Holds(List<GameObject> list, GameObject o) => IndexOf(list, o) >= 0;
+
+    private static bool Holds(Queue<GameObject> queue, GameObject o)
+    {
+        foreach (GameObject q in queue)
+            if (ReferenceEquals(q, o)) return true;
+        return false;
     }
 
     private Pool? FindPool(string tag)
@@ -179,12 +197,14 @@ public sealed class ObjectPooler : ScriptBehaviour
         }
         if (o is null) return;
         // Queued twice, one copy would be handed out to two callers.
-        if (queue.Contains(o))
+        if (Holds(queue, o))
         {
             if (isDebug) Debug.Log("The object " + o.name + " is already idle in the pool: " + tag + ".");
             return;
         }
-        activeObjects[tag].Remove(o);
+        List<GameObject> active = activeObjects[tag];
+        int at = IndexOf(active, o);
+        if (at >= 0) active.RemoveAt(at);
         queue.Enqueue(o);
         o.SetActive(false);
         if (parents.TryGetValue(tag, out Transform? holder) && holder.IsAlive() && o.transform.parent != holder) o.transform.SetParent(holder, false);
@@ -253,8 +273,13 @@ public sealed class ObjectPooler : ScriptBehaviour
         /// <summary>Removes the last joining of <paramref name="o"/>, as taking a method off a delegate chain does.</summary>
         public void Remove(IPooledObject o)
         {
-            int i = _items.LastIndexOf(o);
-            if (i >= 0) _items.RemoveAt(i);
+            // by reference, as the pooler searches (see IndexOf)
+            for (int i = _items.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(_items[i], o)) continue;
+                _items.RemoveAt(i);
+                return;
+            }
         }
 
         /// <summary>Runs every callback of this moment; those that leave while it runs still run once.</summary>

@@ -21,21 +21,24 @@ public sealed class ButtonClickTween : ScriptBehaviour
     private Action? _tween;
     private Action? _done;
     private EventSystem? _input;
+    private bool _hooked;
 
-    protected override void Awake()
-    {
-        Prepare();
-        GetComponent<Button>()?.onClick.AddListener(_tween!);
-    }
+    protected override void Awake() => Prepare();
 
     /// <summary>
-    /// Makes the press's actions ahead of its first showing: a panel's buttons wake with their panel,
-    /// in play (the end of a level), and their creation step then allocates nothing.
+    /// Makes the press's actions and hooks it to its button ahead of its first showing: a panel's
+    /// buttons wake with their panel, in play (the end of a level), and their creation step then
+    /// allocates nothing.
     /// </summary>
     public void Prepare()
     {
         _tween ??= Tween;
         _done ??= Done;
+        if (_hooked) return;
+        Button? button = GetComponent<Button>();
+        if (button is null) return;
+        button.onClick.AddListener(_tween);
+        _hooked = true;
     }
 
     /// <summary>The press: scale to <see cref="target"/> with <see cref="easing"/>, back, then the real action.</summary>

@@ -34,6 +34,8 @@ public sealed class UiEffects : ScriptBehaviour
         s_current = this;
         // made once per process: after that the effects start their tweens without allocating mid-play
         TweenSystem.Current.Prewarm(PrewarmedTweens, pathPoints: 2);
+        // the "+N" of a pickup (coins pay 1, other pickups a few more)
+        for (int n = 1; n <= 10; n++) _ = Plus(n);
     }
 
     protected override void OnDestroy()

@@ -236,6 +236,23 @@ public class LifecycleTests
         Assert.Equal(new[] { "outer spin.OnDisable", "outer spin.OnDestroy", "inner spin.OnDisable", "inner spin.OnDestroy" }, Probe.Journal);
     }
 
+    // a crowd member leaving is destroyed a second later: the runtime's first timed destroy made its list in play
+    [Fact]
+    public void Timed_destroys_make_nothing_and_come_due_in_time()
+    {
+        using var f = new EngineFixture();
+        var leaving = new List<GameObject>();
+        for (int i = 0; i < 20; i++) leaving.Add(new GameObject("leaving " + i));
+        f.Frames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (GameObject go in leaving) EngineObject.Destroy(go, 0.5f);
+        f.Rt.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(leaving, go => Assert.True(go.IsAlive()));
+        f.Frames(40);
+        Assert.All(leaving, go => Assert.False(go.IsAlive()));
+    }
+
     [Fact]
     public void A_failing_behaviour_is_logged_and_the_frame_goes_on()
     {

@@ -254,6 +254,33 @@ public class TimeAndSequenceTests
         Assert.Equal(endedBefore + 12, Lock.ended);
     }
 
+    // a pool readied with the scene: the first runs of play make neither a sequence nor its
+    // handle, run as a fresh one does, and a readied one never counts as running
+    [Fact]
+    public void A_prepared_pool_starts_its_first_runs_without_allocating()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        var pool = new SequencePool<Lock>();
+        pool.Prepare(2);
+        Lock first = pool.Rent();
+        Assert.False(first.IsRunning);
+        f.Frames(2);
+        int endedBefore = Lock.ended;
+        var bytes = new List<long>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // two runs at once, then one more once both are over
+            if (frame == 0 || frame == 5 || frame == 30) host.StartCoroutine(pool.Rent().For(null, ""));
+            f.Frames(1);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(bytes.All(b => b == 0), "bytes of the frames: " + string.Join(", ", bytes));
+        Assert.Equal(endedBefore + 3, Lock.ended);
+        Assert.False(first.IsRunning);
+    }
+
     [Fact]
     public void A_reusable_sequence_is_free_again_only_once_its_queue_let_it_go()
     {

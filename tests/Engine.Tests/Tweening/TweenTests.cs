@@ -439,8 +439,15 @@ public sealed class TweenTests : IDisposable
     public void Path_tweens_started_on_prewarmed_tweens_allocate_nothing()
     {
         TweenSystem sys = TweenSystem.Current;
+        // tweens of the scene's build, kept before the effects ask for room for paths: the pool
+        // hands these out first, so they need the room as much as the new ones
+        var fades = new Transform[8];
+        for (int i = 0; i < fades.Length; i++) (fades[i] = new GameObject("fade" + i).transform).ScaleTo(2f, 0.05f);
+        Run(10, 1f / 60f);
+        Assert.True(sys.PooledCount >= fades.Length);
         sys.Prewarm(40, pathPoints: 2);
-        var coins = new Transform[30];
+        // as many at once as were asked for: the last ones are the kept ones
+        var coins = new Transform[40];
         for (int i = 0; i < coins.Length; i++) coins[i] = new GameObject("coin" + i).transform;
         var path = new Vector3[2];
         for (int burst = 0; burst < 3; burst++)

@@ -215,6 +215,36 @@ public class EventTests
         finally { Log.RemoveSink(log); }
     }
 
+    // the panels' buttons of a level are clicked once each, in play: that first click (its press,
+    // release and listeners) allocates nothing, and listeners changed by a click apply from the next
+    [Fact]
+    public void AButtonsFirstClickAllocatesNothing()
+    {
+        using var f = new UiFixture();
+        Canvas c = f.Canvas();
+        int clicks = 0;
+        Action count = () => clicks++;
+        Button warm = f.Button(c.transform, "warm", new Vector2(0, 300), Size);
+        warm.onClick.AddListener(count);
+        Button first = f.Button(c.transform, "first", new Vector2(0, -300), Size);
+        first.onClick.AddListener(count);
+        first.onClick.AddListener(count);
+        f.Frames(2);
+        // one click of another button runs the event system's own first-call work
+        f.Tap(UiFixture.Px(0, 300));
+        Assert.Equal(1, clicks);
+        f.input.Tap(UiFixture.Px(0, -300));
+        var bytes = new List<long>();
+        for (int i = 0; i < 4; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frames(1);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(3, clicks);
+        Assert.True(bytes.All(b => b == 0), "bytes of the click's frames: " + string.Join(", ", bytes));
+    }
+
     [Fact]
     public void PressSquashesTheButtonUntilRelease()
     {
