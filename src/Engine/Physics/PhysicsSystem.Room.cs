@@ -25,8 +25,8 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// Spare sets for the bodies that meet something for the first time until the next frame that
     /// builds: a level's first touches and its loose ragdolls (one a limb: six defenders going loose
-    /// take 66); group bodies (a track
-    /// part's pieces) get larger ones, as a ragdoll lying on a part touches it at several limbs.
+    /// take 66); group bodies (a track part's pieces) get larger ones, as a ragdoll lying on a part
+    /// touches it at several limbs.
     /// </summary>
     internal const int SpareContactSets = 128, SpareGroupSets = 16, SpareLinkLists = 32;
     private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, ShardRoom = 7, SweepHitRoom = 4;
