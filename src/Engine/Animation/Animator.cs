@@ -215,6 +215,11 @@ public sealed class Animator : Behaviour
         _rest = new BonePose[channels];
         _snap = new BonePose[channels];
         _recoverPose = new BonePose[channels];
+        // the thread's shared poses with the first animator sized on it: the first cross-fade of a
+        // process (the run after the first tap) made the faded-to pose in play
+        _ = SampledPose;
+        _ = FadedToPose;
+        _ = WrittenPose;
     }
 
     private void ResetToDefaults()

@@ -183,10 +183,17 @@ public sealed class GameObject : EngineObject
 
     public T[] GetComponents<T>() where T : class
     {
-        var result = new List<T>();
-        foreach (Component c in components)
-            if (c is T t && !c.destroyed) result.Add(t);
-        return result.ToArray();
+        // counted first: the one array made is the answer
+        ReadOnlySpan<Component> list = components;
+        int n = 0;
+        foreach (Component c in list)
+            if (c is T && !c.destroyed) n++;
+        if (n == 0) return [];
+        var result = new T[n];
+        n = 0;
+        foreach (Component c in list)
+            if (c is T t && !c.destroyed) result[n++] = t;
+        return result;
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

@@ -32,7 +32,8 @@ public sealed class Runtime : IDisposable
     private readonly TickList _update = new(TickList.Kind.Update);
     private readonly TickList _lateUpdate = new(TickList.Kind.LateUpdate);
     private readonly TickList _fixedUpdate = new(TickList.Kind.FixedUpdate);
-    private readonly List<ScriptBehaviour> _pendingStart = new(64);
+    // a game scene starts about a thousand behaviours in its first frame
+    private readonly List<ScriptBehaviour> _pendingStart = new(1024);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
 
@@ -42,7 +43,7 @@ public sealed class Runtime : IDisposable
     private bool _objectsDestroyedThisFrame;
 
     private int _holdDepth;
-    private readonly List<Component> _held = new(256);
+    private readonly List<Component> _held = new(1024);
 
     private SceneDefinition? _pendingLoad;
     private int _sceneHandles;
@@ -451,18 +452,18 @@ public sealed class Runtime : IDisposable
             if (c.destroyed || _held.Contains(c)) continue;
             AwakeAndEnable(c);
         }
-        List<Transform> children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) Activate(children[i].gameObject);
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++) Activate(tr.GetChild(i).gameObject);
     }
 
     private void Deactivate(GameObject go)
     {
         coroutines.StopAllOf(go);
         foreach (Component c in go.components) Disable(c);
-        List<Transform> children = go.transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        Transform tr = go.transform;
+        for (int i = 0; i < tr.childCount; i++)
             // an inactive child was never active under this object: nothing to switch off
-            if (children[i].gameObject.activeSelf) Deactivate(children[i].gameObject);
+            if (tr.GetChild(i).gameObject.activeSelf) Deactivate(tr.GetChild(i).gameObject);
     }
 
     internal void OnParentChanged(GameObject go, bool wasActive)
@@ -483,7 +484,7 @@ public sealed class Runtime : IDisposable
     private static void SetSceneRecursive(GameObject go, SceneSlot s)
     {
         go.sceneSlot = s;
-        foreach (Transform child in go.transform.ChildList) SetSceneRecursive(child.gameObject, s);
+        foreach (Transform child in go.transform.Children) SetSceneRecursive(child.gameObject, s);
     }
 
     public bool SurvivesSceneLoads(GameObject go) => go.sceneSlot == _persistentScene;
@@ -692,13 +693,13 @@ public sealed class Runtime : IDisposable
             go.destroyed = true;
         }
         Transform? parent = root.transform.parent;
-        if (parent is not null && !parent.destroyed) parent.ChildList.Remove(root.transform);
+        if (parent is not null && !parent.destroyed) parent.RemoveChild(root.transform);
         _objectsDestroyedThisFrame = true;
     }
 
     private static void CollectPostOrder(GameObject go, List<GameObject> into)
     {
-        foreach (Transform child in go.transform.ChildList) CollectPostOrder(child.gameObject, into);
+        foreach (Transform child in go.transform.Children) CollectPostOrder(child.gameObject, into);
         into.Add(go);
     }
 

@@ -12,9 +12,11 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    // most objects are leaves: the list is made with the first child, and leaves share an empty one
-    private List<Transform> _children = s_noChildren;
-    private static readonly List<Transform> s_noChildren = new(0);
+    // Most objects are leaves and most parents hold one to four: the children are kept in an array
+    // of the transform's own, made with the first child (leaves share the empty one), and counted
+    // in two bytes the object had spare (a list object for each parent cost a level a thousand).
+    private Transform[] _children = [];
+    private ushort _childCount;
 
     // World cache; valid while !_dirty. The world matrix is kept without its last column, which
     // is always (0, 0, 0, 1): made only of scales, rotations and translations, it stays so exactly.
@@ -31,8 +33,45 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
-    public int childCount => _children.Count;
-    public Transform GetChild(int index) => _children[index];
+    public int childCount => _childCount;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= _childCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"'{name}' has {_childCount} children");
+        return _children[index];
+    }
+
+    /// <summary>The children in order; a view of the moment (a child added or removed later is not seen through it).</summary>
+    internal ReadOnlySpan<Transform> Children => new(_children, 0, _childCount);
+
+    private void AddChild(Transform child)
+    {
+        if (_childCount == ushort.MaxValue) throw new InvalidOperationException($"'{name}' cannot hold more than {ushort.MaxValue} children");
+        if (_childCount == _children.Length) Array.Resize(ref _children, Math.Max(2, _children.Length * 2));
+        _children[_childCount++] = child;
+    }
+
+    internal void RemoveChild(Transform child)
+    {
+        int i = Array.IndexOf(_children, child, 0, _childCount);
+        if (i < 0) return;
+        RemoveChildAt(i);
+    }
+
+    private void RemoveChildAt(int i)
+    {
+        _childCount--;
+        if (i < _childCount) Array.Copy(_children, i + 1, _children, i, _childCount - i);
+        _children[_childCount] = null!;
+    }
+
+    private void InsertChild(int index, Transform child)
+    {
+        AddChild(child);
+        if (index >= _childCount - 1) return;
+        Array.Copy(_children, index, _children, index + 1, _childCount - 1 - index);
+        _children[index] = child;
+    }
 
     public Transform root
     {
@@ -182,13 +221,9 @@ public sealed class Transform : Component
             ws = lossyScale;
         }
         bool wasActive = gameObject.activeInHierarchy;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = newParent;
-        if (newParent is not null)
-        {
-            if (ReferenceEquals(newParent._children, s_noChildren)) newParent._children = new List<Transform>(4);
-            newParent._children.Add(this);
-        }
+        newParent?.AddChild(this);
         if (worldPositionStays)
         {
             if (newParent is null)
@@ -217,19 +252,19 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        List<Transform> siblings = _parent._children;
-        siblings.Remove(this);
-        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
+        Transform p = _parent;
+        p.RemoveChild(this);
+        p.InsertChild(Math.Clamp(index, 0, p._childCount), this);
     }
 
-    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
+    public int GetSiblingIndex() => _parent is null ? 0 : Array.IndexOf(_parent._children, this, 0, _parent._childCount);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     public Transform? Find(string childName)
     {
-        foreach (Transform c in _children)
-            if (c.name == childName) return c;
+        for (int i = 0; i < _childCount; i++)
+            if (_children[i].name == childName) return _children[i];
         return null;
     }
 
@@ -280,7 +315,7 @@ public sealed class Transform : Component
 
     public void DetachChildren()
     {
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
+        for (int i = _childCount - 1; i >= 0; i--) _children[i].SetParent(null, true);
     }
 
     // The two watchers share one field (each is on a few transforms, both seldom on one): a
@@ -323,7 +358,7 @@ public sealed class Transform : Component
         version++;
         _dirty = true;
         watcher?.TransformChanged(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _childCount; i++) _children[i].MarkDirty();
     }
 
     private void Refresh()
@@ -343,17 +378,14 @@ public sealed class Transform : Component
         _dirty = false;
     }
 
-    internal List<Transform> ChildList => _children;
-
     /// <summary>
     /// Makes room for <paramref name="count"/> children, so that objects lent to this one in play
-    /// (pooled effects) join it without its child list growing mid-play.
+    /// (pooled effects) join it without its child array growing mid-play.
     /// </summary>
     public void EnsureChildCapacity(int count)
     {
-        if (count <= _children.Capacity) return;
-        if (ReferenceEquals(_children, s_noChildren)) _children = new List<Transform>(count);
-        else _children.Capacity = count;
+        if (count <= _children.Length) return;
+        Array.Resize(ref _children, Math.Min(count, (int)ushort.MaxValue));
     }
 }
 

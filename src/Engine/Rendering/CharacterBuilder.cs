@@ -71,15 +71,18 @@ public readonly record struct LimbSizes(
 /// <summary>What a built character exposes: its look, limb sizes and its materials by role.</summary>
 public sealed class CharacterBody : Component
 {
-    public CharacterLook look { get; internal set; } = new();
+    public CharacterLook look { get; internal set; } = s_plain;
+    // a look is immutable: every body starts from the one plain look until it is built
+    private static readonly CharacterLook s_plain = new();
     public LimbSizes sizes { get; internal set; }
     /// <summary>The clothes material (its name contains "cloth"); swap its main texture to change kits.</summary>
     public Material clothes { get; internal set; } = null!;
     public Material skin { get; internal set; } = null!;
     public Material hair { get; internal set; } = null!;
     public Material shorts { get; internal set; } = null!;
+    /// <summary>Shared by every character with boots of that colour: copy it before changing it.</summary>
     public Material boots { get; internal set; } = null!;
-    /// <summary>Gold trim and aura of the last stage (null for other builds).</summary>
+    /// <summary>Gold trim and aura of the last stage (null for other builds), shared as the boots are.</summary>
     public Material? trim { get; internal set; }
 
     public void SetClothesTexture(Texture2D? texture)
@@ -92,8 +95,9 @@ public sealed class CharacterBody : Component
 /// <summary>
 /// Builds a chunky low-poly humanoid in code: a tree of bone transforms named as
 /// <see cref="HumanoidRig"/> expects, each limb its own bone with its own mesh (so colliders and
-/// joints can be fitted per limb), a big head and short legs. The root stands at the feet and
-/// faces +z.
+/// joints can be fitted per limb), a big head and short legs. A bone draws its limb's mesh itself
+/// and carries no scale (the sizes are baked into the meshes); extra pieces (hair, eyes, boots,
+/// trim) hang below it. The root stands at the feet and faces +z.
 /// </summary>
 public static class CharacterBuilder
 {
@@ -111,8 +115,19 @@ public static class CharacterBuilder
     };
 
     /// <summary>Builds the humanoid under <paramref name="parent"/> (or at the top of the scene) and returns its root.</summary>
-    public static GameObject Build(Transform? parent, CharacterLook look)
+    public static GameObject Build(Transform? parent, CharacterLook look) => Build(parent, look, meshes: true, limbBodies: false, out _);
+
+    /// <summary>
+    /// The humanoid's root and bones, and with <paramref name="meshes"/> its drawn parts, materials,
+    /// shadow and <see cref="CharacterBody"/>; without, bare bones for other bodies to follow (made
+    /// so from the start: a skeleton built with its meshes and stripped of them made every part twice over).
+    /// With <paramref name="limbBodies"/> the limb bones are made with room for the body, joint and
+    /// collider a rig gives them.
+    /// </summary>
+    internal static GameObject Build(Transform? parent, CharacterLook look, bool meshes, bool limbBodies, out LimbSizes sizes)
     {
+        // a bone holds its transform, the two that draw its mesh, and a limb's body, joint and collider
+        int limb = (meshes ? 3 : 1) + (limbBodies ? 3 : 0), bare = meshes ? 3 : 1;
         ArgumentNullException.ThrowIfNull(look);
         Proportions p = For(look.build);
         float s = p.scale * Math.Clamp(look.scale, 0.1f, 10f);
@@ -121,15 +136,17 @@ public static class CharacterBuilder
         if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.localScale = new Vector3(s);
 
-        var clothes = new Material("Character_cloth", look.clothesTexture is null ? look.shirt : Color.white, look.clothesTexture);
-        var skin = new Material("Character_skin", look.skin);
-        var hair = new Material("Character_hair", look.hair);
-        var shorts = new Material("Character_shorts", look.shorts);
-        var boots = new Material("Character_boots", look.boots);
-        var socks = new Material("Character_socks", look.socks);
-        Material? trim = null;
-        if (look.build == BodyBuild.Player4)
-            trim = new Material("Character_gold_trim", Color.Hex("#FFD23F")) { emissionColor = Color.Hex("#5A3F00") };
+        Material? clothes = null, skin = null, hair = null, shorts = null, boots = null, socks = null, trim = null, eye = null;
+        if (meshes)
+        {
+            clothes = new Material("Character_cloth", look.clothesTexture is null ? look.shirt : Color.white, look.clothesTexture);
+            skin = new Material("Character_skin", look.skin);
+            hair = new Material("Character_hair", look.hair);
+            shorts = new Material("Character_shorts", look.shorts);
+            boots = Shared("Character_boots", look.boots);
+            socks = Shared("Character_socks", look.socks);
+            if (look.build == BodyBuild.Player4) trim = Shared("Character_gold_trim", Color.Hex("#FFD23F"), Color.Hex("#5A3F00"));
+        }
 
         float footH = 0.09f;
         float hipY = footH + p.legLower + p.legUpper;
@@ -138,63 +155,104 @@ public static class CharacterBuilder
         float height = hipY + p.pelvis.Y * 0.5f + neckY + p.head * 2f;
 
         // pelvis: shorts block
-        GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0));
-        Part(pelvis, MeshLibrary.RoundedBox(0.3f), shorts, new Vector3(0, 0, 0), p.pelvis);
+        GameObject pelvis = Bone(HumanoidRig.PelvisName, root.transform, new Vector3(0, hipY, 0), limb);
+        if (meshes) OnBone(pelvis, MeshLibrary.RoundedBox(0.3f), shorts!, new Vector3(0, 0, 0), p.pelvis);
 
-        GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0));
+        GameObject spine = Bone(HumanoidRig.SpineName, pelvis.transform, new Vector3(0, p.pelvis.Y * 0.4f, 0), bare);
         // a short waist of shirt between shorts and chest
-        Part(spine, MeshLibrary.Cylinder, clothes, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
+        if (meshes) OnBone(spine, MeshLibrary.Cylinder, clothes!, new Vector3(0, p.spine * 0.5f, 0), new Vector3(p.pelvis.X * 0.9f, p.spine + 0.04f, p.pelvis.Z * 0.9f));
 
-        GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0));
-        Part(chest, MeshLibrary.RoundedBox(0.32f), clothes, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
-        if (trim is not null)
+        GameObject chest = Bone(HumanoidRig.ChestName, spine.transform, new Vector3(0, p.spine, 0), limb);
+        if (meshes)
         {
-            Part(chest, MeshLibrary.RoundedBox(0.4f), trim, new Vector3(0, p.chest.Y * 0.96f, 0), new Vector3(p.chest.X * 0.7f, 0.06f, p.chest.Z * 1.05f), "Collar");
-            Part(chest, MeshLibrary.RoundedBox(0.4f), trim, new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f), "Belt");
+            OnBone(chest, MeshLibrary.RoundedBox(0.32f), clothes!, new Vector3(0, p.chest.Y * 0.5f, 0), p.chest);
+            if (trim is not null)
+                Part(chest, trim, "Collar", MeshLibrary.RoundedBox(0.4f), new Vector3(0, p.chest.Y * 0.96f, 0), new Vector3(p.chest.X * 0.7f, 0.06f, p.chest.Z * 1.05f),
+                    MeshLibrary.RoundedBox(0.4f), new Vector3(0, 0.02f, 0), new Vector3(p.chest.X * 1.02f, 0.06f, p.chest.Z * 1.04f)); // and the belt
         }
 
-        GameObject head = Bone(HumanoidRig.HeadName, chest.transform, new Vector3(0, p.chest.Y, 0));
-        Part(head, MeshLibrary.Cylinder, skin, new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.08f, 0.12f), "Neck");
-        Part(head, MeshLibrary.Sphere, skin, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f));
-        Part(head, MeshLibrary.Sphere, hair, new Vector3(0, p.head * 1.2f, -p.head * 0.12f), new Vector3(p.head * 2.08f, p.head * 1.6f, p.head * 1.98f), "Hair");
-        var eye = new Material("Character_eyes", Color.Hex("#1B2340"));
-        Part(head, MeshLibrary.Sphere, eye, new Vector3(-p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f), "Eye.L");
-        Part(head, MeshLibrary.Sphere, eye, new Vector3(p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f), "Eye.R");
+        GameObject head = Bone(HumanoidRig.HeadName, chest.transform, new Vector3(0, p.chest.Y, 0), limb);
+        if (meshes)
+        {
+            // the head with its neck
+            OnBone(head, skin!, MeshLibrary.Sphere, new Vector3(0, p.head * 0.95f, 0), new Vector3(p.head * 2f, p.head * 1.95f, p.head * 1.9f),
+                MeshLibrary.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(0.12f, 0.08f, 0.12f));
+            Part(head, MeshLibrary.Sphere, hair!, new Vector3(0, p.head * 1.2f, -p.head * 0.12f), new Vector3(p.head * 2.08f, p.head * 1.6f, p.head * 1.98f), "Hair");
+            eye = Shared("Character_eyes", Color.Hex("#1B2340"));
+            Part(head, eye, "Eyes", MeshLibrary.Sphere, new Vector3(-p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f),
+                MeshLibrary.Sphere, new Vector3(p.head * 0.36f, p.head * 1.0f, p.head * 0.86f), new Vector3(p.head * 0.2f, p.head * 0.28f, p.head * 0.14f));
+        }
 
         for (int side = -1; side <= 1; side += 2)
         {
             bool left = side < 0;
-            GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0));
-            Part(ua, MeshLibrary.Capsule, clothes, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
-            GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0));
-            Part(la, MeshLibrary.Capsule, skin, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f));
-            Part(la, MeshLibrary.Sphere, skin, new Vector3(0, -p.armLower - p.armRadius * 0.6f, 0), new Vector3(p.armRadius * 2.6f), "Hand");
+            GameObject ua = Bone(left ? HumanoidRig.UpperArmL : HumanoidRig.UpperArmR, chest.transform, new Vector3(side * p.shoulder, p.chest.Y * 0.82f, 0), limb);
+            if (meshes) OnBone(ua, MeshLibrary.Capsule, clothes!, new Vector3(0, -p.armUpper * 0.5f, 0), new Vector3(p.armRadius * 2.3f, (p.armUpper + p.armRadius * 2f) * 0.5f, p.armRadius * 2.3f));
+            GameObject la = Bone(left ? HumanoidRig.LowerArmL : HumanoidRig.LowerArmR, ua.transform, new Vector3(0, -p.armUpper, 0), limb);
+            // the forearm with its hand
+            if (meshes)
+                OnBone(la, skin!, MeshLibrary.Capsule, new Vector3(0, -p.armLower * 0.5f, 0), new Vector3(p.armRadius * 1.9f, (p.armLower + p.armRadius * 2f) * 0.5f, p.armRadius * 1.9f),
+                    MeshLibrary.Sphere, new Vector3(0, -p.armLower - p.armRadius * 0.6f, 0), new Vector3(p.armRadius * 2.6f));
 
-            GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0));
-            Part(ul, MeshLibrary.Capsule, skin, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
-            GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0));
-            Part(ll, MeshLibrary.Capsule, socks, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
-            Part(ll, MeshLibrary.RoundedBox(0.4f), boots, new Vector3(0, -p.legLower - footH * 0.5f + 0.01f, 0.05f), new Vector3(p.legRadius * 2.4f, footH, p.legRadius * 2.4f + 0.14f), "Boot");
+            GameObject ul = Bone(left ? HumanoidRig.UpperLegL : HumanoidRig.UpperLegR, pelvis.transform, new Vector3(side * p.hipWidth, 0, 0), limb);
+            if (meshes) OnBone(ul, MeshLibrary.Capsule, skin!, new Vector3(0, -p.legUpper * 0.5f, 0), new Vector3(p.legRadius * 2.2f, (p.legUpper + p.legRadius * 2f) * 0.5f, p.legRadius * 2.2f));
+            GameObject ll = Bone(left ? HumanoidRig.LowerLegL : HumanoidRig.LowerLegR, ul.transform, new Vector3(0, -p.legUpper, 0), limb);
+            if (meshes)
+            {
+                OnBone(ll, MeshLibrary.Capsule, socks!, new Vector3(0, -p.legLower * 0.5f, 0), new Vector3(p.legRadius * 2.1f, (p.legLower + p.legRadius * 2f) * 0.5f, p.legRadius * 2.1f));
+                Part(ll, MeshLibrary.RoundedBox(0.4f), boots!, new Vector3(0, -p.legLower - footH * 0.5f + 0.01f, 0.05f), new Vector3(p.legRadius * 2.4f, footH, p.legRadius * 2.4f + 0.14f), "Boot");
+            }
         }
 
-        if (trim is not null)
+        if (meshes && trim is not null)
         {
             // the aura: a soft golden shell around the whole body
-            var aura = new Material("Character_aura", Color.Hex("#FFD23F").WithAlpha(0.22f)) { unlit = true, renderQueue = RenderQueue.Transparent };
+            Material aura = Shared("Character_aura", Color.Hex("#FFD23F").WithAlpha(0.22f), see: true);
             Part(root, MeshLibrary.Capsule, aura, new Vector3(0, height * 0.5f, 0), new Vector3(p.chest.X * 1.9f, height * 0.55f, p.chest.Z * 2.6f), "Aura");
         }
 
-        var shadow = root.AddComponent<BlobShadow>();
-        shadow.radius = MathF.Max(p.chest.X, p.pelvis.X) * 1.05f * s;
-        root.AddComponent<HumanoidRig>();
-        var body = root.AddComponent<CharacterBody>();
-        body.look = look;
-        body.clothes = clothes; body.skin = skin; body.hair = hair; body.shorts = shorts; body.boots = boots; body.trim = trim;
-        body.sizes = new LimbSizes(height, p.pelvis, p.chest, p.spine, p.head,
+        sizes = new LimbSizes(height, p.pelvis, p.chest, p.spine, p.head,
             p.armUpper, p.armRadius * 1.15f, p.armLower, p.armRadius * 0.95f,
             p.legUpper, p.legRadius * 1.1f, p.legLower, p.legRadius * 1.05f,
             p.shoulder * 2f, p.hipWidth * 2f);
+        if (meshes)
+        {
+            var shadow = root.AddComponent<BlobShadow>();
+            shadow.radius = MathF.Max(p.chest.X, p.pelvis.X) * 1.05f * s;
+        }
+        root.AddComponent<HumanoidRig>();
+        if (meshes)
+        {
+            var body = root.AddComponent<CharacterBody>();
+            body.look = look;
+            body.clothes = clothes!; body.skin = skin!; body.hair = hair!; body.shorts = shorts!; body.boots = boots!; body.trim = trim;
+            body.sizes = sizes;
+        }
         return root;
+    }
+
+    private static readonly Dictionary<(string, Color, Color, bool), Material> s_shared = new();
+
+    /// <summary>
+    /// A material every character of that colour draws with: the parts nothing recolours (boots,
+    /// socks, eyes, the gold trim and aura). The clothes, skin, hair and shorts stay each body's own
+    /// (kits are swapped and followers dressed in place).
+    /// </summary>
+    private static Material Shared(string name, Color color, Color glow = default, bool see = false)
+    {
+        var key = (name, color, glow, see);
+        lock (s_shared)
+        {
+            if (s_shared.TryGetValue(key, out Material? m)) return m;
+            m = new Material(name, color) { emissionColor = glow };
+            if (see)
+            {
+                m.unlit = true;
+                m.renderQueue = RenderQueue.Transparent;
+            }
+            s_shared[key] = m;
+            return m;
+        }
     }
 
     private static readonly Dictionary<string, string> s_meshNames = new();
@@ -209,9 +267,9 @@ public static class CharacterBuilder
         }
     }
 
-    private static GameObject Bone(string name, Transform parent, Vector3 localPosition)
+    private static GameObject Bone(string name, Transform parent, Vector3 localPosition, int components)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, components);
         go.transform.SetParent(parent, false);
         go.transform.localPosition = localPosition;
         return go;
@@ -226,5 +284,109 @@ public static class CharacterBuilder
         go.transform.localScale = size;
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    private readonly record struct PlacedMesh(Mesh mesh, Vector3 position, Vector3 size);
+    private static readonly Dictionary<(PlacedMesh, PlacedMesh), Mesh> s_pairs = new();
+
+    /// <summary>
+    /// Two parts of one bone in one material, drawn as one part: the first mesh placed as it would be
+    /// alone, the second baked into its space. Every character carries a few such pairs (head and
+    /// neck, forearm and hand, the eyes), and each part is an object, a transform and two components;
+    /// the baked meshes are made once for each placement.
+    /// </summary>
+    private static void Part(GameObject bone, Material material, string? name, Mesh mesh, Vector3 localPosition, Vector3 size, Mesh second, Vector3 secondPosition, Vector3 secondSize)
+    {
+        var key = (new PlacedMesh(mesh, localPosition, size), new PlacedMesh(second, secondPosition, secondSize));
+        Mesh pair;
+        lock (s_pairs)
+        {
+            if (!s_pairs.TryGetValue(key, out pair!)) s_pairs[key] = pair = Baked(mesh, size, localPosition, second, secondSize, secondPosition);
+        }
+        Part(bone, pair, material, localPosition, size, name);
+    }
+
+    private static readonly Dictionary<PlacedMesh, Mesh> s_placed = new();
+    private static readonly Dictionary<(PlacedMesh, PlacedMesh), Mesh> s_placedPairs = new();
+
+    /// <summary>
+    /// A bone's first part, drawn by the bone itself, its mesh baked at its place and size in the
+    /// bone's space (made once for each placement); what else the bone carries (hair, eyes, boots,
+    /// trim) hangs below it as parts. A part of its own is an object and a transform more for every
+    /// limb of every character.
+    /// </summary>
+    private static void OnBone(GameObject bone, Mesh mesh, Material material, Vector3 localPosition, Vector3 size)
+    {
+        var key = new PlacedMesh(mesh, localPosition, size);
+        Mesh placed;
+        lock (s_placed)
+        {
+            if (!s_placed.TryGetValue(key, out placed!)) s_placed[key] = placed = Baked(null, Vector3.One, Vector3.Zero, mesh, size, localPosition);
+        }
+        Draw(bone, placed, material);
+    }
+
+    /// <summary>A bone's first two parts in one material (the head and neck, the forearm and hand), drawn together by the bone itself.</summary>
+    private static void OnBone(GameObject bone, Material material, Mesh mesh, Vector3 localPosition, Vector3 size, Mesh second, Vector3 secondPosition, Vector3 secondSize)
+    {
+        var key = (new PlacedMesh(mesh, localPosition, size), new PlacedMesh(second, secondPosition, secondSize));
+        Mesh placed;
+        lock (s_placedPairs)
+        {
+            if (!s_placedPairs.TryGetValue(key, out placed!))
+            {
+                Mesh pair = Baked(mesh, size, localPosition, second, secondSize, secondPosition);
+                s_placedPairs[key] = placed = Baked(null, Vector3.One, Vector3.Zero, pair, size, localPosition);
+            }
+        }
+        Draw(bone, placed, material);
+    }
+
+    private static void Draw(GameObject bone, Mesh mesh, Material material)
+    {
+        MeshFilter filter = bone.AddComponent<MeshFilter>();
+        filter.sharedMesh = mesh;
+        bone.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    /// <summary>
+    /// <paramref name="first"/> as it is (placed at <paramref name="firstAt"/>, sized <paramref name="firstSize"/>),
+    /// with <paramref name="second"/> (placed at <paramref name="at"/>, sized <paramref name="size"/>) moved
+    /// into its space. Without a first mesh: <paramref name="second"/> alone, placed in its parent's space.
+    /// </summary>
+    private static Mesh Baked(Mesh? first, Vector3 firstSize, Vector3 firstAt, Mesh second, Vector3 size, Vector3 at)
+    {
+        Vector3[] v1 = first?.vertices ?? [], n1 = first?.normals ?? [], v2 = second.vertices, n2 = second.normals;
+        Vector2[] uv1 = first?.uv ?? [], uv2 = second.uv;
+        int a = v1.Length, b = v2.Length;
+        var v = new Vector3[a + b];
+        var n = new Vector3[a + b];
+        var uv = new Vector2[a + b];
+        v1.CopyTo(v, 0);
+        n1.CopyTo(n, 0);
+        uv1.CopyTo(uv, 0);
+        // normals turn by the inverse transpose of the scale between the two spaces
+        Vector3 normalScale = firstSize / size;
+        for (int i = 0; i < b; i++)
+        {
+            v[a + i] = (v2[i] * size + at - firstAt) / firstSize;
+            Vector3 tn = n2[i] * normalScale;
+            n[a + i] = tn.LengthSquared() > 1e-12f ? Vector3.Normalize(tn) : Vector3.UnitY;
+            uv[a + i] = uv2[i];
+        }
+        ReadOnlySpan<ushort> i1 = first is null ? [] : first.IndexSpan, i2 = second.IndexSpan;
+        var idx = new ushort[i1.Length + i2.Length];
+        i1.CopyTo(idx);
+        for (int i = 0; i < i2.Length; i++) idx[i1.Length + i] = (ushort)(i2[i] + a);
+        Color32[]? c1 = first?.colors, c2 = second.colors, colours = null;
+        if (c1 is not null || c2 is not null)
+        {
+            colours = new Color32[a + b];
+            for (int i = 0; i < a; i++) colours[i] = c1?[i] ?? new Color32(255, 255, 255);
+            for (int i = 0; i < b; i++) colours[a + i] = c2?[i] ?? new Color32(255, 255, 255);
+        }
+        var m = new Mesh(first is null ? second.name + " placed" : first.name + "+" + second.name);
+        m.SetData(v, n, uv, colours, idx);
+        return m;
     }
 }

@@ -46,16 +46,8 @@ public static class CharacterRig
     {
         ArgumentNullException.ThrowIfNull(look);
         ArgumentNullException.ThrowIfNull(options);
-        GameObject armature = CharacterBuilder.Build(parent, look);
+        GameObject armature = CharacterBuilder.Build(parent, look, options.keepMeshes, options.ragdoll, out LimbSizes s);
         armature.name = "Armature";
-        CharacterBody measured = armature.GetComponent<CharacterBody>()!;
-        LimbSizes s = measured.sizes;
-        if (!options.keepMeshes)
-        {
-            foreach (MeshRenderer r in armature.GetComponentsInChildren<MeshRenderer>(true)) EngineObject.DestroyImmediate(r.gameObject);
-            EngineObject.DestroyImmediate(measured);
-            EngineObject.DestroyImmediate(armature.GetComponent<BlobShadow>());
-        }
 
         HumanoidRig rig = armature.GetComponent<HumanoidRig>()!;
         rig.Rebind();
@@ -95,7 +87,8 @@ public static class CharacterRig
                 rb.maxLinearVelocity = options.maxLimbSpeed;
                 rb.maxAngularVelocity = options.maxLimbTurn;
                 if (!options.limbColliders)
-                    foreach (Collider c in rb.GetComponents<Collider>()) c.enabled = false;
+                    foreach (Component c in rb.gameObject.components)
+                        if (c is Collider collider) collider.enabled = false;
             }
         }
         return new CharacterRigParts(armature, rig, animator, bodies, s, hipHeight);

@@ -27,7 +27,8 @@ public sealed partial class RenderSystem : EngineSystem
 
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
-    private readonly SlotList<Renderer> _renderers = new();
+    // a game scene draws a couple of thousand
+    private readonly SlotList<Renderer> _renderers = new(2048);
     private readonly SlotList<BlobShadow> _shadows = new();
     private readonly SlotList<WorldText> _texts = new();
     private readonly SlotList<ParticleSystem> _particles = new();

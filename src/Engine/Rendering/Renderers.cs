@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zandoria.Engine.Core;
 using Zandoria.Engine.Localization;
 using Zandoria.Engine.Tweening;
@@ -14,7 +15,9 @@ internal interface IRenderSlot
 /// <summary>A list with O(1) add and remove that hands out no enumerator allocations; order is not kept.</summary>
 internal sealed class SlotList<T> where T : class, IRenderSlot
 {
-    private T[] _items = new T[64];
+    private T[] _items;
+
+    public SlotList(int capacity = 64) => _items = new T[capacity];
     public int Count { get; private set; }
     public T this[int i] => _items[i];
 
@@ -72,32 +75,36 @@ public sealed class MeshRenderer : Renderer
 {
     // Most renderers draw one material: it is held on its own, and the array of materials is made
     // only when asked for (a track holds thousands of renderers). Once made, the array is the list.
-    private Material? _first;
-    private Material[]? _all;
+    // The one field holds either: a material, the array, or nothing.
+    private object? _materials;
     private bool _instanced;
     internal MeshFilter? filter;
 
     /// <summary>The shared materials (the first one draws the mesh).</summary>
     public Material[] sharedMaterials
     {
-        get => _all ??= _first is null ? [] : [_first];
+        get
+        {
+            if (_materials is Material[] all) return all;
+            Material[] made = _materials is Material one ? [one] : [];
+            _materials = made;
+            return made;
+        }
         set
         {
-            _all = value ?? [];
-            _first = _all.Length > 0 ? _all[0] : null;
+            _materials = value ?? [];
             _instanced = false;
         }
     }
 
     public Material? sharedMaterial
     {
-        get => _all is null ? _first : _all.Length > 0 ? _all[0] : null;
+        get => _materials is Material[] all ? (all.Length > 0 ? all[0] : null) : Unsafe.As<Material>(_materials);
         set
         {
-            if (value is null) { _all = []; _first = null; return; }
-            _first = value;
-            if (_all is { Length: > 0 }) _all[0] = value;
-            else _all = null;
+            if (value is null) { _materials = Array.Empty<Material>(); return; }
+            if (_materials is Material[] { Length: > 0 } all) all[0] = value;
+            else _materials = value;
             _instanced = false;
         }
     }

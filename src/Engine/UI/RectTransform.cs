@@ -342,7 +342,7 @@ public sealed class RectTransform : Component, IPlacementWatcher
     {
         if (transform.placementWatcher == this) transform.placementWatcher = null;
         // the rectangles below now hang from whatever is above this one
-        List<Transform> children = transform.ChildList;
-        for (int i = 0; i < children.Count; i++) children[i].gameObject.GetComponent<RectTransform>()?.MarkLayout(true);
+        Transform children = transform;
+        for (int i = 0; i < children.childCount; i++) children.GetChild(i).gameObject.GetComponent<RectTransform>()?.MarkLayout(true);
     }
 }

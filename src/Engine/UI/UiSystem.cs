@@ -220,10 +220,10 @@ public sealed class UiSystem : EngineSystem
         bool below = rt.layoutBelow;
         rt.layoutBelow = false;
         if (!all && !below) return;
-        List<Transform> children = rt.transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        Transform children = rt.transform;
+        for (int i = 0; i < children.childCount; i++)
         {
-            GameObject go = children[i].gameObject;
+            GameObject go = children.GetChild(i).gameObject;
             // one switched off is laid out in full when switched on again
             if (!go.activeSelf) continue;
             RectTransform? child = go.GetComponent<RectTransform>();
@@ -257,10 +257,10 @@ public sealed class UiSystem : EngineSystem
         Matrix4x4 m = rt.LocalToScreenNoUpdate();
         bool inside = rt.ContainsScreenPoint(p, m);
         if (clips && !inside) return null;
-        List<Transform> children = rt.transform.ChildList;
-        for (int i = children.Count - 1; i >= 0; i--)
+        Transform children = rt.transform;
+        for (int i = children.childCount - 1; i >= 0; i--)
         {
-            GameObject go = children[i].gameObject;
+            GameObject go = children.GetChild(i).gameObject;
             if (!go.activeSelf) continue;
             RectTransform? child = go.GetComponent<RectTransform>();
             if (child is null) continue;
@@ -297,10 +297,10 @@ public sealed class UiSystem : EngineSystem
         if (gr is not null && gr.isActiveAndEnabled && (mask is null || mask.showMaskGraphic)) UiRenderer.DrawGraphic(gr, screen, alpha);
         bool clip = mask is not null || (rt.rectMask is not null && rt.rectMask.isActiveAndEnabled);
         if (clip) UiRenderer.PushClip(rt.rect, screen);
-        List<Transform> children = rt.transform.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        Transform children = rt.transform;
+        for (int i = 0; i < children.childCount; i++)
         {
-            GameObject go = children[i].gameObject;
+            GameObject go = children.GetChild(i).gameObject;
             if (!go.activeSelf) continue;
             RectTransform? child = go.GetComponent<RectTransform>();
             if (child is not null) DrawTree(child, alpha, post);

@@ -171,6 +171,30 @@ public class AnimatorRigTests
         Assert.Equal(100, rt.GetSystem<AnimationSystem>()!.Order);
     }
 
+    // the poses every animator on a thread shares were made at their first use: a process's first
+    // cross-fade (the run after the first tap) made one in play. A new thread has none yet.
+    [Fact]
+    public void A_threads_first_cross_fade_allocates_nothing()
+    {
+        long bytes = -1;
+        bool ran = false;
+        var t = new Thread(() =>
+        {
+            using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+            Animator a = TestRig.Build("first", HumanoidControllers.CreateRunner()).GetComponent<Animator>()!;
+            TestRig.Frames(rt, 5);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            a.SetBool("Run", true);
+            for (int f = 0; f < 30; f++) rt.Frame(Dt);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            ran = a.GetCurrentAnimatorStateInfo(0).IsName("Run");
+        });
+        t.Start();
+        t.Join();
+        Assert.True(ran, "the runner ran");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Steady_frames_allocate_nothing()
     {

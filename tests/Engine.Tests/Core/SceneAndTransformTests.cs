@@ -84,6 +84,60 @@ public class SceneAndTransformTests
         Assert.Equal("Renamed", go.name);
     }
 
+    /// <summary>Children by name in order, e.g. "c0 c2 c1".</summary>
+    private static string Order(Transform t) => string.Join(" ", Enumerable.Range(0, t.childCount).Select(i => t.GetChild(i).name));
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void A_parents_children_keep_their_order_through_growth_moves_and_removal(int count)
+    {
+        using var f = new EngineFixture();
+        var parent = new GameObject("parent").transform;
+        var kids = new List<Transform>();
+        for (int i = 0; i < count; i++) kids.Add(GameObject.Create("c" + i, Vector3.Zero, parent).transform);
+        Assert.Equal(string.Join(" ", kids.Select(k => k.name)), Order(parent));
+        Transform last = kids[^1];
+        last.SetAsFirstSibling();
+        Assert.Equal(0, last.GetSiblingIndex());
+        Assert.Same(last, parent.GetChild(0));
+        last.SetAsLastSibling();
+        Assert.Equal(count - 1, last.GetSiblingIndex());
+        kids[0].SetSiblingIndex(count / 2);
+        Assert.Equal(count / 2, kids[0].GetSiblingIndex());
+        kids[0].SetSiblingIndex(0);
+        Assert.Equal(string.Join(" ", kids.Select(k => k.name)), Order(parent));
+
+        // one taken from the middle, one destroyed: the rest close up in order
+        Transform middle = kids[count / 2];
+        middle.SetParent(null);
+        Assert.DoesNotContain(middle, Enumerable.Range(0, parent.childCount).Select(parent.GetChild));
+        Assert.Null(parent.Find(middle.name));
+        kids.Remove(middle);
+        if (kids.Count > 0)
+        {
+            EngineObject.DestroyImmediate(kids[0].gameObject);
+            kids.RemoveAt(0);
+        }
+        Assert.Equal(string.Join(" ", kids.Select(k => k.name)), Order(parent));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(parent.childCount));
+        Assert.Throws<ArgumentOutOfRangeException>(() => parent.GetChild(-1));
+
+        // room made ahead keeps what is there, and a leaf shares nothing with another
+        parent.EnsureChildCapacity(count + 8);
+        Assert.Equal(string.Join(" ", kids.Select(k => k.name)), Order(parent));
+        Assert.Equal(0, middle.childCount);
+        GameObject.Create("x", Vector3.Zero, middle);
+        Assert.Equal(1, middle.childCount);
+        Assert.Equal(kids.Count, parent.childCount);
+
+        parent.DetachChildren();
+        Assert.Equal(0, parent.childCount);
+        Assert.All(kids, k => Assert.Null(k.parent));
+    }
+
     [Fact]
     public void Parenting_keeps_world_pose_or_local_pose()
     {

@@ -228,8 +228,8 @@ public sealed class CharacterBuilderTests
         {
             Transform? t = rig.Bone(bone);
             Assert.NotNull(t);
-            Assert.Equal(Vector3.One, t!.localScale); // poses rotate clean joints; sizes live on the mesh parts
-            Assert.Contains(t.gameObject.GetComponentsInChildren<MeshFilter>(), f => f.transform.parent == t);
+            Assert.Equal(Vector3.One, t!.localScale); // poses rotate clean joints; sizes live in the meshes and their parts
+            Assert.Contains(t.gameObject.GetComponentsInChildren<MeshFilter>(), f => Draws(f, t));
         }
         // limbs hang below their joints, left on -x
         Assert.True(rig.Bone(HumanoidRig.LowerLegL)!.position.Y < rig.Bone(HumanoidRig.UpperLegL)!.position.Y);
@@ -272,9 +272,96 @@ public sealed class CharacterBuilderTests
         body.SetClothesTexture(kit);
         MeshRenderer[] all = root.GetComponentsInChildren<MeshRenderer>();
         MeshRenderer[] cloth = all.Where(r => r.sharedMaterial!.name.Contains("cloth")).ToArray();
-        Assert.Contains(cloth, r => r.transform.parent!.name == HumanoidRig.ChestName);
-        Assert.Contains(cloth, r => r.transform.parent!.name == HumanoidRig.UpperArmL);
+        Assert.Contains(cloth, r => Draws(r, HumanoidRig.ChestName));
+        Assert.Contains(cloth, r => Draws(r, HumanoidRig.UpperArmL));
         Assert.All(cloth, r => Assert.Same(kit, r.sharedMaterial!.mainTexture));
         Assert.All(all.Except(cloth), r => Assert.Null(r.sharedMaterial!.mainTexture));
+    }
+
+    /// <summary>A bone's mesh is drawn by the bone itself or by a part hanging directly under it.</summary>
+    private static bool Draws(Component c, Transform bone) => c.transform == bone || c.transform.parent == bone;
+    private static bool Draws(Component c, string bone) => c.transform.name == bone || c.transform.parent!.name == bone;
+
+    /// <summary>
+    /// What each look draws, material by material: triangles and the world box of their corners for
+    /// a character standing at (1, 0.5, -2), as the builder drew it when every part was an object of
+    /// its own. Parts drawn together or by their bone must put every triangle where it was.
+    /// </summary>
+    private const string DrawnAsPartByPart = """
+        P1 Character_boots 600 0.7880 0.5100 -2.1220 1.2120 0.6000 -1.7780
+        P1 Character_cloth 740 0.6595 1.1520 -2.1300 1.3405 1.6172 -1.8700
+        P1 Character_eyes 448 0.8632 1.8700 -1.7627 1.1368 1.9540 -1.7213
+        P1 Character_hair 224 0.7004 1.7320 -2.3285 1.2996 2.2120 -1.7435
+        P1 Character_shorts 300 0.8300 1.0100 -2.1100 1.1700 1.1900 -1.8900
+        P1 Character_skin 1496 0.6526 0.7550 -2.2807 1.3474 2.1895 -1.7193
+        P1 Character_socks 384 0.8008 0.5050 -2.0893 1.1992 0.9250 -1.9108
+        P4 Character_aura 192 0.2020 0.3755 -2.5460 1.7980 3.1145 -1.4540
+        P4 Character_boots 600 0.6340 0.5120 -2.2040 1.3660 0.6200 -1.6760
+        P4 Character_cloth 740 0.3442 1.4408 -2.2100 1.6558 2.2011 -1.7900
+        P4 Character_eyes 448 0.8194 2.5134 -1.6867 1.1806 2.6242 -1.6321
+        P4 Character_gold_trim 600 0.5716 1.5848 -2.2205 1.4284 2.1858 -1.7795
+        P4 Character_hair 224 0.6046 2.3312 -2.4336 1.3954 2.9648 -1.6614
+        P4 Character_shorts 300 0.7240 1.2380 -2.1680 1.2760 1.4900 -1.8320
+        P4 Character_skin 1496 0.3312 0.8300 -2.3705 1.6688 2.9351 -1.6295
+        P4 Character_socks 384 0.6565 0.4580 -2.1575 1.3435 1.1300 -1.8425
+        Def Character_boots 600 0.7375 0.5105 -2.1470 1.2625 0.6050 -1.7480
+        Def Character_cloth 740 0.5509 1.2308 -2.1575 1.4491 1.7799 -1.8425
+        Def Character_eyes 448 0.8564 2.0372 -1.7508 1.1436 2.1254 -1.7074
+        Def Character_hair 224 0.6855 1.8923 -2.3449 1.3145 2.3963 -1.7307
+        Def Character_shorts 300 0.7900 1.0722 -2.1312 1.2100 1.2717 -1.8687
+        Def Character_skin 1496 0.5421 0.7730 -2.2947 1.4579 2.3727 -1.7053
+        Def Character_socks 384 0.7533 0.4895 -2.1102 1.2467 0.9830 -1.8898
+        Fol Character_boots 600 0.8521 0.5085 -2.0884 1.1479 0.5850 -1.8266
+        Fol Character_cloth 740 0.7628 0.9420 -2.0893 1.2371 1.2701 -1.9108
+        Fol Character_eyes 448 0.8953 1.4624 -1.8185 1.1047 1.5266 -1.7868
+        Fol Character_hair 224 0.7708 1.3568 -2.2513 1.2292 1.7240 -1.8038
+        Fol Character_shorts 300 0.8810 0.8442 -2.0765 1.1190 0.9718 -1.9235
+        Fol Character_skin 1496 0.7578 0.6785 -2.2147 1.2422 1.7068 -1.7853
+        Fol Character_socks 384 0.8610 0.5170 -2.0625 1.1390 0.7975 -1.9375
+        """;
+
+    [Theory]
+    [InlineData("P1")]
+    [InlineData("P4")]
+    [InlineData("Def")]
+    [InlineData("Fol")]
+    public void Every_look_draws_the_same_triangles_in_the_same_places_as_part_by_part(string label)
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        CharacterLook look = label switch
+        {
+            "P1" => CharacterLook.Footballer(0),
+            "P4" => CharacterLook.Footballer(3),
+            "Def" => CharacterLook.Defender(),
+            _ => CharacterLook.Follower(2),
+        };
+        GameObject root = CharacterBuilder.Build(null, look);
+        root.transform.position = new Vector3(1f, 0.5f, -2f);
+        var drawn = new Dictionary<string, (int tris, Vector3 min, Vector3 max)>();
+        foreach (MeshRenderer r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            Mesh m = r.GetComponent<MeshFilter>()!.sharedMesh!;
+            Matrix4x4 w = r.transform.localToWorldMatrix;
+            string k = r.sharedMaterial!.name;
+            var e = drawn.TryGetValue(k, out var x) ? x : (0, new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            e.Item1 += m.triangleCount;
+            foreach (Vector3 v in m.vertices)
+            {
+                Vector3 p = Vector3.Transform(v, w);
+                e.Item2 = Vector3.Min(e.Item2, p);
+                e.Item3 = Vector3.Max(e.Item3, p);
+            }
+            drawn[k] = e;
+        }
+        string[][] expected = DrawnAsPartByPart.Split('\n').Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(f => f[0] == label).ToArray();
+        Assert.Equal(expected.Select(f => f[1]).Order(), drawn.Keys.Order());
+        foreach (string[] f in expected)
+        {
+            (int tris, Vector3 min, Vector3 max) = drawn[f[1]];
+            Assert.Equal(int.Parse(f[2]), tris);
+            float[] want = f[3..].Select(t => float.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            float[] got = [min.X, min.Y, min.Z, max.X, max.Y, max.Z];
+            for (int i = 0; i < 6; i++) Assert.True(MathF.Abs(want[i] - got[i]) < 2e-4f, $"{label} {f[1]} corner {i}: {got[i]} drawn, {want[i]} part by part");
+        }
     }
 }
