@@ -33,6 +33,9 @@ public sealed partial class PhysicsSystem
             if (ShapeTests.Overlap(wa, wb)) GetOrCreatePair(ca, cb, ca.isTrigger || cb.isTrigger, out _).seenStep = _step;
             return false;
         }
+        // the library may make their contact in this step: room in both bodies' sets first
+        if (!ea.contactRoom) GiveRoom(ea);
+        if (!eb.contactRoom) GiveRoom(eb);
         return true;
     }
 

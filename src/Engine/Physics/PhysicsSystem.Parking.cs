@@ -120,6 +120,7 @@ public sealed partial class PhysicsSystem
     private BodyEntry NewParkedBody(Rigidbody rb)
     {
         RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         Transform t = rb.transform;
         body.Position = t.position;
         body.Orientation = t.rotation;
@@ -160,7 +161,7 @@ public sealed partial class PhysicsSystem
         BodyEntry? e = g.entry;
         if (e is null || !e.removed) return;
         g.entry = null;
-        if (!_disposed && e.body.IsValid) world.Remove(e.body);
+        if (!_disposed && e.body.IsValid) RemoveBody(e);
     }
 
     /// <summary>Drops what a collider kept for its next registration (it is being destroyed).</summary>
@@ -170,7 +171,7 @@ public sealed partial class PhysicsSystem
         c.keptStatic = null;
         c.keptPrim = null;
         c.keptWrap = null;
-        if (e is not null && !_disposed && e.body.IsValid && !ReferenceEquals(c.entry, e)) world.Remove(e.body);
+        if (e is not null && !_disposed && e.body.IsValid && !ReferenceEquals(c.entry, e)) RemoveBody(e);
     }
 
     /// <summary>Drops the parked body a switched-off body kept (it is being destroyed).</summary>
@@ -181,13 +182,14 @@ public sealed partial class PhysicsSystem
         if (e is null || _disposed || !e.body.IsValid) return;
         e.body.BeginCollide -= _onBegin;
         e.body.EndCollide -= _onEnd;
-        world.Remove(e.body);
+        RemoveBody(e);
     }
 
     /// <summary>A static body of one collider with no shape yet: nothing in the broad phase, nothing to step.</summary>
     private BodyEntry NewParkedStatic(Transform t)
     {
         RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         body.Position = t.position;
         body.Orientation = t.rotation;
         body.MotionType = MotionType.Static;

@@ -51,6 +51,7 @@ public sealed partial class PhysicsSystem
     {
         if (!_disposed && _jointsDirty) BuildJoints();
         if (!t_solverReady) MakeSolver();
+        if (_bodiesMade && !_disposed) TopUpRoom();
     }
 
     [ThreadStatic] private static bool t_solverReady;
@@ -64,6 +65,7 @@ public sealed partial class PhysicsSystem
     internal static void MakeSolver()
     {
         t_solverReady = true;
+        MakeThreadRoom();
         var a = SupportPrimitives.CreateBox(new JVector(0.5f));
         var b = SupportPrimitives.CreateBox(new JVector(0.5f));
         NarrowPhase.MprEpa(a, b, JQuaternion.Identity, new JVector(0.3f, 0.2f, 0.1f), out _, out _, out _, out _, 0f);

@@ -71,6 +71,7 @@ public sealed partial class PhysicsSystem
     private BodyEntry CreateGroup(StaticBodyGroup g)
     {
         Jitter2.Dynamics.RigidBody body = world.CreateRigidBody();
+        _bodiesMade = true;
         Transform t = g.transform;
         body.Position = t.position;
         body.Orientation = t.rotation;
@@ -129,7 +130,7 @@ public sealed partial class PhysicsSystem
             // emptied: its body stays parked, shapeless, for the group's next piece (it goes with the group)
             RemoveStatic(e);
             e.removed = true;
-            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) world.Remove(e.body);
+            if (e.group is not { } g || !ReferenceEquals(g.entry, e)) RemoveBody(e);
         }
         else if (!c.isTrigger) ApplyMaterial(e);
     }

@@ -58,12 +58,12 @@ public sealed class PhysicsFixture : IDisposable
     public readonly MemoryLogSink Log = new();
     public readonly PhysicsSystem Sys;
 
-    public PhysicsFixture(bool gravity = true)
+    public PhysicsFixture(bool gravity = true, bool libraryRoom = true)
     {
         Steps = 0;
         Rt = new Runtime(new RuntimeOptions { Seed = 1 });
         Core.Log.AddSink(Log);
-        Sys = Rt.GetOrAddSystem(() => new PhysicsSystem());
+        Sys = Rt.GetOrAddSystem(() => new PhysicsSystem(libraryRoom));
         Rt.AddSystem(new StepCounter());
         if (!gravity) Zandoria.Engine.Physics.Physics.gravity = Vector3.Zero;
     }
