@@ -296,8 +296,8 @@ internal sealed class FrameBytes
 }
 
 /// <summary>
-/// The same bot in a real window (needs a display): managed bytes of every steady frame drawn,
-/// frames that load a scene (and the one after) counted apart.
+/// The same bot in a real window (needs a display), on the real save file: managed bytes of every
+/// steady frame drawn, frames that load a scene (and the one after) counted apart.
 /// Run: xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" dotnet run -c Release --project bench/Zandoria.Bench -- play-report-window [levels] [seed] [probe]
 /// </summary>
 internal static class WindowPlayReport
@@ -306,7 +306,22 @@ internal static class WindowPlayReport
     {
         int levels = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        StoredSettings.Store = new MemoryStore();
+        // the real save file, in a fresh temporary folder, as the game keeps it
+        string folder = BenchFolders.NewTemp("window");
+        try
+        {
+            StorageService.Open(folder);
+            return Play(levels, seed, args);
+        }
+        finally
+        {
+            StorageService.Close();
+            BenchFolders.Delete(folder);
+        }
+    }
+
+    private static int Play(int levels, int seed, string[] args)
+    {
         StoredSettings.SetFloat(Zandoria.Game.Level.LevelManager.LevelNumberKey, 1);
         using var rt = new Runtime(new RuntimeOptions { Seed = seed });
         var host = new Zandoria.Engine.Hosting.WindowHost(new Zandoria.Engine.Hosting.WindowHostOptions { VSync = false, FixedDelta = 1f / 60f, FrameCap = 100000 });

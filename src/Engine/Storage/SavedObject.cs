@@ -48,3 +48,26 @@ internal sealed class SavedObject
         if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, Math.Max(64, _utf8.Length * 2))];
     }
 }
+
+/// <summary>
+/// Holders for a store's new keys, buffer and all: a few are made with the store (a session's
+/// first held payout or new record is saved in play), and a deleted object's holder serves a later
+/// new key (a claimed payout is saved and then deleted at every level's end).
+/// </summary>
+internal sealed class SpareHolders
+{
+    private const int Made = 4, MostKept = 8;
+    private readonly Stack<SavedObject> _spares = new(MostKept);
+
+    public SpareHolders()
+    {
+        for (int i = 0; i < Made; i++) _spares.Push(SavedObject.WithRoom(256));
+    }
+
+    public SavedObject Take() => _spares.TryPop(out SavedObject? spare) ? spare.Emptied() : new SavedObject();
+
+    public void Keep(SavedObject gone)
+    {
+        if (_spares.Count < MostKept) _spares.Push(gone);
+    }
+}

@@ -59,8 +59,37 @@ public sealed partial class SqliteStore
     private int _copiesWanted;
     private bool _copyRunning;
     private readonly ManualResetEventSlim _copiesDone = new(true);
-    // made with the store: the first backup of a level's end hands it to the worker without allocating
-    private readonly BackupCopier _copier;
+    // The copies run on a thread of the store's own, made as it opens and woken for each copy: the
+    // thread pool retires a worker idle for a while, and making the next one (a level later)
+    // allocated in the frame that asked for the backup.
+    private Thread? _copyThread;
+    private readonly SemaphoreSlim _copyWake = new(0);
+    private volatile bool _copyStop;
+
+    private void StartCopier()
+    {
+        _copyThread = new Thread(CopyLoop) { IsBackground = true, Name = "save backup" };
+        _copyThread.Start();
+    }
+
+    private void CopyLoop()
+    {
+        while (true)
+        {
+            _copyWake.Wait();
+            if (_copyStop) return;
+            RunBackupCopies();
+        }
+    }
+
+    /// <summary>Ends the copier once its copies are done (called with the copies waited for).</summary>
+    private void StopCopier()
+    {
+        _copyStop = true;
+        _copyWake.Release();
+        _copyThread?.Join();
+        _copyWake.Dispose();
+    }
     // the worker's failure, logged by the next frame's end (the log belongs to the frame thread)
     private volatile string? _backupFailure;
 
@@ -98,12 +127,7 @@ public sealed partial class SqliteStore
             _copyRunning = true;
             _copiesDone.Reset();
         }
-        ThreadPool.UnsafeQueueUserWorkItem(_copier, preferLocal: false);
-    }
-
-    private sealed class BackupCopier(SqliteStore store) : IThreadPoolWorkItem
-    {
-        public void Execute() => store.RunBackupCopies();
+        _copyWake.Release();
     }
 
     private void RunBackupCopies()

@@ -103,31 +103,15 @@ public sealed partial class SqliteStore
         lock (_lock)
         {
             if (!_objects.Remove(key, out SavedObject? gone)) return;
-            KeepSpare(gone!);
+            _spares.Keep(gone!);
             _dirtyObjects.Add(key);
             Written();
         }
     }
 
-    // Holders for new keys, buffer and all: a few are made with the store (a session's first held
-    // payout or new record is saved in play), and a deleted object's holder serves the next new
-    // key (a claimed payout is saved and then deleted at every level's end).
-    private const int SpareObjects = 4;
-    private readonly Stack<SavedObject> _spareObjects = MakeSpares();
+    private readonly SpareHolders _spares = new();
 
-    private static Stack<SavedObject> MakeSpares()
-    {
-        var spares = new Stack<SavedObject>(SpareObjects * 2);
-        for (int i = 0; i < SpareObjects; i++) spares.Push(SavedObject.WithRoom(256));
-        return spares;
-    }
-
-    private SavedObject NewObject() => _spareObjects.TryPop(out SavedObject? spare) ? spare.Emptied() : new SavedObject();
-
-    private void KeepSpare(SavedObject gone)
-    {
-        if (_spareObjects.Count < SpareObjects * 2) _spareObjects.Push(gone);
-    }
+    private SavedObject NewObject() => _spares.Take();
 
     public void DeleteAllObjects()
     {

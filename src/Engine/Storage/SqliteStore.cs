@@ -71,7 +71,6 @@ public sealed partial class SqliteStore : IStore, IDisposable
         }
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = Path.Combine(Folder, BackupFileName);
-        _copier = new BackupCopier(this);
         _folderLock = LockFolder(Folder);
         try
         {
@@ -89,6 +88,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
             _folderLock.Dispose();
             throw;
         }
+        StartCopier();
     }
 
     /// <summary>
@@ -247,6 +247,7 @@ public sealed partial class SqliteStore : IStore, IDisposable
             if (_backupAtFrameEnd) BackupNow();
             WaitForBackupCopy();
             _disposed = true;
+            StopCopier();
             _copiesDone.Dispose();
             FinalizeStatements();
             _db.Dispose();

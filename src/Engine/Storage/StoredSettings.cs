@@ -48,9 +48,10 @@ public readonly record struct StoredValue(StoredKind Kind, long Int, float Float
 /// <summary>A store that lives only as long as the process (tests, and the fallback when no file can be used).</summary>
 public sealed class MemoryStore : IStore
 {
-    private readonly Dictionary<string, StoredValue> _settings = new();
+    // with room for a session's keys: a first reward key or held payout saved in play grows nothing
+    private readonly Dictionary<string, StoredValue> _settings = new(128);
     // kept as the bytes the save store writes, so saving a balance on every coin makes no string
-    private readonly Dictionary<string, SavedObject> _objects = new();
+    private readonly Dictionary<string, SavedObject> _objects = new(16);
     public bool TryGet(string key, out StoredValue value) => _settings.TryGetValue(key, out value);
     public void Set(string key, StoredValue value) => _settings[key] = value;
     public bool Has(string key) => _settings.ContainsKey(key);
@@ -74,19 +75,16 @@ public sealed class MemoryStore : IStore
     private SavedObject Slot(string key)
     {
         if (_objects.TryGetValue(key, out SavedObject? o)) return o;
-        // the last deleted object's holder serves the next new key (a claimed payout, each level)
-        o = _spare?.Emptied() ?? new SavedObject();
-        _spare = null;
-        return _objects[key] = o;
+        return _objects[key] = _spares.Take();
     }
 
-    private SavedObject? _spare;
+    private readonly SpareHolders _spares = new();
 
     public void DeleteAllObjects() => _objects.Clear();
 
     public void DeleteObject(string key)
     {
-        if (_objects.Remove(key, out SavedObject? gone)) _spare = gone;
+        if (_objects.Remove(key, out SavedObject? gone)) _spares.Keep(gone);
     }
     public KeyValuePair<string, StoredValue>[] AllSettings() => [.. _settings];
     public KeyValuePair<string, string>[] AllObjects()

@@ -92,30 +92,35 @@ public sealed class SqliteStoreTests : IDisposable
         StoredSettings.Store = new MemoryStore();
     }
 
-    // a session's first reward key or held payout is a key the file has not seen: its first save
+    // a session's first reward key or held payout is a key the store has not seen: its first save
     // and commit fit in the room the opened store keeps (it grew the tables in play, 128-552 B)
-    [Fact]
-    public void The_first_saves_of_new_keys_after_opening_allocate_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_first_saves_of_new_keys_after_opening_allocate_nothing(bool file)
     {
-        using (var first = new SqliteStore(_f.Folder))
+        if (file)
         {
+            using var first = new SqliteStore(_f.Folder);
             for (int i = 0; i < 5; i++) first.Set("old" + i, new StoredValue(StoredKind.Int, i, i, null));
             first.SetObjectUtf8("Old", "{}"u8);
             first.Flush();
         }
-        using var store = new SqliteStore(_f.Folder);
+        using SqliteStore? sqlite = file ? new SqliteStore(_f.Folder) : null;
+        IStore store = sqlite is null ? new MemoryStore() : sqlite;
         string[] keys = Enumerable.Range(0, 40).Select(i => "reward" + i).ToArray();
         string[] objects = ["Payout", "Held", "Pass"];
         store.Set("old0", new StoredValue(StoredKind.Int, 7, 7, null)); // statements and buffers warm up on a known key
         store.SetObjectUtf8("Old", "{\"a\":1}"u8);
-        store.Flush();
+        sqlite?.Flush();
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (string k in keys) store.Set(k, new StoredValue(StoredKind.Int, 1, 1, null));
         foreach (string k in objects) store.SetObjectUtf8(k, "{\"v\":2}"u8);
-        store.Flush();
+        sqlite?.Flush();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
-        Assert.True(store.TryGet("reward39", out StoredValue v) && v.Equals(new StoredValue(StoredKind.Int, 1, 1, null)));
+        Assert.True(store.TryGet("reward39", out StoredValue v) && v.Int == 1);
+        Assert.True(store.TryGetObject("Pass", out string json) && json == "{\"v\":2}");
     }
 
     // a claimed payout is saved, then deleted once paid, at each level's end: the deleted one's
