@@ -53,6 +53,17 @@ public sealed class AllocationProbe
     public void End(long from, object who, string what, Type? detail = null)
     {
         long total = Now() - from;
+        // a callback is charged to its owner's type, the method's own type as the detail
+        if (who is Delegate d)
+        {
+            long naming = GC.GetAllocatedBytesForCurrentThread();
+            Type? owner = d.Method.DeclaringType;
+            // a lambda's method lives in a nested class of the type that wrote it
+            while (owner is { IsNested: true } && owner.Name.StartsWith('<')) owner = owner.DeclaringType;
+            who = owner ?? typeof(Delegate);
+            what = what + " " + d.Method.Name;
+            _own += GC.GetAllocatedBytesForCurrentThread() - naming;
+        }
         _depth = Math.Max(0, _depth - 1);
         long nested = _depth < _nested.Length ? _nested[_depth] : 0;
         if (_depth > 0 && _depth - 1 < _nested.Length) _nested[_depth - 1] += total;

@@ -53,9 +53,17 @@ public sealed class Transform : Component
 
     internal void RemoveChild(Transform child)
     {
-        int i = Array.IndexOf(_children, child, 0, _childCount);
+        int i = IndexOfChild(child);
         if (i < 0) return;
         RemoveChildAt(i);
+    }
+
+    // by reference: the array's own search made the type's equality comparer at its first use in play
+    private int IndexOfChild(Transform child)
+    {
+        for (int i = 0; i < _childCount; i++)
+            if (ReferenceEquals(_children[i], child)) return i;
+        return -1;
     }
 
     private void RemoveChildAt(int i)
@@ -257,7 +265,7 @@ public sealed class Transform : Component
         p.InsertChild(Math.Clamp(index, 0, p._childCount), this);
     }
 
-    public int GetSiblingIndex() => _parent is null ? 0 : Array.IndexOf(_parent._children, this, 0, _parent._childCount);
+    public int GetSiblingIndex() => _parent is null ? 0 : _parent.IndexOfChild(this);
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 

@@ -144,7 +144,7 @@ public sealed class InputState
 /// <summary>Reads input at the start of each frame (the first stage of the frame).</summary>
 public sealed class InputSystem : EngineSystem
 {
-    private readonly List<Func<bool>> _backHandlers = new(2);
+    private readonly List<Func<bool>> _backHandlers = new(8);
 
     public InputState State { get; } = new();
     public override int Order => -1000;
@@ -162,10 +162,23 @@ public sealed class InputSystem : EngineSystem
     public void AddBackHandler(Func<bool> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (!_backHandlers.Contains(handler)) _backHandlers.Add(handler);
+        if (IndexOfBackHandler(handler) < 0) _backHandlers.Add(handler);
     }
 
-    public void RemoveBackHandler(Func<bool> handler) => _backHandlers.Remove(handler);
+    public void RemoveBackHandler(Func<bool> handler)
+    {
+        int i = IndexOfBackHandler(handler);
+        if (i >= 0) _backHandlers.RemoveAt(i);
+    }
+
+    // compared as delegates (the same method of the same object), without the list's own search,
+    // which made the delegate type's comparer when an advert first took the back key in play
+    private int IndexOfBackHandler(Func<bool>? handler)
+    {
+        for (int i = 0; i < _backHandlers.Count; i++)
+            if (_backHandlers[i].Equals(handler)) return i;
+        return -1;
+    }
 
     private bool OfferBack()
     {

@@ -49,7 +49,12 @@ internal sealed class AdOverlay : IDisposable
 
     private Transform Root()
     {
-        if (!_canvas.IsAlive()) _canvas = ServiceUi.MakeCanvas("Adverts", SortingOrder);
+        if (!_canvas.IsAlive())
+        {
+            _canvas = ServiceUi.MakeCanvas("Adverts", SortingOrder);
+            // the banner, the cards and the debugger: a card brought to the top moves within this room
+            _canvas.transform.EnsureChildCapacity(8);
+        }
         return _canvas!.transform;
     }
 
@@ -67,11 +72,46 @@ internal sealed class AdOverlay : IDisposable
 
     // ---- cards ----
 
+    // A card is built once for its unit and kept hidden between shows: building one made a canvas
+    // of objects and texts (about 23 KB) in the frame of every video asked for. A card built in
+    // another language or direction is built again.
+    private readonly List<AdCard> _kept = new(2);
+
     public void OpenCard(AdUnit unit)
     {
-        Transform root = Root();
-        _card = AdCard.Build(root, unit, this);
+        AdCard card = KeptCard(unit) ?? Keep(AdCard.Build(Root(), unit, this));
+        card.Restart();
+        card.gameObject.SetActive(true);
+        card.transform.SetAsLastSibling();
+        _card = card;
         TakeBack();
+    }
+
+    /// <summary>Builds the card of a full-window unit, hidden, ahead of its first show.</summary>
+    public void PrepareCard(AdUnit unit)
+    {
+        if (KeptCard(unit) is not null) return;
+        Keep(AdCard.Build(Root(), unit, this)).gameObject.SetActive(false);
+    }
+
+    private AdCard Keep(AdCard card)
+    {
+        _kept.Add(card);
+        return card;
+    }
+
+    private AdCard? KeptCard(AdUnit unit)
+    {
+        for (int i = _kept.Count - 1; i >= 0; i--)
+        {
+            AdCard c = _kept[i];
+            if (!c.IsAlive()) { _kept.RemoveAt(i); continue; }
+            if (!ReferenceEquals(c.unit, unit)) continue;
+            if (c.Current) return c;
+            _kept.RemoveAt(i);
+            EngineObject.Destroy(c.gameObject);
+        }
+        return null;
     }
 
     internal void CloseCard(AdCard card)
@@ -79,7 +119,6 @@ internal sealed class AdOverlay : IDisposable
         if (!ReferenceEquals(card, _card)) return;
         _card = null;
         card.gameObject.SetActive(false);
-        EngineObject.Destroy(card.gameObject);
         _service.CardClosed(card.unit);
     }
 
@@ -188,6 +227,7 @@ internal sealed class AdOverlay : IDisposable
         if (_backHooked) _service.Runtime.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
         _backHooked = false;
         _card = null;
+        _kept.Clear();
         _debugger = null;
         _banner = null;
         _canvas = null;
@@ -199,6 +239,9 @@ public sealed class AdCard : Behaviour
 {
     internal AdUnit unit = null!;
     private AdOverlay _overlay = null!;
+    // the language and direction the card's texts were built in
+    private string _language = "";
+    private bool _rtl;
     private float _length;
     private int _shownSecond = -1;
     // one text per second, laid out when the card is made: a tick only switches which one shows
@@ -225,6 +268,8 @@ public sealed class AdCard : Behaviour
         AdCard card = root.gameObject.AddComponent<AdCard>();
         card.unit = unit;
         card._overlay = overlay;
+        card._language = LocalizationManager.CurrentLanguage;
+        card._rtl = rtl;
         card.rewarded = unit.Format == AdFormat.Rewarded;
         card._length = card.rewarded ? AdOverlay.RewardedLength : AdOverlay.InterstitialCloseAfter;
 
@@ -265,7 +310,7 @@ public sealed class AdCard : Behaviour
         card.progress = fill;
 
 
-        card.closeButton = ServiceUi.TextButton(t, "Close Button", Sprites.ButtonSecondary, ServiceUi.Term("ads.close", "CLOSE"), 40, out _);
+        card.closeButton = ServiceUi.TextButton(t, "Close Button", Sprites.ButtonSecondary, ServiceUi.Term("ads.close", "CLOSE"), 40, out Text closeLabel);
         card.closeButton.rectTransform.At(new Vector2(rtl ? 0f : 1f, 1f), new Vector2(rtl ? 150f : -150f, -90f), new Vector2(240f, 110f));
         card.closeButton.onClick.AddListener(card.TryClose);
 
@@ -288,10 +333,24 @@ public sealed class AdCard : Behaviour
             card._numbers[i] = number;
             card._lines[i] = caption;
         }
+        // every text laid out now: a card built ahead and hidden shows without making a buffer
+        _ = tag.preferredHeight + title.preferredHeight + text.preferredHeight + closeLabel.preferredHeight;
         card.countdown = card._numbers[seconds];
         card.caption = card._lines[seconds];
         card.Tick(0f);
         return card;
+    }
+
+    /// <summary>Whether the card's texts are in the language and direction the interface has now.</summary>
+    internal bool Current => _language == LocalizationManager.CurrentLanguage && _rtl == LocalizationManager.IsRightToLeft;
+
+    /// <summary>Back to the start of its countdown, for another show.</summary>
+    internal void Restart()
+    {
+        elapsed = 0f;
+        completed = false;
+        _shownSecond = -1;
+        Tick(0f);
     }
 
     internal void Tick(float dt)

@@ -163,10 +163,16 @@ public sealed class AdService : EngineSystem
     }
 
     /// <summary>
-    /// Makes the record of the unit <paramref name="adUnitId"/> ahead of its first use, so that the
-    /// first load, made in play, builds nothing; it counts as used from now.
+    /// Makes the record of the unit <paramref name="adUnitId"/> (and a full-window unit's card,
+    /// hidden) ahead of its first use, so that the first load and show, made in play, build
+    /// nothing; it counts as used from now.
     /// </summary>
-    public void Prepare(string adUnitId, AdFormat format) => Unit(adUnitId, format);
+    public void Prepare(string adUnitId, AdFormat format)
+    {
+        AdUnit u = Unit(adUnitId, format);
+        // a full-window unit's card too: its first show builds nothing
+        if (format is AdFormat.Interstitial or AdFormat.Rewarded) Overlay.PrepareCard(u);
+    }
 
     private void Queue(Kind kind, AdUnit? unit, double delay, AdErrorInfo? error = null)
         => _pending.Add(new Notice { Kind = kind, Unit = unit, Due = Now + Math.Max(0, delay), Frame = Runtime.FrameCount, Error = error });

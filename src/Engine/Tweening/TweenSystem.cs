@@ -119,7 +119,7 @@ public sealed partial class TweenSystem : EngineSystem
         if (!s.started)
         {
             s.CaptureStart(random);
-            s.onStart?.Invoke();
+            Call(s.onStart, "tween start");
             if (s.killed) return;
         }
         if (s.duration <= 0f)
@@ -166,7 +166,7 @@ public sealed partial class TweenSystem : EngineSystem
         s.onUpdate?.Invoke();
         s.killed = true;
         if (s.kind == TweenKind.Sequence) KillChildren(s);
-        s.onComplete?.Invoke();
+        Call(s.onComplete, "tween end");
     }
 
     internal static void KillState(TweenState s, bool complete)
@@ -184,7 +184,18 @@ public sealed partial class TweenSystem : EngineSystem
         ApplyAt(s, s.loops < 0 ? 1f : s.FinalRaw, random);
         s.killed = true;
         if (s.kind == TweenKind.Sequence) KillChildren(s);
-        s.onComplete?.Invoke();
+        Call(s.onComplete, "tween end");
+    }
+
+    /// <summary>A tween's callback; with the allocation probe on, its bytes are charged to the callback's owner.</summary>
+    private static void Call(Action? callback, string what)
+    {
+        if (callback is null) return;
+        AllocationProbe? probe = AllocationProbe.Active;
+        if (probe is null) { callback(); return; }
+        long from = probe.Begin();
+        try { callback(); }
+        finally { probe.End(from, callback, what); }
     }
 
     private void Compact()

@@ -163,10 +163,13 @@ public sealed class ButtonClickedEvent
     public void Invoke()
     {
         Action[] calls = _snapshot;
+        AllocationProbe? probe = AllocationProbe.Active;
         for (int i = 0; i < calls.Length; i++)
         {
+            long from = probe?.Begin() ?? 0;
             try { calls[i](); }
             catch (Exception e) { Debug.LogException(e); }
+            finally { probe?.End(from, calls[i], "click"); }
         }
     }
 }

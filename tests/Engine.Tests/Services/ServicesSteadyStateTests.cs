@@ -33,4 +33,36 @@ public class ServicesSteadyStateTests
         Assert.Equal("3", ads.Card!.countdown.text);
         Assert.Equal("", string.Join(",", per.Select((a, i) => (a, i)).Where(p => p.a != 0).Select(p => $"{p.i}:{p.a}")));
     }
+
+    // each video built its card, a canvas of objects and texts, in the frame that asked for it
+    [Fact]
+    public void A_prepared_video_shows_again_and_again_without_allocating_and_counts_down_from_the_start()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        var host = new HeadlessHost(rt);
+        AdService ads = AdService.For(rt);
+        ads.Settings = AdSettings.Default with { LoadLatency = 0f };
+        ads.Prepare("r", AdFormat.Rewarded);
+        host.Step(5);
+        var per = new List<long>();
+        for (int show = 0; show < 3; show++)
+        {
+            ads.LoadRewardedAd("r");
+            host.Step(5);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            ads.ShowRewardedAd("r");
+            host.Step();
+            per.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+            AdCard card = ads.Card!;
+            Assert.Equal("5", card.countdown.text);
+            Assert.False(card.completed);
+            host.Step(60 * 6);
+            Assert.True(card.completed);
+            Assert.Equal("REWARD EARNED!", card.caption.text);
+            card.TryClose();
+            host.Step();
+            Assert.Null(ads.Card);
+        }
+        Assert.Equal([0L, 0L, 0L], per);
+    }
 }
