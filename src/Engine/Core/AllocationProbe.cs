@@ -10,8 +10,11 @@ namespace Zandoria.Engine.Core;
 /// </summary>
 public sealed class AllocationProbe
 {
-    /// <summary>The probe in use, or null. One thread: the frame thread.</summary>
-    public static AllocationProbe? Active;
+    /// <summary>
+    /// The probe in use on this thread (the frame thread), or null. Per thread: frames run on other
+    /// threads at the same time (tests) are neither probed nor disturbed by its bookkeeping.
+    /// </summary>
+    [ThreadStatic] public static AllocationProbe? Active;
 
     public readonly record struct Site(Type Who, string What, Type? Detail);
 

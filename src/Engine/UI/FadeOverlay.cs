@@ -35,11 +35,8 @@ public sealed class FadeOverlay : Behaviour
             ScreenFadeOverlay o = overlays[i];
             Image? img = i < _images.Length ? _images[i] : null;
             bool show = o.alpha > 0f;
-            if (img is null || !img.IsAlive())
-            {
-                if (!show) continue;
-                img = Create(i, o.faderId);
-            }
+            // made as soon as its fade exists, shown or not: made at its first showing, it built its image in play
+            if (img is null || !img.IsAlive()) img = Create(i, o.faderId);
             Color c = o.color;
             c.a *= Mathf.Clamp01(o.alpha);
             if (img.color != c) img.color = c;

@@ -103,15 +103,10 @@ public sealed class PlatformOverlaySystem : EngineSystem
         ScreenFadeSystem? fades = Runtime.GetSystem<ScreenFadeSystem>();
         if (fades is null) return;
         IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
+        // the layer is made with the first fade a scene readies (the game readies its fader with the
+        // scene), not at its first showing, which built the layer in the frame the screen went dark
         if (_fades.IsAlive()) _fades!.Sync(overlays);
-        else if (AnyVisible(overlays)) EnsureFades().Sync(overlays);
-    }
-
-    private static bool AnyVisible(IReadOnlyList<ScreenFadeOverlay> overlays)
-    {
-        for (int i = 0; i < overlays.Count; i++)
-            if (overlays[i].alpha > 0f) return true;
-        return false;
+        else if (overlays.Count > 0) EnsureFades().Sync(overlays);
     }
 
     protected internal override void Shutdown()

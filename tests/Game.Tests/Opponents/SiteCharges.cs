@@ -5,8 +5,7 @@ namespace Zandoria.Game.Tests;
 /// <summary>
 /// The engine's allocation probe over a stretch of play: every behaviour tick, sequence step and
 /// contact report is measured (bytes allocated on the frame thread, frame by frame), and the bytes
-/// charged to the behaviours asked about are listed. The probe is one for the process, so the
-/// tests that use it run in a collection of their own, never beside another test's frames.
+/// charged to the behaviours asked about are listed. The probe is the test thread's own.
 /// </summary>
 internal sealed class SiteCharges : IDisposable
 {
@@ -45,7 +44,7 @@ internal sealed class SiteCharges : IDisposable
     public void Dispose() => AllocationProbe.Active = null;
 }
 
-/// <summary>Tests that switch on the process's one allocation probe: run alone.</summary>
+/// <summary>Tests that count a stretch of play's bytes site by site: run alone, so the runtime's one-off work for a type is not done first by a neighbour's thread and hidden.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProbeCollection
 {
