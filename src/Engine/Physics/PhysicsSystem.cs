@@ -49,8 +49,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     internal int poseEpoch;
 
     // query scratch
-    private readonly List<IDynamicTreeProxy> _proxies = new(64);
-    private readonly List<Collider> _hits = new(64);
+    // room for a wide query (the ball's 50-unit search for a tap shot's target met over 64 shapes and grew them in play)
+    private readonly List<IDynamicTreeProxy> _proxies = new(256);
+    private readonly List<Collider> _hits = new(256);
     internal readonly List<Collider> checkScratch = new(16);
     private readonly List<RaycastHit> _rayHits = new(16);
     private readonly DynamicTree.RayCastFilterPre _rayPre;

@@ -143,6 +143,21 @@ public class QueryTests
         Assert.Equal(0, allocated);
     }
 
+    // the ball's search for a tap shot's target (50 units) met over 64 shapes, and the query's own lists grew in play
+    [Fact]
+    public void A_first_wide_overlap_over_many_shapes_allocates_nothing()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        for (int i = 0; i < 150; i++) Box("Crate " + i, new Vector3(i % 15 * 2f, 0.5f, i / 15 * 2f), Vector3.One);
+        f.Step();
+        var buffer = new Collider[200];
+        P.OverlapSphereNonAlloc(Vector3.Zero, 1f, buffer, ~0); // a narrow query first, as the game's early ones are
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = P.OverlapSphereNonAlloc(new Vector3(14f, 0.5f, 9f), 50f, buffer, ~0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(150, n);
+    }
+
     [Fact]
     public void Raycast_finds_the_nearest_hit_within_mask_and_distance()
     {
