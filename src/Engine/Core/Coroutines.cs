@@ -112,6 +112,42 @@ public abstract class ReusableSequence : IEnumerator
     void IEnumerator.Reset() => throw new NotSupportedException("a sequence starts again from the method that readies it");
 }
 
+/// <summary>
+/// A kept sequence that waits a fixed time and then calls <c>step</c> on its owner: "do it a moment
+/// later", made once with its owner and run again and again without an iterator.
+/// </summary>
+public sealed class DelayedStep<T>(float seconds, Action<T> step) : ReusableSequence where T : class
+{
+    private readonly WaitForSeconds _wait = new(seconds);
+    private T? _owner;
+    private bool _waited;
+
+    /// <summary>Readies a run for <paramref name="owner"/>; start what it returns.</summary>
+    public DelayedStep<T> For(T owner)
+    {
+        _owner = owner;
+        _waited = false;
+        return this;
+    }
+
+    public override bool MoveNext()
+    {
+        if (!_waited)
+        {
+            _waited = true;
+            Current = _wait;
+            return true;
+        }
+        T? owner = _owner;
+        _owner = null;
+        Current = null;
+        if (owner is not null) step(owner);
+        return false;
+    }
+
+    protected override void Release() => _owner = null;
+}
+
 /// <summary>Instances of a <see cref="ReusableSequence"/> for runs that may overlap: a free one, or a new one kept for later.</summary>
 public sealed class SequencePool<T> where T : ReusableSequence, new()
 {

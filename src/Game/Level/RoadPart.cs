@@ -31,39 +31,12 @@ public class RoadPart : ScriptBehaviour
         StartCoroutine(_activateGate.For(this));
     }
 
-    // made with the segment: it runs from the scene's first frame into play
-    private readonly ActivateGate _activateGate = new();
-
-    /// <summary>Switches the segment's gates on a second after its first frame.</summary>
-    private sealed class ActivateGate : ReusableSequence
+    // made with the segment (it runs from the scene's first frame into play): the segment's gates
+    // are switched on a second after it is laid
+    private readonly DelayedStep<RoadPart> _activateGate = new(1f, static part =>
     {
-        private readonly WaitForSeconds _wait = new(1f);
-        private RoadPart _part = null!;
-        private int _step;
-
-        public ActivateGate For(RoadPart part)
-        {
-            _part = part;
-            _step = 0;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = _wait;
-                    return true;
-                case 1:
-                    GameObject[] gates = _part.gates;
-                    for (int i = 0; i < gates.Length; i++)
-                        if (gates[i].IsAlive()) gates[i].SetActive(true);
-                    break;
-            }
-            _part = null!;
-            Current = null;
-            return false;
-        }
-    }
+        GameObject[] gates = part.gates;
+        for (int i = 0; i < gates.Length; i++)
+            if (gates[i].IsAlive()) gates[i].SetActive(true);
+    });
 }

@@ -36,9 +36,10 @@ public class RandomGate : ScriptBehaviour
     private GameObject? _waiting;
 
     // the pair's own, made with the level (see Prepare): the pairs' draws start together in play
-    private DrawLater? _drawLater;
+    // shows the gates DrawDelay after the pair's first frame
+    private DelayedStep<RandomGate>? _drawLater;
 
-    protected override void Start() => StartCoroutine((_drawLater ??= new DrawLater()).For(this));
+    protected override void Start() => StartCoroutine((_drawLater ??= NewDrawLater()).For(this));
 
     /// <summary>
     /// Makes a hidden copy of each template the pair can draw (its level band's, when the band
@@ -48,7 +49,7 @@ public class RandomGate : ScriptBehaviour
     public void Prepare()
     {
         if (_waiting is not null) return;
-        _drawLater ??= new DrawLater();
+        _drawLater ??= NewDrawLater();
         // each slot takes one drawn gate
         left?.transform.EnsureChildCapacity(left.transform.childCount + 1);
         right?.transform.EnsureChildCapacity(right.transform.childCount + 1);
@@ -79,36 +80,7 @@ public class RandomGate : ScriptBehaviour
         return others.ToArray();
     }
 
-    /// <summary>Shows the gates <see cref="DrawDelay"/> after the pair's first frame.</summary>
-    private sealed class DrawLater : ReusableSequence
-    {
-        private readonly WaitForSeconds _wait = new(DrawDelay);
-        private RandomGate _pair = null!;
-        private int _step;
-
-        public DrawLater For(RandomGate pair)
-        {
-            _pair = pair;
-            _step = 0;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = _wait;
-                    return true;
-                case 1:
-                    _pair.ShowGate();
-                    break;
-            }
-            _pair = null!;
-            Current = null;
-            return false;
-        }
-    }
+    private static DelayedStep<RandomGate> NewDrawLater() => new(DrawDelay, static pair => pair.ShowGate());
 
     public void ShowGate()
     {

@@ -15,7 +15,7 @@ public class SkinGate : Gate
     public const float ChangeDelay = 0.4f;
 
     // made with the level (see Prepare): a gate is bought once, in play
-    private ChangeSkin? _changeSkin;
+    private DelayedStep<SkinGate>? _changeSkin;
 
     protected override void Start()
     {
@@ -29,39 +29,14 @@ public class SkinGate : Gate
     public override void Prepare()
     {
         base.Prepare();
-        _changeSkin ??= new ChangeSkin();
+        _changeSkin ??= NewChangeSkin();
     }
 
-    public override void GateActivate() => StartCoroutine((_changeSkin ??= new ChangeSkin()).For(this));
+    public override void GateActivate() => StartCoroutine((_changeSkin ??= NewChangeSkin()).For(this));
 
     /// <summary>Dresses the footballer in the drawn clothes <see cref="ChangeDelay"/> after the purchase.</summary>
-    private sealed class ChangeSkin : ReusableSequence
+    private static DelayedStep<SkinGate> NewChangeSkin() => new(ChangeDelay, static gate =>
     {
-        private readonly WaitForSeconds _wait = new(ChangeDelay);
-        private SkinGate _gate = null!;
-        private int _step;
-
-        public ChangeSkin For(SkinGate gate)
-        {
-            _gate = gate;
-            _step = 0;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (_step++)
-            {
-                case 0:
-                    Current = _wait;
-                    return true;
-                case 1:
-                    if (_gate.randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(_gate.randomTexture);
-                    break;
-            }
-            _gate = null!;
-            Current = null;
-            return false;
-        }
-    }
+        if (gate.randomTexture >= 0) PlayerSkinChanger.Instance.SetRamdomSkinTexture(gate.randomTexture);
+    });
 }

@@ -169,6 +169,43 @@ public class TimeAndSequenceTests
         Assert.True(handle <= 96, $"a handle of {handle} B");
     }
 
+    private sealed class Counter { public int Calls; }
+
+    // the gates' "a moment later" steps share this one kept sequence: it calls after its wait, runs
+    // again and again with nothing made, and a run stopped before its time neither calls nor holds its owner
+    [Fact]
+    public void A_delayed_step_calls_after_its_wait_runs_again_without_allocating_and_lets_go_when_stopped()
+    {
+        using var f = new EngineFixture();
+        Host host = new GameObject("host").AddComponent<Host>();
+        var step = new DelayedStep<Counter>(0.5f, static c => c.Calls++);
+        var counter = new Counter();
+        f.Frames(3);
+        host.StartCoroutine(step.For(counter));
+        f.Frames(25);
+        Assert.Equal(0, counter.Calls);
+        f.Frames(10);
+        Assert.Equal(1, counter.Calls);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int run = 0; run < 5; run++)
+        {
+            host.StartCoroutine(step.For(counter));
+            f.Frames(40);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, counter.Calls);
+
+        var gone = new Counter();
+        host.StartCoroutine(step.For(gone));
+        f.Frames(5);
+        host.StopAllCoroutines();
+        f.Frames(60);
+        Assert.Equal(0, gone.Calls);
+        var held = typeof(DelayedStep<Counter>).GetField("_owner", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        Assert.Null(held.GetValue(step));
+    }
+
     /// <summary>A flag up for a while, then down (a gate's pass lock), written as a reusable sequence.</summary>
     private sealed class Lock : ReusableSequence
     {
