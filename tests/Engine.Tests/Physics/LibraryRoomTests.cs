@@ -8,6 +8,7 @@ using static Zandoria.Engine.Tests.Physics.PhysicsFixture;
 namespace Zandoria.Engine.Tests.Physics;
 
 /// <summary>The room made ahead in the physics library's own sets: that it is there, that it stops the steps allocating, and that it changes nothing of the run.</summary>
+[Collection(LibraryRoomCollection.Name)]
 public class LibraryRoomTests
 {
     [Fact]
@@ -188,4 +189,15 @@ public class LibraryRoomTests
         Assert.True(withRoom[11].Item1.Z > 17f, $"the ball at {withRoom[11].Item1}");
         Assert.True(withRoom[12].Item1.Y < 2f, $"the ragdoll's pelvis at {withRoom[12].Item1}");
     }
+}
+
+/// <summary>
+/// The library's room tests count a stretch's bytes frame by frame: they run alone, as the physics
+/// library keeps process-wide tables (constraint kinds, lock reader slots) that worlds stepped on
+/// other threads at the same moment can grow (a CI run under load once saw 7 KB in one frame).
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LibraryRoomCollection
+{
+    public const string Name = "physics library room";
 }
