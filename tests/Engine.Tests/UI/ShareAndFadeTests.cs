@@ -271,6 +271,23 @@ public class ShareAndFadeTests(ITestOutputHelper output)
         Assert.Same(d.panel, UiSystem.For(f.rt).Raycast(Centre(d.panel)));
     }
 
+    // the game readies its fader with the scene; the layer and its image were built at the first fade to black, in play
+    [Fact]
+    public void A_readied_fader_first_fades_out_without_allocating()
+    {
+        using var f = new UiFixture();
+        f.Canvas(0);
+        ScreenFade.Overlay(); // readied as the scene is built
+        f.Frames(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ScreenFade.FadeOut(0.25f);
+        f.Frames(20);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1f, ScreenFade.Overlay().alpha, 4);
+        Assert.True(PlatformOverlaySystem.For(f.rt).Fades!.ImageFor(0)!.isActiveAndEnabled);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void SteadyFramesAllocateNothing()
     {
