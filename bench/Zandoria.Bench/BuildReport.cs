@@ -11,7 +11,10 @@ namespace Zandoria.Bench;
 /// time and the bytes the process allocated for it, what the live scene holds (objects, components
 /// by type, physics bodies), and with <c>where</c> the allocation samples by type over the builds
 /// after the first. The first build is the cold one; the others are as a retry makes them.
-/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- build-report [builds] [level] [where]
+/// With <c>reload</c> in place of <c>where</c>, each build after the first is a retry's reload inside
+/// one running game (level 72, as the run benchmark plays it), the old scene's teardown included.
+/// Each line gives the collector's pause inside the build, and the collections by generation.
+/// Run: dotnet run -c Release --project bench/Zandoria.Bench -- build-report [builds] [level] [where|reload]
 /// </summary>
 internal static class BuildReport
 {
@@ -20,27 +23,50 @@ internal static class BuildReport
         int builds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 12;
         int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 72;
         bool where = args.Length > 2 && args[2] == "where";
+        bool reload = args.Length > 2 && args[2] == "reload";
         using AllocationSampler? sampler = where ? new AllocationSampler() : null;
         var ms = new List<double>(builds);
         var bytes = new List<long>(builds);
+        Level72Play? play = null;
         for (int i = 0; i < builds; i++)
         {
             if (sampler is not null) sampler.Sampling = i > 0;
             long a = GC.GetTotalAllocatedBytes(true);
+            TimeSpan paused = GC.GetTotalPauseDuration();
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             long t0 = Stopwatch.GetTimestamp();
-            GameSession s = GameSession.Start(level: level, seed: 7);
-            long built = GC.GetTotalAllocatedBytes(true) - a;
-            s.Step();
+            long built;
+            GameSession s;
+            if (reload && play is not null)
+            {
+                play.Reload();
+                s = play.Session;
+                built = 0;
+            }
+            else
+            {
+                if (reload) play = Level72Play.Start();
+                s = play?.Session ?? GameSession.Start(level: level, seed: 7);
+                built = GC.GetTotalAllocatedBytes(true) - a;
+                s.Step();
+            }
             double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long made = GC.GetTotalAllocatedBytes(true) - a;
             if (sampler is not null) sampler.Sampling = false;
             ms.Add(took);
             bytes.Add(made);
+            double pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+            string collections = string.Create(CultureInfo.InvariantCulture,
+                $"collections {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2}, paused {pause:0.0} ms");
+            string before = built > 0
+                ? string.Create(CultureInfo.InvariantCulture, $" ({built / 1024.0 / 1024.0:0.00} MB before the first frame, which builds the navigation mesh)")
+                : "";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"build {i + 1}: {took:0.0} ms, {made / 1024.0 / 1024.0:0.00} MB ({built / 1024.0 / 1024.0:0.00} MB before the first frame, which builds the navigation mesh)"));
+                $"build {i + 1}: {took:0.0} ms, {made / 1024.0 / 1024.0:0.00} MB{before}; {collections}"));
             if (i == builds - 1) Describe(s.Runtime);
-            s.Dispose();
+            if (play is null) s.Dispose();
         }
+        play?.Dispose();
         if (builds > 2)
         {
             List<double> warm = ms.GetRange(1, ms.Count - 1);

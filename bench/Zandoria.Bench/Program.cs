@@ -1,3 +1,5 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 
 // Run all with: dotnet run -c Release --project bench/Zandoria.Bench -- --filter '*'
@@ -9,7 +11,9 @@ if (args.Length > 0 && args[0] == "play-report") return Zandoria.Bench.PlayRepor
 if (args.Length > 0 && args[0] == "build-report") return Zandoria.Bench.BuildReport.Run(args[1..]);
 if (args.Length > 0 && args[0] == "frame-report") return Zandoria.Bench.FrameReport.Run(args[1..]);
 if (args.Length > 0 && args[0] == "play-report-window") return Zandoria.Bench.WindowPlayReport.Run(args[1..]);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Each benchmark's process collects garbage as the game's does (src/App: no background collector).
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly)
+    .Run(args, DefaultConfig.Instance.AddJob(Job.Default.WithGcConcurrent(false).AsMutator()));
 return 0;
 
 public partial class Program;
