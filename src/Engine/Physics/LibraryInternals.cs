@@ -117,8 +117,15 @@ internal static class LibraryInternals
         return (Dictionary<ArbiterKey, Arbiter>[])Field(table.GetType(), "dictionaries").GetValue(table)!;
     }
 
+    private static FieldInfo? s_ccdQueries, s_hits;
+
     /// <summary>The world's list of continuous-detection queries (one per swept shape in a step, made as needed and kept).</summary>
-    private static IList CcdQueries(World world) => (IList)Field(typeof(World), "ccdQueries").GetValue(world)!;
+    private static IList CcdQueries(World world) => (IList)(s_ccdQueries ??= Field(typeof(World), "ccdQueries")).GetValue(world)!;
+
+    private static FieldInfo HitsField => s_hits ??= Field(LibraryType("Jitter2.World+CcdQuery"), "Hits");
+
+    /// <summary>How many continuous-detection queries the world holds now.</summary>
+    public static int SweepQueryCount(World world) => CcdQueries(world).Count;
 
     [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
     [return: UnsafeAccessorType("Jitter2.World+CcdQuery, Jitter2")]
@@ -126,22 +133,30 @@ internal static class LibraryInternals
 
     /// <summary>
     /// Continuous-detection queries for the world up to <paramref name="count"/>, each with room for
-    /// <paramref name="hits"/> hits (its list filled with empty hits and emptied: one boxed hit serves them all).
+    /// <paramref name="hits"/> hits (its list filled with empty hits and emptied: one boxed hit serves them all);
+    /// those the world holds from <paramref name="from"/> on (made by the library itself, with no room) get their room too.
     /// </summary>
-    public static void RoomForSweeps(World world, int count, int hits)
+    public static void RoomForSweeps(World world, int count, int hits, int from = int.MaxValue)
     {
         IList queries = CcdQueries(world);
-        if (queries.Count >= count) return;
-        FieldInfo list = Field(LibraryType("Jitter2.World+CcdQuery"), "Hits");
+        if (queries.Count >= count && from >= queries.Count) return;
+        FieldInfo list = HitsField;
         object empty = Activator.CreateInstance(LibraryType("Jitter2.World+CcdHit"))!;
+        for (int i = Math.Max(0, from); i < queries.Count; i++) RoomForHits((IList)list.GetValue(queries[i])!, hits, empty);
         while (queries.Count < count)
         {
             object q = NewCcdQuery(world);
-            var found = (IList)list.GetValue(q)!;
-            for (int i = 0; i < hits; i++) found.Add(empty);
-            found.Clear();
+            RoomForHits((IList)list.GetValue(q)!, hits, empty);
             queries.Add(q);
         }
+    }
+
+    private static void RoomForHits(IList found, int hits, object empty)
+    {
+        // a query between steps holds no hits: filled up to the room and emptied again
+        if (found.Count != 0) return;
+        for (int i = 0; i < hits; i++) found.Add(empty);
+        found.Clear();
     }
 
     /// <summary>How many continuous-detection queries the world holds, and the least room for hits among them (for the tests).</summary>
@@ -149,7 +164,7 @@ internal static class LibraryInternals
     {
         IList queries = CcdQueries(world);
         int least = int.MaxValue;
-        FieldInfo list = Field(LibraryType("Jitter2.World+CcdQuery"), "Hits");
+        FieldInfo list = HitsField;
         foreach (object q in queries)
         {
             object hits = list.GetValue(q)!;
@@ -184,7 +199,7 @@ internal static class LibraryInternals
     /// <summary>
     /// What the library makes per thread, at its first use on it: the search queues and lists of
     /// its island split (with room for <paramref name="islandRoom"/> bodies) and the broad phase's
-    /// stack for tree walks (256, its own size). Made now on this thread; what is there is kept.
+    /// stack for tree walks (256, its own size). Made now on this thread; what is there is given the room.
     /// </summary>
     public static void RoomForThread(int islandRoom)
     {
@@ -192,15 +207,27 @@ internal static class LibraryInternals
         foreach (string name in s_searchQueues)
         {
             FieldInfo f = Field(helper, name);
-            if (f.GetValue(null) is null) f.SetValue(null, new Queue<RigidBody>(islandRoom));
+            if (f.GetValue(null) is Queue<RigidBody> q) q.EnsureCapacity(islandRoom);
+            else f.SetValue(null, new Queue<RigidBody>(islandRoom));
         }
         foreach (string name in s_searchLists)
         {
             FieldInfo f = Field(helper, name);
-            if (f.GetValue(null) is null) f.SetValue(null, new List<RigidBody>(islandRoom));
+            if (f.GetValue(null) is List<RigidBody> l) l.EnsureCapacity(islandRoom);
+            else f.SetValue(null, new List<RigidBody>(islandRoom));
         }
         FieldInfo stack = Field(typeof(DynamicTree), "_stack");
         if (stack.GetValue(null) is null) stack.SetValue(null, new Stack<int>(256));
+    }
+
+    /// <summary>The room of this thread's island search lists (for the tests): the least of the four.</summary>
+    public static int ThreadIslandRoom()
+    {
+        Type helper = LibraryType("Jitter2.Collision.IslandHelper");
+        int least = int.MaxValue;
+        foreach (string name in s_searchLists)
+            least = Math.Min(least, (Field(helper, name).GetValue(null) as List<RigidBody>)?.Capacity ?? 0);
+        return least;
     }
 
     private static readonly string[] s_searchQueues = { "leftSearchQueue", "rightSearchQueue" };

@@ -1,5 +1,8 @@
+using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Zandoria.Engine.Core;
 
 namespace Zandoria.Engine.Physics;
@@ -11,16 +14,19 @@ namespace Zandoria.Engine.Physics;
 // the steps after a level starts and whenever a ragdoll went loose. The room is made here instead:
 // for the world when it is made; for a body at its first possible contact (the broad phase asks us
 // about the pair before the library makes anything of it), from spare sets made at the end of a
-// frame that made library bodies, a frame that allocates anyway. Only the room changes: what is in
+// frame that made library bodies, a frame that allocates anyway; that frame's end also sizes the
+// world's pools, tables and swept queries from what the level holds (its moving bodies, their
+// shapes, its largest jointed figure), so a long level's crowd of loose ragdolls finds its room too.
+// Only the room changes: what is in
 // the sets, and the order they give it back in, is the library's own (a set's order is its
 // insertion order, whatever its room), so the same run plays the same.
 public sealed partial class PhysicsSystem
 {
-    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38).</summary>
+    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more moving shapes gets one for each.</summary>
     internal const int RoomArbiters = 64;
-    /// <summary>Shapes swept at once (the ball and the limbs of moving loose ragdolls; the most seen in ten levels was 45).</summary>
+    /// <summary>Shapes swept at once from the world's start (the ball and the limbs of moving loose ragdolls; the most seen in ten levels was 45); a level gets one for each shape that may be swept.</summary>
     internal const int RoomSweptShapes = 48;
-    /// <summary>Bodies that may be swept at once (the ball and every limb of the loose ragdolls; past 48 on the later levels).</summary>
+    /// <summary>Bodies that may be swept at once from the world's start (the ball and every limb of the loose ragdolls); a level gets one for each moving body.</summary>
     internal const int RoomSweptBodies = 96;
     /// <summary>
     /// Spare sets for the bodies that meet something for the first time until the next frame that
@@ -29,7 +35,7 @@ public sealed partial class PhysicsSystem
     /// touches it at several limbs.
     /// </summary>
     internal const int SpareContactSets = 128, SpareGroupSets = 16, SpareLinkLists = 32;
-    private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, ShardRoom = 7, SweepHitRoom = 4;
+    private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, SweepHitRoom = 4;
     /// <summary>Solid contacts heard by a behaviour at once that have their reports ready (seventeen were made in play over ten levels).</summary>
     internal const int ReportedPairs = 24;
     /// <summary>Room for islands merged in play beyond those pooled when a level is built.</summary>
@@ -54,21 +60,15 @@ public sealed partial class PhysicsSystem
             Stack<Arbiter> pool = LibraryInternals.ArbiterPool(w);
             pool.EnsureCapacity(RoomArbiters);
             for (int i = 0; i < RoomArbiters; i++) pool.Push(LibraryInternals.NewArbiter());
-            foreach (Dictionary<ArbiterKey, Arbiter> shard in LibraryInternals.ArbiterShards(w)) shard.EnsureCapacity(ShardRoom);
-            LibraryInternals.DispatchArbiters(w).EnsureCapacity(RoomArbiters / 2);
-            LibraryInternals.RetiredArbiters(w).EnsureCapacity(RoomArbiters / 2);
-            LibraryInternals.RoomInBags(w, RoomArbiters / 2, RoomArbiters);
-            // a ragdoll going loose asks for sweeping limb by limb, in the push before the step
-            LibraryInternals.CcdBodies(w).EnsureCapacity(RoomSweptBodies);
-            LibraryInternals.CcdBodySet(w).EnsureCapacity(RoomSweptBodies);
-            LibraryInternals.CcdShapes(w).EnsureCapacity(RoomSweptBodies);
-            LibraryInternals.CcdContacts(w).EnsureCapacity(RoomArbiters / 4);
-            LibraryInternals.CcdPairs(w).EnsureCapacity(RoomArbiters / 4);
-            LibraryInternals.RoomForSweeps(w, RoomSweptShapes, SweepHitRoom);
+            _arbiterShards = LibraryInternals.ArbiterShards(w);
+            RoomForContacts(RoomArbiters);
+            _sweepRoom = RoomSweptShapes;
+            RoomForSweeps(RoomSweptBodies, RoomSweptShapes);
             // the step's queues are made per thread, at the first step: this is the thread that steps
             _ = LibraryInternals.DeferredContacts(w).Value;
             _ = LibraryInternals.DeferredConstraints(w).Value;
             _ = LibraryInternals.DeferredSmallConstraints(w).Value;
+            WarmLibrary();
         }
         catch (Exception e)
         {
@@ -78,13 +78,133 @@ public sealed partial class PhysicsSystem
         }
     }
 
+    private static int s_libraryWarmed;
+
+    /// <summary>
+    /// What the library makes once in a process, at its first use: the comparison it sorts swept
+    /// shapes with (made at the first step that sweeps anything) and the contact manifold's table of
+    /// directions (at the first manifold built). A small world of its own steps a swept ball onto a
+    /// box once, with the first world, so that no step of play is the first.
+    /// </summary>
+    internal static void WarmLibrary()
+    {
+        if (Interlocked.Exchange(ref s_libraryWarmed, 1) != 0) return;
+        using var w = new World();
+        RigidBody floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(4f, 1f, 4f));
+        floor.MotionType = MotionType.Static;
+        RigidBody crate = w.CreateRigidBody();
+        crate.Position = new JVector(1f, 1f, 0f);
+        crate.AddShape(new BoxShape(0.8f));
+        RigidBody ball = w.CreateRigidBody();
+        ball.Position = new JVector(-1f, 2f, 0f);
+        ball.AddShape(new SphereShape(0.2f));
+        ball.EnableCcd = true;
+        ball.Velocity = new JVector(0f, -40f, 0f);
+        for (int i = 0; i < 10; i++) w.Step(0.02f, false);
+    }
+
+    /// <summary>The contact table's shards (one dictionary each, the key's hash picking the shard).</summary>
+    private Dictionary<ArbiterKey, Arbiter>[] _arbiterShards = [];
+    /// <summary>The contacts, swept shapes and island size the world has room for now.</summary>
+    private int _contactRoom, _sweepRoom, _islandRoom;
+
+    /// <summary>
+    /// Room for <paramref name="contacts"/> contacts living at once: pooled arbiters for all of them,
+    /// each shard of the table room for its share (the key's hash spreads them at random: a share's
+    /// mean and four deviations more, so that an unlucky shard does not grow), and the step's lists
+    /// of new, broken and dispatched ones.
+    /// </summary>
+    private void RoomForContacts(int contacts)
+    {
+        World w = world;
+        int live = 0;
+        foreach (Dictionary<ArbiterKey, Arbiter> shard in _arbiterShards) live += shard.Count;
+        Stack<Arbiter> pool = LibraryInternals.ArbiterPool(w);
+        pool.EnsureCapacity(contacts);
+        while (pool.Count + live < contacts) pool.Push(LibraryInternals.NewArbiter());
+        int share = ShardShare(contacts, _arbiterShards.Length);
+        foreach (Dictionary<ArbiterKey, Arbiter> shard in _arbiterShards) shard.EnsureCapacity(share);
+        LibraryInternals.DispatchArbiters(w).EnsureCapacity(contacts / 2);
+        LibraryInternals.RetiredArbiters(w).EnsureCapacity(contacts / 2);
+        LibraryInternals.RoomInBags(w, contacts / 2, contacts);
+        _contactRoom = contacts;
+    }
+
+    /// <summary>Room in one shard for <paramref name="contacts"/> spread at random over <paramref name="shards"/>.</summary>
+    internal static int ShardShare(int contacts, int shards)
+    {
+        double mean = contacts / (double)Math.Max(1, shards);
+        return (int)Math.Ceiling(mean + 4.0 * Math.Sqrt(mean) + 4.0);
+    }
+
+    /// <summary>
+    /// Room for sweeping <paramref name="shapes"/> shapes of <paramref name="bodies"/> bodies in one
+    /// step: a ragdoll going loose asks for sweeping limb by limb, in the push before the step, and
+    /// the library sweeps each shape with a query of its own (the library's own queries past ours, made
+    /// in a step we had too few for, get their room for hits here).
+    /// </summary>
+    private void RoomForSweeps(int bodies, int shapes)
+    {
+        World w = world;
+        LibraryInternals.CcdBodies(w).EnsureCapacity(bodies);
+        LibraryInternals.CcdBodySet(w).EnsureCapacity(bodies);
+        // every shape of the swept bodies, and at least one for each
+        LibraryInternals.CcdShapes(w).EnsureCapacity(Math.Max(bodies, shapes));
+        LibraryInternals.CcdContacts(w).EnsureCapacity(shapes);
+        LibraryInternals.CcdPairs(w).EnsureCapacity(shapes);
+        int made = LibraryInternals.SweepQueryCount(w);
+        if (shapes <= _sweepRoom && made <= _sweepRoom && made >= shapes) return;
+        LibraryInternals.RoomForSweeps(w, shapes, SweepHitRoom, _sweepRoom);
+        _sweepRoom = Math.Max(shapes, made);
+    }
+
+    /// <summary>
+    /// The world's room sized from what the level holds: every body that moves (a registered one or
+    /// one parked for later: its limbs may all go loose) and their shapes (a parked body's colliders,
+    /// out of the world, counted as one), each shape a contact and a sweep; and the largest island (a
+    /// ragdoll's figure), which each pooled island can take in whole: a figure's joints removed one by
+    /// one (its character dying) split its limbs into islands from the pool, and a merge in play fills
+    /// the island it keeps.
+    /// </summary>
+    private void RoomForLevel()
+    {
+        int moving = 0, shapes = 0, largest = 0;
+        foreach (RigidBody b in world.RigidBodies)
+        {
+            if (b.Tag is not BodyEntry e || e.rigidbody is null) continue;
+            moving++;
+            shapes += Math.Max(1, e.colliders.Count);
+            largest = Math.Max(largest, LibraryInternals.IslandBodies(b.Island).Count);
+        }
+        if (shapes > _contactRoom) RoomForContacts(shapes);
+        RoomForSweeps(Math.Max(RoomSweptBodies, moving), Math.Max(RoomSweptShapes, shapes));
+        Stack<Island> islands = LibraryInternals.IslandPool(world);
+        // a figure's joints, and a few more, can split it that many times before a merge gives one back
+        int pooled = _joints.Count + IslandSlack;
+        Room(islands, pooled);
+        while (islands.Count < pooled) islands.Push(new Island());
+        // merges since the last top-up pooled islands of any room: all are looked at
+        _islandRoom = Math.Max(_islandRoom, largest);
+        foreach (Island island in islands) LibraryInternals.IslandBodies(island).EnsureCapacity(_islandRoom);
+        // the split's searches walk both sides of a figure (and what it touches)
+        if (2 * largest + 16 > t_threadIslandRoom)
+        {
+            t_threadIslandRoom = 2 * largest + 16;
+            MakeThreadRoom();
+        }
+    }
+
+    /// <summary>Room made in this thread's island search lists (the library keeps them per thread).</summary>
+    [ThreadStatic] private static int t_threadIslandRoom;
+
     /// <summary>What the library makes per thread at its first use there (see <see cref="MakeSolver"/>).</summary>
     private static void MakeThreadRoom()
     {
         if (!LibraryInternals.Usable) return;
         try
         {
-            LibraryInternals.RoomForThread(16);
+            LibraryInternals.RoomForThread(Math.Max(16, t_threadIslandRoom));
         }
         catch (Exception e)
         {
@@ -206,6 +326,7 @@ public sealed partial class PhysicsSystem
         // islands merged in play come back to the pool (building merged each ragdoll's already)
         Stack<Island> islands = LibraryInternals.IslandPool(world);
         Room(islands, islands.Count + IslandSlack);
+        RoomForLevel();
         // a collider switched off frees its tree nodes, and moving a body frees and takes them again:
         // every node the tree has made may be free at once
         DynamicTree tree = world.DynamicTree;
