@@ -22,7 +22,7 @@ namespace Zandoria.Engine.Physics;
 // insertion order, whatever its room), so the same run plays the same.
 public sealed partial class PhysicsSystem
 {
-    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more moving shapes gets one for each.</summary>
+    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more moving shapes gets two for each.</summary>
     internal const int RoomArbiters = 64;
     /// <summary>Shapes swept at once from the world's start (the ball and the limbs of moving loose ragdolls; the most seen in ten levels was 45); a level gets one for each shape that may be swept.</summary>
     internal const int RoomSweptShapes = 48;
@@ -162,22 +162,18 @@ public sealed partial class PhysicsSystem
     /// <summary>
     /// The world's room sized from what the level holds: every body that moves (a registered one or
     /// one parked for later: its limbs may all go loose) and their shapes (a parked body's colliders,
-    /// out of the world, counted as one), each shape a contact and a sweep; and the largest island (a
+    /// out of the world, counted as one), each shape two contacts and a sweep; and the largest island (a
     /// ragdoll's figure), which each pooled island can take in whole: a figure's joints removed one by
     /// one (its character dying) split its limbs into islands from the pool, and a merge in play fills
     /// the island it keeps.
     /// </summary>
-    private void RoomForLevel()
+    private void RoomForLevel(int moving, int shapes)
     {
-        int moving = 0, shapes = 0, largest = 0;
+        int largest = 0;
         foreach (RigidBody b in world.RigidBodies)
-        {
-            if (b.Tag is not BodyEntry e || e.rigidbody is null) continue;
-            moving++;
-            shapes += Math.Max(1, e.colliders.Count);
-            largest = Math.Max(largest, LibraryInternals.IslandBodies(b.Island).Count);
-        }
-        if (shapes > _contactRoom) RoomForContacts(shapes);
+            if (b.Tag is BodyEntry { rigidbody: not null }) largest = Math.Max(largest, LibraryInternals.IslandBodies(b.Island).Count);
+        // a loose limb lying on the ground touches it and a neighbour
+        if (2 * shapes > _contactRoom) RoomForContacts(2 * shapes);
         RoomForSweeps(Math.Max(RoomSweptBodies, moving), Math.Max(RoomSweptShapes, shapes));
         Stack<Island> islands = LibraryInternals.IslandPool(world);
         // a figure's joints, and a few more, can split it that many times before a merge gives one back
@@ -193,6 +189,19 @@ public sealed partial class PhysicsSystem
             t_threadIslandRoom = 2 * largest + 16;
             MakeThreadRoom();
         }
+    }
+
+    /// <summary>The bodies that move, registered or parked, and their shapes (a parked body's colliders counted as one).</summary>
+    private (int bodies, int shapes) Moving()
+    {
+        int bodies = 0, shapes = 0;
+        foreach (RigidBody b in world.RigidBodies)
+        {
+            if (b.Tag is not BodyEntry e || e.rigidbody is null) continue;
+            bodies++;
+            shapes += Math.Max(1, e.colliders.Count);
+        }
+        return (bodies, shapes);
     }
 
     /// <summary>Room made in this thread's island search lists (the library keeps them per thread).</summary>
@@ -317,20 +326,32 @@ public sealed partial class PhysicsSystem
             p.forB = new Collision();
             _poolWithReports.Push(p);
         }
+        // every body that moves may be dynamic or pushed at once (a crowd of figures going loose)
+        (int moving, int shapes) = Moving();
+        _dynamicBodies.EnsureCapacity(moving);
+        _pushQueue.EnsureCapacity(moving);
+        _pushing.EnsureCapacity(moving);
+        // and as many pairs in all as the level's moving shapes can make contacts (see RoomForLevel)
+        int pairs = 2 * shapes;
+        _pairMap.EnsureCapacity(pairs);
+        _pairs.EnsureCapacity(pairs);
+        while (_pool.Count + _poolWithReports.Count + _pairs.Count < pairs) _pool.Push(new ContactPair());
         if (!_room) return;
         while (_spareContacts.Count < SpareContactSets) _spareContacts.Push(new HashSet<Arbiter>(BodyContactRoom));
         while (_spareGroupContacts.Count < SpareGroupSets) _spareGroupContacts.Push(new HashSet<Arbiter>(GroupContactRoom));
         while (_spareLinks.Count < SpareLinkLists) _spareLinks.Push(new List<RigidBody>(LinkRoom));
         // a step can put every island to sleep at once (the second one after a level is built does)
         Room(LibraryInternals.IslandsToSleep(world), bodies);
-        // islands merged in play come back to the pool (building merged each ragdoll's already)
+        // islands merged in play come back to the pool (building merged each ragdoll's already), and a
+        // body switched off (parked static) gives its island back: every body's may be there at once
         Stack<Island> islands = LibraryInternals.IslandPool(world);
-        Room(islands, islands.Count + IslandSlack);
-        RoomForLevel();
+        Room(islands, Math.Max(islands.Count, bodies) + IslandSlack);
+        RoomForLevel(moving, shapes);
         // a collider switched off frees its tree nodes, and moving a body frees and takes them again:
-        // every node the tree has made may be free at once
+        // every node the tree has made may be free at once, and those the parked bodies' colliders
+        // make when they switch on (a leaf and a branch each)
         DynamicTree tree = world.DynamicTree;
-        Room(LibraryInternals.FreeNodes(tree), LibraryInternals.LastNode(tree) + 1);
+        Room(LibraryInternals.FreeNodes(tree), LibraryInternals.LastNode(tree) + 1 + 2 * shapes);
     }
 
     /// <summary>Room for <paramref name="n"/> in a stack, and an eighth more when it must grow, so that a few bodies more next time find it.</summary>

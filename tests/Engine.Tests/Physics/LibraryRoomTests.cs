@@ -192,6 +192,156 @@ public class LibraryRoomTests
 }
 
 /// <summary>
+/// A long level's crowd: more frozen figures than the world's first room holds, all going loose in
+/// one frame (more limbs swept at once than the first sweep queries, more contacts at once than the
+/// first pooled ones, landing on a floor), then dying one after another (each figure's bodies
+/// switched off: its joints removed one by one split it into islands from the pool).
+/// </summary>
+[Collection(LibraryRoomCollection.Name)]
+public class LibraryRoomCrowdTests
+{
+    private const int Figures = 9, LooseAt = 30, DeathsFrom = 150, Frames = 200;
+    /// <summary>The figures' layer: their limbs rest on the ground and meet nothing else, as a footballer's do.</summary>
+    private const int Limbs = 13;
+
+    private sealed class Crowd
+    {
+        public readonly List<List<Rigidbody>> figures = new();
+        public readonly List<Transform> watched = new();
+        private readonly bool _loose;
+        public int frame;
+
+        public Crowd(bool loose)
+        {
+            _loose = loose;
+            Zandoria.Engine.Physics.Physics.IgnoreLayerCollision(Limbs, Limbs);
+            for (int i = 0; i < Figures; i++)
+            {
+                // each figure over a track part of its own, two pieces sharing one static body
+                var part = GameObject.Create("Part" + i, new Vector3(i * 5f - 20f, 0f, 0f));
+                part.AddComponent<StaticBodyGroup>();
+                for (int k = 0; k < 2; k++)
+                {
+                    GameObject piece = Box("Piece" + i + "_" + k, Vector3.Zero, new Vector3(4.5f, 1f, 3f));
+                    piece.transform.SetParent(part.transform, false);
+                    piece.transform.localPosition = new Vector3(0f, -0.5f, k * 3f - 1.5f);
+                    piece.GetComponent<BoxCollider>()!.sharesStaticBody = true;
+                }
+                figures.Add(Figure(new Vector3(i * 5f - 20f, 1.3f, 0f), i));
+            }
+        }
+
+        /// <summary>Eleven limbs: a pelvis, a chest and head, two arms of two parts, two legs of two parts.</summary>
+        private List<Rigidbody> Figure(Vector3 at, int n)
+        {
+            var limbs = new List<Rigidbody>();
+            GameObject pelvis = Box("Pelvis" + n, at, new Vector3(0.32f, 0.2f, 0.2f));
+            pelvis.layer = Limbs;
+            limbs.Add(Body(pelvis, kinematic: true));
+            (Vector3 offset, Vector3 size, int parent)[] parts =
+            {
+                (new(0f, 0.25f, 0f), new(0.3f, 0.3f, 0.18f), 0),
+                (new(0f, 0.55f, 0f), new(0.18f, 0.18f, 0.18f), 1),
+                (new(-0.3f, 0.32f, 0f), new(0.26f, 0.09f, 0.09f), 1),
+                (new(-0.58f, 0.32f, 0f), new(0.26f, 0.08f, 0.08f), 3),
+                (new(0.3f, 0.32f, 0f), new(0.26f, 0.09f, 0.09f), 1),
+                (new(0.58f, 0.32f, 0f), new(0.26f, 0.08f, 0.08f), 5),
+                (new(-0.1f, -0.3f, 0f), new(0.12f, 0.36f, 0.12f), 0),
+                (new(-0.1f, -0.7f, 0f), new(0.1f, 0.36f, 0.1f), 7),
+                (new(0.1f, -0.3f, 0f), new(0.12f, 0.36f, 0.12f), 0),
+                (new(0.1f, -0.7f, 0f), new(0.1f, 0.36f, 0.1f), 9),
+            };
+            foreach ((Vector3 offset, Vector3 size, int parent) in parts)
+            {
+                Rigidbody up = limbs[parent];
+                GameObject limb = Box("Limb" + n + "_" + limbs.Count, at + offset, size);
+                limb.layer = Limbs;
+                limb.transform.SetParent(up.transform, true);
+                Rigidbody rb = Body(limb, kinematic: true);
+                var joint = limb.AddComponent<CharacterJoint>();
+                joint.connectedBody = up;
+                joint.anchor = (up.transform.position - limb.transform.position) * 0.5f;
+                limbs.Add(rb);
+            }
+            foreach (Rigidbody rb in limbs)
+            {
+                // frozen, swept when loose, its colliders switched off until then (their shapes made now)
+                rb.collisionDetectionMode = CollisionDetectionMode.Continuous;
+                rb.GetComponent<BoxCollider>()!.enabled = false;
+                watched.Add(rb.transform);
+            }
+            Zandoria.Engine.Physics.Physics.Prepare(pelvis);
+            return limbs;
+        }
+
+        public void Act()
+        {
+            frame++;
+            if (_loose && frame == LooseAt)
+                for (int i = 0; i < figures.Count; i++)
+                {
+                    foreach (Rigidbody rb in figures[i])
+                    {
+                        rb.isKinematic = false;
+                        rb.GetComponent<BoxCollider>()!.enabled = true;
+                    }
+                    figures[i][0].velocity = new Vector3(0f, 1f, i % 2 == 0 ? 1f : -1f);
+                }
+            // one death every few frames: the whole figure switched off
+            int death = frame - DeathsFrom;
+            if (death >= 0 && death % 4 == 0 && death / 4 < figures.Count) figures[death / 4][0].gameObject.SetActive(false);
+        }
+    }
+
+    private static (long[] bytes, List<Vector3> poses, int pairs) PlayCrowd(bool libraryRoom, bool loose)
+    {
+        using var f = new PhysicsFixture(libraryRoom: libraryRoom);
+        var crowd = new Crowd(loose);
+        var bytes = new long[Frames];
+        int pairs = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            // what the scripts do is counted with the frame: a death switches a figure off inside one
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crowd.Act();
+            f.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            pairs = Math.Max(pairs, f.Sys.PairCount);
+        }
+        Assert.Empty(f.Log.Errors);
+        var poses = new List<Vector3>();
+        // the last figure's limbs are still there to look at: it died late
+        foreach (Transform t in crowd.watched) poses.Add(t.position);
+        return (bytes, poses, pairs);
+    }
+
+    /// <summary>The crowd goes loose and then dies, or dies frozen (as an animated character's figure does, its joints built with the level).</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_crowd_of_figures_going_loose_at_once_and_dying_one_by_one_allocates_nothing_and_plays_as_the_library_alone_plays(bool loose)
+    {
+        PlayCrowd(libraryRoom: true, loose);
+        (long[] roomy, List<Vector3> withRoom, int pairs) = PlayCrowd(libraryRoom: true, loose);
+        (long[] bare, List<Vector3> without, _) = PlayCrowd(libraryRoom: false, loose);
+
+        var allocating = new List<string>();
+        for (int i = 2; i < Frames; i++)
+            if (roomy[i] != 0) allocating.Add($"frame {i + 1}: {roomy[i]} B");
+        Assert.True(allocating.Count == 0, "with room made ahead: " + string.Join(", ", allocating));
+        Assert.Equal(without, withRoom);
+        if (!loose) return;
+        long bareLoose = 0;
+        for (int i = LooseAt - 1; i < DeathsFrom - 1; i++) bareLoose += bare[i];
+        // the library left to itself grows its sets when the crowd goes loose
+        Assert.True(bareLoose > 0, "the library alone allocated nothing as the crowd went loose");
+        // the crowd did go loose and land: more limbs touching at once than the world's first room
+        Assert.True(pairs > PhysicsSystem.RoomArbiters, $"{pairs} contacts at most");
+        Assert.Contains(withRoom, p => p.Y < 0.4f);
+    }
+}
+
+/// <summary>
 /// The library's room tests count a stretch's bytes frame by frame: they run alone, as the physics
 /// library keeps process-wide tables (constraint kinds, lock reader slots) that worlds stepped on
 /// other threads at the same moment can grow (a CI run under load once saw 7 KB in one frame).
