@@ -15,11 +15,11 @@ namespace Zandoria.Engine.Physics;
 // for the world when it is made; for a body at its first possible contact (the broad phase asks us
 // about the pair before the library makes anything of it), from spare sets made at the end of a
 // frame that made library bodies, a frame that allocates anyway; that frame's end also sizes the
-// world's pools, tables and swept queries from what the level holds (its moving bodies, their
-// shapes, its largest jointed figure), so a long level's crowd of loose ragdolls finds its room too.
-// Only the room changes: what is in
-// the sets, and the order they give it back in, is the library's own (a set's order is its
-// insertion order, whatever its room), so the same run plays the same.
+// world's pools, tables and sweep queries from what the level holds (its moving bodies, their
+// shapes, its largest jointed figure), so that a long level's crowd of loose ragdolls finds its room
+// too. Only the room changes: what is in the sets, and the order they give it back in, is the
+// library's own (a set's or a table's order is its insertion order, whatever its room), so the same
+// run plays the same.
 public sealed partial class PhysicsSystem
 {
     /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more moving shapes gets two for each.</summary>

@@ -26,7 +26,9 @@ public class LibraryRoomTests
         Assert.NotNull(LibraryInternals.Constraints(body));
         Assert.NotNull(LibraryInternals.IslandBodies(body.Island));
         Assert.True(LibraryInternals.ArbiterPool(w).Count >= PhysicsSystem.RoomArbiters - 1);
-        Assert.All(LibraryInternals.ArbiterShards(w), s => Assert.True(s.Capacity >= 7));
+        Dictionary<Jitter2.Dynamics.ArbiterKey, Jitter2.Dynamics.Arbiter>[] shards = LibraryInternals.ArbiterShards(w);
+        // each shard has room for its share of the pooled contacts, and the spread of the key's hash
+        Assert.All(shards, s => Assert.True(s.Capacity >= PhysicsSystem.ShardShare(PhysicsSystem.RoomArbiters, shards.Length)));
         (int sweeps, int hits) = LibraryInternals.SweepRoom(w);
         Assert.True(sweeps >= PhysicsSystem.RoomSweptShapes && hits >= 4, $"{sweeps} sweep queries with room for {hits} hits");
         Assert.True(LibraryInternals.DeferredArbiterRoom(w) >= PhysicsSystem.RoomArbiters / 2);
