@@ -575,6 +575,7 @@ public sealed class Runtime : IDisposable
         BeginHold();
         try { build(); }
         finally { EndHold(); }
+        _roomDue = true;
     }
 
     // ---- destroy ----
@@ -733,11 +734,10 @@ public sealed class Runtime : IDisposable
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
         LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         _timeNextFrame = true;
-        _roomDue = true;
     }
 
     private readonly SceneRoom _room = new();
-    // set by a scene load: the end of the next frame (the scene's first, whose first steps have made
+    // set by a build (a scene load's among them): the end of the next frame (the scene's first, whose first steps have made
     // what waits hidden for play) counts what the scene holds and makes room for it
     private bool _roomDue;
 
