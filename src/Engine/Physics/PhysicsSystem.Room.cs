@@ -159,30 +159,44 @@ public sealed partial class PhysicsSystem
         _sweepRoom = Math.Max(shapes, made);
     }
 
-    /// <summary>
-    /// The world's room sized from what the level holds: every body that moves (a registered one or
-    /// one parked for later: its limbs may all go loose) and their shapes (a parked body's colliders,
-    /// out of the world, counted as one), each shape two contacts and a sweep; and the largest island (a
-    /// ragdoll's figure), which each pooled island can take in whole: a figure's joints removed one by
-    /// one (its character dying) split its limbs into islands from the pool, and a merge in play fills
-    /// the island it keeps.
-    /// </summary>
-    private void RoomForLevel(int moving, int shapes)
+    /// <summary>Figures (a ragdoll's jointed limbs) that can go loose at once: a level's hardest moment has six defenders fall together.</summary>
+    internal const int LooseFigures = 6;
+
+    /// <summary>The largest island the world holds (a ragdoll's figure, its limbs joined by their joints).</summary>
+    private int LargestIsland()
     {
         int largest = 0;
         foreach (RigidBody b in world.RigidBodies)
             if (b.Tag is BodyEntry { rigidbody: not null }) largest = Math.Max(largest, LibraryInternals.IslandBodies(b.Island).Count);
+        return largest;
+    }
+
+    /// <summary>
+    /// The world's room sized from what the level holds: every body that moves (a registered one or
+    /// one parked for later) may be swept, and <paramref name="loose"/> shapes may move at once (those
+    /// in play and the limbs of the figures that can go loose together), each touching two things
+    /// and swept; and the largest island (a ragdoll's figure, <paramref name="largest"/> bodies), which
+    /// each pooled island can take in whole: a figure's joints removed one by one (its character
+    /// dying) split its limbs into islands from the pool.
+    /// </summary>
+    private void RoomForLevel(int moving, int loose, int largest)
+    {
         // a loose limb lying on the ground touches it and a neighbour
-        if (2 * shapes > _contactRoom) RoomForContacts(2 * shapes);
-        RoomForSweeps(Math.Max(RoomSweptBodies, moving), Math.Max(RoomSweptShapes, shapes));
+        if (2 * loose > _contactRoom) RoomForContacts(2 * loose);
+        RoomForSweeps(Math.Max(RoomSweptBodies, moving), Math.Max(RoomSweptShapes, loose));
         Stack<Island> islands = LibraryInternals.IslandPool(world);
-        // a figure's joints, and a few more, can split it that many times before a merge gives one back
-        int pooled = _joints.Count + IslandSlack;
-        Room(islands, pooled);
-        while (islands.Count < pooled) islands.Push(new Island());
-        // merges since the last top-up pooled islands of any room: all are looked at
+        // the figures going loose together split at each joint as they die, and a few more splits
+        // come of their contacts: the islands on top of the pool (taken first) have a figure's room
+        int splits = LooseFigures * largest + IslandSlack;
+        Room(islands, splits);
+        while (islands.Count < splits) islands.Push(new Island());
         _islandRoom = Math.Max(_islandRoom, largest);
-        foreach (Island island in islands) LibraryInternals.IslandBodies(island).EnsureCapacity(_islandRoom);
+        int given = 0;
+        foreach (Island island in islands)
+        {
+            if (given++ == splits) break;
+            LibraryInternals.IslandBodies(island).EnsureCapacity(_islandRoom);
+        }
         // the split's searches walk both sides of a figure (and what it touches)
         if (2 * largest + 16 > t_threadIslandRoom)
         {
@@ -191,17 +205,18 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>The bodies that move, registered or parked, and their shapes (a parked body's colliders counted as one).</summary>
-    private (int bodies, int shapes) Moving()
+    /// <summary>The bodies that move, registered or parked, their shapes (a parked body's colliders counted as one), and those of their shapes in the world now.</summary>
+    private (int bodies, int shapes, int inWorld) Moving()
     {
-        int bodies = 0, shapes = 0;
+        int bodies = 0, shapes = 0, inWorld = 0;
         foreach (RigidBody b in world.RigidBodies)
         {
             if (b.Tag is not BodyEntry e || e.rigidbody is null) continue;
             bodies++;
             shapes += Math.Max(1, e.colliders.Count);
+            inWorld += e.colliders.Count;
         }
-        return (bodies, shapes);
+        return (bodies, shapes, inWorld);
     }
 
     /// <summary>Room made in this thread's island search lists (the library keeps them per thread).</summary>
@@ -329,12 +344,15 @@ public sealed partial class PhysicsSystem
             _poolWithReports.Push(p);
         }
         // every body that moves may be dynamic or pushed at once (a crowd of figures going loose)
-        (int moving, int shapes) = Moving();
+        (int moving, int shapes, int inWorld) = Moving();
         _dynamicBodies.EnsureCapacity(moving);
         _pushQueue.EnsureCapacity(moving);
         _pushing.EnsureCapacity(moving);
-        // and as many pairs in all as the level's moving shapes can make contacts (see RoomForLevel)
-        int pairs = 2 * shapes;
+        // what may move at once: the shapes in play now, and the limbs of the figures that can go loose together
+        int figure = _room ? LargestIsland() : 0;
+        int loose = Math.Min(shapes, inWorld + LooseFigures * figure);
+        // and as many pairs in all as those can make contacts (see RoomForLevel)
+        int pairs = 2 * loose;
         _pairMap.EnsureCapacity(pairs);
         _pairs.EnsureCapacity(pairs);
         while (_pool.Count + _poolWithReports.Count + _pairs.Count < pairs) _pool.Push(new ContactPair());
@@ -348,7 +366,7 @@ public sealed partial class PhysicsSystem
         // body switched off (parked static) gives its island back: every body's may be there at once
         Stack<Island> islands = LibraryInternals.IslandPool(world);
         Room(islands, Math.Max(islands.Count, bodies) + IslandSlack);
-        RoomForLevel(moving, shapes);
+        RoomForLevel(moving, loose, figure);
         // a collider switched off frees its tree nodes, and moving a body frees and takes them again:
         // every node the tree has made may be free at once, and those the parked bodies' colliders
         // make when they switch on (a leaf and a branch each)

@@ -194,15 +194,15 @@ public class LibraryRoomTests
 }
 
 /// <summary>
-/// A long level's crowd: more frozen figures than the world's first room holds, all going loose in
-/// one frame (more limbs swept at once than the first sweep queries, more contacts at once than the
+/// A long level's crowd: as many frozen figures as can go loose together, more than the world's
+/// first room holds, all going loose in one frame (more limbs swept at once than the first sweep queries, more contacts at once than the
 /// first pooled ones, landing on a floor), then dying one after another (each figure's bodies
 /// switched off: its joints removed one by one split it into islands from the pool).
 /// </summary>
 [Collection(LibraryRoomCollection.Name)]
 public class LibraryRoomCrowdTests
 {
-    private const int Figures = 9, LooseAt = 30, DeathsFrom = 150, Frames = 200;
+    private const int Figures = PhysicsSystem.LooseFigures, LooseAt = 30, DeathsFrom = 150, Frames = 200;
     /// <summary>The figures' layer: their limbs rest on the ground and meet nothing else, as a footballer's do.</summary>
     private const int Limbs = 13;
 
@@ -219,14 +219,14 @@ public class LibraryRoomCrowdTests
             Zandoria.Engine.Physics.Physics.IgnoreLayerCollision(Limbs, Limbs);
             for (int i = 0; i < Figures; i++)
             {
-                // each figure over a track part of its own, two pieces sharing one static body
+                // each figure over a track part of its own, narrow pieces sharing one static body (a limb lying across two touches both)
                 var part = GameObject.Create("Part" + i, new Vector3(i * 5f - 20f, 0f, 0f));
                 part.AddComponent<StaticBodyGroup>();
-                for (int k = 0; k < 2; k++)
+                for (int k = 0; k < 8; k++)
                 {
-                    GameObject piece = Box("Piece" + i + "_" + k, Vector3.Zero, new Vector3(4.5f, 1f, 3f));
+                    GameObject piece = Box("Piece" + i + "_" + k, Vector3.Zero, new Vector3(4.5f, 1f, 0.375f));
                     piece.transform.SetParent(part.transform, false);
-                    piece.transform.localPosition = new Vector3(0f, -0.5f, k * 3f - 1.5f);
+                    piece.transform.localPosition = new Vector3(0f, -0.5f, k * 0.375f - 1.3125f);
                     piece.GetComponent<BoxCollider>()!.sharesStaticBody = true;
                 }
                 figures.Add(Figure(new Vector3(i * 5f - 20f, 1.3f, 0f), i));
