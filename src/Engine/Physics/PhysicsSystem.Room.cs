@@ -22,9 +22,9 @@ namespace Zandoria.Engine.Physics;
 // run plays the same.
 public sealed partial class PhysicsSystem
 {
-    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more moving shapes gets two for each.</summary>
+    /// <summary>Contacts living at once that the world has room for from its start (the most seen in ten levels was 38); a level with more shapes that may move at once gets two for each.</summary>
     internal const int RoomArbiters = 64;
-    /// <summary>Shapes swept at once from the world's start (the ball and the limbs of moving loose ragdolls; the most seen in ten levels was 45); a level gets one for each shape that may be swept.</summary>
+    /// <summary>Shapes swept at once from the world's start (the ball and the limbs of moving loose ragdolls; the most seen in ten levels was 45); a level gets one for each shape that may move at once.</summary>
     internal const int RoomSweptShapes = 48;
     /// <summary>Bodies that may be swept at once from the world's start (the ball and every limb of the loose ragdolls); a level gets one for each moving body.</summary>
     internal const int RoomSweptBodies = 96;
@@ -38,7 +38,7 @@ public sealed partial class PhysicsSystem
     private const int BodyContactRoom = 3, GroupContactRoom = 17, LinkRoom = 4, JointedLinkRoom = 8, SweepHitRoom = 4;
     /// <summary>Solid contacts heard by a behaviour at once that have their reports ready (seventeen were made in play over ten levels).</summary>
     internal const int ReportedPairs = 24;
-    /// <summary>Room for islands merged in play beyond those pooled when a level is built.</summary>
+    /// <summary>Islands split or merged in play beyond a level's loose figures' own.</summary>
     private const int IslandSlack = 64;
 
     private bool _room;
