@@ -133,7 +133,7 @@ public partial class Player
         spawnPoint = transform.position + Vector3.back * 15f;
     }
 
-    private static readonly Action s_uncoverAfterRevive = static () => ScreenFade.FadeIn(0.2f, Ease.Linear, 1, true);
+    private static readonly Action s_uncoverAfterRevive = static () => ScreenFade.FadeIn(0.2f, Ease.Linear, UIManager.LossFaderId, true);
 
     /// <summary>Loses the run: ragdoll, every sequence stopped, the lose panel 1.5 s later. Only the first loss of a run counts.</summary>
     public void Lose()
@@ -175,7 +175,7 @@ public partial class Player
     {
         GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(true);
-        ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
+        ScreenFade.FadeIn(1f, Ease.Linear, UIManager.LossFaderId, true);
     }
 
     private sealed class LoseRun : ReusableSequence
@@ -226,7 +226,7 @@ public partial class Player
         Haptics.Vibrate();
         // the dip to black hides the jump back; the view must clear again, or the cover would keep
         // every later tap (the win panel's claim included) off the interface for the rest of the run
-        ScreenFade.FadeOut(0.2f, Ease.Linear, 1, true);
+        ScreenFade.FadeOut(0.2f, Ease.Linear, UIManager.LossFaderId, true);
         GameManager.DelayedCall(0.2f, s_uncoverAfterRevive);
 
         Vector3 at = spawnPoint.Z != 0f ? spawnPoint : transform.position + Vector3.back * 6f;

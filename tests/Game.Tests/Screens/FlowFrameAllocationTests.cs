@@ -152,4 +152,45 @@ public sealed class FlowFrameAllocationTests
         Assert.True(bytes.Count > 200, $"{bytes.Count} frames");
         Assert.True(bytes.All(b => b == 0), "bytes of the steady frames: " + string.Join(", ", bytes.Where(b => b != 0)));
     }
+    // The loss dips to black on a fader of its own (the win's is another): its overlay and its
+    // image were made at the first loss of the process, in the frame the lose panel showed. The
+    // revive video then: the click, the card's countdown, the reward's revival and its dip, the
+    // card closed and the next video loaded (whose fill's report was made at that load).
+    [Fact]
+    public void The_first_loss_and_its_revive_video_allocate_nothing()
+    {
+        using var f = new ScreensFixture(level: 2, ads: Zandoria.Engine.Services.AdSettings.Default with { LoadLatency = 0.2f });
+        Log.SetSinks();
+        f.Seconds(0.5f);
+        f.UI.StartLevel();
+        // the run's first seconds (the track's gates wake and draw their pairs): not the loss's
+        f.Seconds(3f);
+        var bytes = new List<(int, long)>();
+        int frame = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++, frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Host.Step();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (spent != 0) bytes.Add((frame, spent));
+            }
+        }
+        Zandoria.Game.Runner.Player p = f.Level.player!;
+        p.Lose();
+        Frames(60 * 3);
+        Assert.True(f.UI.losePanel!.activeSelf);
+        Zandoria.Engine.UI.Button video = f.UI.losePanel.transform.Find("Body")!.Find("Revive Video Button")!.GetComponent<Zandoria.Engine.UI.Button>()!;
+        f.Host.Input.Press(video.rectTransform.screenRect.center).Wait().Release();
+        Frames(60 * 6);
+        Assert.False(p.isDead);
+        Zandoria.Engine.Services.AdService ads = Zandoria.Engine.Services.AdService.For(f.Rt);
+        ads.Card!.TryClose();
+        Frames(60 * 2);
+        Assert.False(f.UI.losePanel.activeSelf);
+        Assert.Equal(0f, ScreenFade.Overlay(UIManager.LossFaderId).alpha);
+        Assert.True(Zandoria.Game.Services.MaxManager.Instance.IsRewardedAdReady, "the next video loaded");
+        Assert.True(bytes.Count == 0, "frames that allocate: " + string.Join(", ", bytes));
+    }
 }
