@@ -104,6 +104,9 @@ public class UIManager : MSingleton<UIManager>
         // loss's and the revival's (the footballer's own), and the keeper of a claimed payout
         _ = ScreenFade.Overlay();
         _ = ScreenFade.Overlay(LossFaderId);
+        // the share buttons' dialog (the message and link, no picture), built once and kept: a
+        // click built it each time
+        PlatformOverlaySystem.For(Runtime.Current).PrepareShare(ShareMessage, ShareMessage, shareLink);
         _ = PendingPayout.For(Runtime.Current);
         s_nextLevels.Prepare(1);
     }

@@ -193,4 +193,40 @@ public sealed class FlowFrameAllocationTests
         Assert.True(Zandoria.Game.Services.MaxManager.Instance.IsRewardedAdReady, "the next video loaded");
         Assert.True(bytes.Count == 0, "frames that allocate: " + string.Join(", ", bytes));
     }
+    // the settings' share button built its dialog, a panel of objects and texts, at every click
+    [Fact]
+    public void The_share_button_opens_its_dialog_again_and_again_without_allocating()
+    {
+        using var f = new ScreensFixture();
+        Log.SetSinks();
+        f.Click(f.Screens.SettingsButton);
+        Assert.True(f.Screens.Setting.gameObject.activeSelf);
+        Transform share = f.Screens.Setting.transform.Find("Body")!.Find("Share Button")!;
+        Vector2 at = share.GetComponent<Zandoria.Engine.UI.RectTransform>()!.screenRect.center;
+        var opened = new List<long>();
+        var closed = new List<long>();
+        var dialogs = new List<Zandoria.Engine.UI.ShareDialog>();
+        for (int click = 0; click < 3; click++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Input.Press(at).Wait().Release();
+            // the press, the share and the dialog's open animation
+            f.Host.Step(4 + ScreensFixture.PressFrames + 20);
+            opened.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Zandoria.Engine.UI.ShareDialog? d = Zandoria.Engine.UI.ShareDialog.Current;
+            Assert.NotNull(d);
+            dialogs.Add(d!);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Input.Key(Zandoria.Engine.Input.KeyCode.Escape);
+            f.Host.Step(2);
+            closed.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(Zandoria.Engine.UI.ShareDialog.IsOpen);
+            Assert.True(f.Screens.Setting.gameObject.activeSelf, "Escape closes the dialog over the settings first");
+        }
+        Assert.Equal(150, f.Balance.InGame);
+        Assert.Equal([0L, 0L, 0L], opened);
+        // the process's first key lays out the start panel's keys hint (under the settings), not the dialog's work
+        Assert.Equal([0L, 0L], closed.Skip(1));
+        Assert.All(dialogs, d => Assert.Same(dialogs[0], d));
+    }
 }
