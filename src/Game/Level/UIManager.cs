@@ -30,9 +30,6 @@ public class UIManager : MSingleton<UIManager>
 
     public const string ShareMessageTerm = "share.message";
 
-    /// <summary>The fader of the loss's dip and the revival's: apart from the win screen's (0).</summary>
-    public const int LossFaderId = 1;
-
     public GameObject? startPanel;
     public GameObject? losePanel;
     public GameObject? winPanel;
@@ -100,10 +97,9 @@ public class UIManager : MSingleton<UIManager>
         if (WINTEXT is not null) WINTEXT.sprite = arabic ? GoalImageAR : goalImage;
         SetLevelPoint();
         LoadSetting();
-        // made with the scene, not mid-play at the first level's end: the win screen's fader, the
-        // loss's and the revival's (the footballer's own), and the keeper of a claimed payout
+        // made with the scene, not mid-play at the first level's end: the win screen's fader and
+        // the keeper of a claimed payout
         _ = ScreenFade.Overlay();
-        _ = ScreenFade.Overlay(LossFaderId);
         // the share buttons' dialog (the message and link, no picture), built once and kept: a
         // click built it each time
         PlatformOverlaySystem.For(Runtime.Current).PrepareShare(ShareMessage, ShareMessage, shareLink);

@@ -189,7 +189,7 @@ public sealed class FlowFrameAllocationTests
         ads.Card!.TryClose();
         Frames(60 * 2);
         Assert.False(f.UI.losePanel.activeSelf);
-        Assert.Equal(0f, ScreenFade.Overlay(UIManager.LossFaderId).alpha);
+        Assert.Equal(0f, ScreenFade.Overlay(Zandoria.Game.Runner.Player.LossFader).alpha);
         Assert.True(Zandoria.Game.Services.MaxManager.Instance.IsRewardedAdReady, "the next video loaded");
         Assert.True(bytes.Count == 0, "frames that allocate: " + string.Join(", ", bytes));
     }
