@@ -90,14 +90,20 @@ public sealed class PlatformOverlaySystem : EngineSystem
 
     /// <summary>
     /// Builds, hidden, the dialog of a share without a picture ahead of its first click, so that
-    /// the click builds nothing; it is kept for every later share it fits.
+    /// the click builds nothing; it is kept for every later share it fits. It is built at this
+    /// frame's layout, after the fades' layer, so the overlay's objects come in the order they
+    /// always did.
     /// </summary>
-    public void PrepareShare(string? subject, string? text, string? link)
+    public void PrepareShare(string? subject, string? text, string? link) => _prepare = ShareSheet.Prepare(subject, text, link);
+
+    private ShareRequest? _prepare;
+
+    private void BuildPrepared()
     {
-        ShareRequest r = ShareSheet.Prepare(subject, text, link);
-        if (Kept(r) is not null) return;
-        ShareDialog d = Build(r);
-        d.Hide();
+        ShareRequest? r = _prepare;
+        _prepare = null;
+        if (r is null || Kept(r) is not null) return;
+        Build(r).Hide();
     }
 
     private ShareDialog? Kept(ShareRequest r)
@@ -140,12 +146,15 @@ public sealed class PlatformOverlaySystem : EngineSystem
         if (want is not null && _dialog is null) Open(want);
 
         ScreenFadeSystem? fades = Runtime.GetSystem<ScreenFadeSystem>();
-        if (fades is null) return;
-        IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
-        // the layer is made with the first fade a scene readies (the game readies its fader with the
-        // scene), not at its first showing, which built the layer in the frame the screen went dark
-        if (_fades.IsAlive()) _fades!.Sync(overlays);
-        else if (overlays.Count > 0) EnsureFades().Sync(overlays);
+        if (fades is not null)
+        {
+            IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
+            // the layer is made with the first fade a scene readies (the game readies its fader with the
+            // scene), not at its first showing, which built the layer in the frame the screen went dark
+            if (_fades.IsAlive()) _fades!.Sync(overlays);
+            else if (overlays.Count > 0) EnsureFades().Sync(overlays);
+        }
+        if (_prepare is not null) BuildPrepared();
     }
 
     protected internal override void Shutdown()
@@ -154,6 +163,7 @@ public sealed class PlatformOverlaySystem : EngineSystem
         Runtime.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
         _dialog = null;
         _kept = null;
+        _prepare = null;
         _fades = null;
         _canvas = null;
     }
