@@ -448,6 +448,29 @@ public class ShareAndFadeTests(ITestOutputHelper output)
                 win.Frame(rt);
                 Assert.False(ShareDialog.Current!.pictureLoaded);
                 Assert.NotNull(ShareDialog.Current!.picture);
+
+                // a share without a picture, shown a second time on its kept dialog, draws as the first
+                ShareDialog.CloseTopmost();
+                ShareSheet.Show(Subject, Message, Link);
+                for (int i = 0; i < 20; i++) win.Frame(rt);
+                ShareDialog first = ShareDialog.Current!;
+                ShareDialog.CloseTopmost();
+                win.Frame(rt);
+                ShareSheet.Show(Subject, Message, Link);
+                for (int i = 0; i < 20; i++) win.Frame(rt);
+                Assert.Same(first, ShareDialog.Current);
+                string again = Path.Combine(UiWindow.ArtefactDir, "share-dialog-again.png");
+                Raylib_cs.Image shot2 = win.Frame(rt, again)!.Value;
+                output.WriteLine($"screenshot: {again}");
+                try
+                {
+                    Rect panel = UiElements.RectOf(first.panel.gameObject).screenRect;
+                    var px = UiWindow.Pixel(shot2, (int)(panel.xMin + 20), 959 - (int)panel.center.Y);
+                    Assert.True(px.r > 245 && px.g > 245 && px.b > 245, $"panel body is white, got {px}");
+                    px = UiWindow.Pixel(shot2, 10, 10);
+                    Assert.True(Math.Abs(px.r - 53) < 10 && Math.Abs(px.g - 95) < 10 && Math.Abs(px.b - 141) < 10, $"backdrop dims the game, got {px}");
+                }
+                finally { Raylib_cs.Raylib.UnloadImage(shot2); }
             }
             finally { Directory.Delete(dir, true); }
         }
