@@ -36,6 +36,9 @@ public sealed class Runtime : IDisposable
     private readonly List<ScriptBehaviour> _pendingStart = new(1024);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
+    // the systems that have work in each stage: most systems hook two or three of the seven, and
+    // a call to an empty stage was a delegate, a virtual call and the probe's look, per system per frame
+    private SystemStages _stages = SystemStages.Empty;
 
     private readonly List<EngineObject> _pendingDestroy = new(32);
     // room made with the runtime: a level's first timed destroy (a crowd member leaving) came in play
@@ -107,6 +110,7 @@ public sealed class Runtime : IDisposable
         _systems.Add(system);
         // stable: by order, then by addition
         _systemArray = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        _stages = new SystemStages(_systemArray);
         return system;
     }
 
@@ -140,17 +144,18 @@ public sealed class Runtime : IDisposable
         float clamped = MathF.Min(realDelta, t.maximumDeltaTime);
         t.deltaTime = clamped * t.timeScale;
         t.timeAsDouble += t.deltaTime;
-        EngineSystem[] systems = _systemArray;
+        // a system added during the frame joins at the next (its end-of-frame stage aside, as before)
+        SystemStages systems = _stages;
 
         EnterStage(FrameStage.Input);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.BeginFrame());
+        foreach (EngineSystem s in systems.beginFrame) Guard(s, static s => s.BeginFrame());
 
         EnterStage(FrameStage.Physics);
         t.fixedAccumulator += t.deltaTime;
         while (t.fixedAccumulator >= t.fixedDeltaTime - TimeState.Tolerance && t.fixedDeltaTime > 0f)
         {
             t.fixedAccumulator -= t.fixedDeltaTime;
-            FixedStep(systems);
+            FixedStep(systems.physicsStep);
         }
 
         EnterStage(FrameStage.Start);
@@ -161,18 +166,18 @@ public sealed class Runtime : IDisposable
 
         EnterStage(FrameStage.Sequences);
         coroutines.ResumeFrame();
-        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterUpdate());
+        foreach (EngineSystem s in systems.afterUpdate) Guard(s, static s => s.AfterUpdate());
 
         EnterStage(FrameStage.LateUpdate);
         RunTicks(_lateUpdate, TickList.Kind.LateUpdate);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterLateUpdate());
+        foreach (EngineSystem s in systems.afterLateUpdate) Guard(s, static s => s.AfterLateUpdate());
 
         EnterStage(FrameStage.Draw);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.Draw());
+        foreach (EngineSystem s in systems.draw) Guard(s, static s => s.Draw());
 
         EnterStage(FrameStage.EndOfFrame);
         coroutines.ResumeEndOfFrame();
-        foreach (EngineSystem s in systems) Guard(s, static s => s.EndOfFrame());
+        foreach (EngineSystem s in systems.endOfFrame) Guard(s, static s => s.EndOfFrame());
 
         EnterStage(FrameStage.Destroy);
         ProcessDestroys();
@@ -185,7 +190,7 @@ public sealed class Runtime : IDisposable
             ProcessDestroys();
         }
         EnterStage(FrameStage.FrameEnd);
-        foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
+        foreach (EngineSystem s in _stages.frameEnd) Guard(s, static s => s.FrameEnd());
         EnterStage(FrameStage.Idle);
         if (timedFrom != 0)
         {
@@ -818,6 +823,42 @@ public sealed class Runtime : IDisposable
         }
         _objects.Clear();
         if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>
+/// The systems of a runtime that override each frame stage, in their running order: a system's
+/// empty stage is never called. Made again whenever a system is added.
+/// </summary>
+internal sealed class SystemStages
+{
+    public static readonly SystemStages Empty = new([]);
+
+    public readonly EngineSystem[] beginFrame, physicsStep, afterUpdate, afterLateUpdate, draw, endOfFrame, frameEnd;
+
+    public SystemStages(EngineSystem[] ordered)
+    {
+        beginFrame = With(ordered, nameof(EngineSystem.BeginFrame));
+        physicsStep = With(ordered, nameof(EngineSystem.PhysicsStep), typeof(float));
+        afterUpdate = With(ordered, nameof(EngineSystem.AfterUpdate));
+        afterLateUpdate = With(ordered, nameof(EngineSystem.AfterLateUpdate));
+        draw = With(ordered, nameof(EngineSystem.Draw));
+        endOfFrame = With(ordered, nameof(EngineSystem.EndOfFrame));
+        frameEnd = With(ordered, nameof(EngineSystem.FrameEnd));
+    }
+
+    private static EngineSystem[] With(EngineSystem[] ordered, string stage, params Type[] args)
+    {
+        var list = new List<EngineSystem>(ordered.Length);
+        foreach (EngineSystem s in ordered)
+            if (Overrides(s.GetType(), stage, args)) list.Add(s);
+        return list.ToArray();
+    }
+
+    internal static bool Overrides(Type t, string stage, Type[] args)
+    {
+        MethodInfo? m = t.GetMethod(stage, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
+        return m is null || m.DeclaringType != typeof(EngineSystem);
     }
 }
 
