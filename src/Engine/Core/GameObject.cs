@@ -25,6 +25,11 @@ public sealed class GameObject : EngineObject
     private string _name = "";
     private bool _activeSelf = true;
     private byte _layer;
+    /// <summary>
+    /// The contact reports any behaviour of this object hears (their masks together; a behaviour
+    /// switched off still counts): a report no behaviour here hears skips the walk over the components.
+    /// </summary>
+    internal ushort contactListeners;
     /// <summary>The scene the object is in, and through it the runtime.</summary>
     internal SceneSlot sceneSlot;
     internal Scene sceneRef => sceneSlot.scene;
@@ -47,6 +52,7 @@ public sealed class GameObject : EngineObject
 
     private void AddToComponents(Component c)
     {
+        if (c is ScriptBehaviour sb) contactListeners |= (ushort)sb.contactMask;
         if (_more is null)
         {
             if (_componentCount < FirstComponents.Length)
@@ -74,6 +80,12 @@ public sealed class GameObject : EngineObject
         now[(i + 1)..].CopyTo(kept.AsSpan(i));
         _more = kept;
         _componentCount--;
+        if (c is ScriptBehaviour { contactMask: not 0 })
+        {
+            contactListeners = 0;
+            foreach (Component left in components)
+                if (left is ScriptBehaviour sb) contactListeners |= (ushort)sb.contactMask;
+        }
     }
     public string tag { get; set; } = "Untagged";
 
