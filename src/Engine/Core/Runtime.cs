@@ -613,9 +613,26 @@ public sealed class Runtime : IDisposable
         _pendingDestroy.Clear();
         if (_objectsDestroyedThisFrame)
         {
-            _objects.RemoveAll(static o => o.destroyed);
+            RemoveDestroyedObjects();
             _objectsDestroyedThisFrame = false;
         }
+    }
+
+    /// <summary>
+    /// Drops the destroyed objects from the list, keeping the others' order. A coin picked up
+    /// does this in play over a level's thousands of objects: a plain walk, with no call per object.
+    /// </summary>
+    private void RemoveDestroyedObjects()
+    {
+        Span<GameObject> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        int w = 0;
+        while (w < all.Length && !all[w].destroyed) w++;
+        for (int r = w + 1; r < all.Length; r++)
+        {
+            GameObject go = all[r];
+            if (!go.destroyed) all[w++] = go;
+        }
+        if (w < all.Length) _objects.RemoveRange(w, all.Length - w);
     }
 
     internal void DestroyNow(EngineObject obj)
