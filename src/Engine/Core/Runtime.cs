@@ -119,9 +119,24 @@ public sealed class Runtime : IDisposable
 
     public T? GetSystem<T>() where T : EngineSystem
     {
+        // the interface and the cameras ask for their systems several times a frame: the last
+        // answer is kept per type, for the runtime and the set of systems it was found in
+        SystemSlot<T>? slot = SystemSlot<T>.last;
+        if (slot is not null && ReferenceEquals(slot.runtime, this) && slot.systems == _systemArray) return slot.system;
+        T? found = null;
         foreach (EngineSystem s in _systemArray)
-            if (s is T t) return t;
-        return null;
+            if (s is T t) { found = t; break; }
+        // one reference written at once: runtimes on other threads (tests) read a whole answer or another's
+        SystemSlot<T>.last = new SystemSlot<T>(this, _systemArray, found);
+        return found;
+    }
+
+    private sealed class SystemSlot<T>(Runtime runtime, EngineSystem[] systems, T? system) where T : EngineSystem
+    {
+        public static SystemSlot<T>? last;
+        public readonly Runtime runtime = runtime;
+        public readonly EngineSystem[] systems = systems;
+        public readonly T? system = system;
     }
 
     public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem => GetSystem<T>() ?? AddSystem(create());

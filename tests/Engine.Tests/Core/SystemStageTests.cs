@@ -63,6 +63,25 @@ public sealed class SystemStageTests
     }
 
     [Fact]
+    public void A_system_asked_for_is_the_runtimes_own_and_one_added_later_is_found()
+    {
+        using var first = new Runtime(new RuntimeOptions { Seed = 1 });
+        Assert.Null(first.GetSystem<Idle>());
+        Idle mine = first.AddSystem(new Idle());
+        Assert.Same(mine, first.GetSystem<Idle>());
+        using var second = new Runtime(new RuntimeOptions { Seed = 2 });
+        // asked in turn: each runtime answers with its own, or none
+        Assert.Null(second.GetSystem<Idle>());
+        Assert.Same(mine, first.GetSystem<Idle>());
+        Idle theirs = second.AddSystem(new Idle());
+        Assert.Same(theirs, second.GetSystem<Idle>());
+        Assert.Same(mine, first.GetSystem<Idle>());
+        // a base type finds the first system of it in running order
+        Stepper early = first.AddSystem(new Stepper("early", -10));
+        Assert.Same(early, first.GetSystem<Committer>());
+    }
+
+    [Fact]
     public void A_timed_frame_charges_no_time_to_a_system_for_stages_it_does_not_have()
     {
         using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
