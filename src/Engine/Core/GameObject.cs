@@ -175,9 +175,24 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         ReadOnlySpan<Component> list = components;
+        if (SealedType<T>.Is)
+        {
+            // nothing derives from a sealed type: its components are those of exactly that type,
+            // told by a type compare rather than the runtime's general cast (most asks are for one)
+            Type want = typeof(T);
+            for (int i = 0; i < list.Length; i++)
+                if (list[i].GetType() == want && !list[i].destroyed) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Length; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
+    }
+
+    /// <summary>Whether <typeparamref name="T"/> is a sealed class, found once per type.</summary>
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed && typeof(T).IsClass && !typeof(T).IsArray;
     }
 
     public Component? GetComponent(Type type)

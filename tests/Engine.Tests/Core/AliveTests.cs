@@ -44,3 +44,30 @@ public sealed class AliveTests
         Assert.True(lone.transform.IsAlive());
     }
 }
+
+public sealed class GetComponentTests
+{
+    private interface IMarked;
+    private class Open : ScriptBehaviour, IMarked;
+    private sealed class Closed : Open;
+    private sealed class Other : ScriptBehaviour;
+
+    [Fact]
+    public void A_lookup_finds_the_first_live_component_of_the_type_asked_sealed_or_not()
+    {
+        using var f = new EngineFixture();
+        var go = new GameObject("go");
+        Other other = go.AddComponent<Other>();
+        Closed first = go.AddComponent<Closed>();
+        Closed second = go.AddComponent<Closed>();
+        Assert.Same(first, go.GetComponent<Closed>());
+        Assert.Same(first, go.GetComponent<Open>());
+        Assert.Same(first, go.GetComponent<IMarked>());
+        Assert.Same(other, go.GetComponent<Other>());
+        Assert.Same(go.transform, go.GetComponent<Transform>());
+        EngineObject.Destroy(first);
+        f.Frames(1);
+        Assert.Same(second, go.GetComponent<Closed>());
+        Assert.Null(new GameObject("empty").GetComponent<Closed>());
+    }
+}
