@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Zandoria.Engine.Core;
 
@@ -111,6 +112,7 @@ public sealed class Runtime : IDisposable
         // stable: by order, then by addition
         _systemArray = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToArray();
         _stages = new SystemStages(_systemArray);
+        Array.Clear(_systemsByType);
         return system;
     }
 
@@ -119,24 +121,29 @@ public sealed class Runtime : IDisposable
 
     public T? GetSystem<T>() where T : EngineSystem
     {
-        // the interface and the cameras ask for their systems several times a frame: the last
-        // answer is kept per type, for the runtime and the set of systems it was found in
-        SystemSlot<T>? slot = SystemSlot<T>.last;
-        if (slot is not null && ReferenceEquals(slot.runtime, this) && slot.systems == _systemArray) return slot.system;
+        // the interface and the cameras ask for their systems several times a frame: each type's
+        // answer is kept (until a system is added), so an ask is no longer a type test per system
+        int id = SystemTypeId<T>.id;
+        object?[] known = _systemsByType;
+        if ((uint)id < (uint)known.Length && known[id] is { } hit) return ReferenceEquals(hit, s_noSystem) ? null : Unsafe.As<T>(hit);
         T? found = null;
         foreach (EngineSystem s in _systemArray)
             if (s is T t) { found = t; break; }
-        // one reference written at once: runtimes on other threads (tests) read a whole answer or another's
-        SystemSlot<T>.last = new SystemSlot<T>(this, _systemArray, found);
+        if (id >= known.Length) Array.Resize(ref _systemsByType, Math.Max(id + 1, known.Length * 2));
+        _systemsByType[id] = (object?)found ?? s_noSystem;
         return found;
     }
 
-    private sealed class SystemSlot<T>(Runtime runtime, EngineSystem[] systems, T? system) where T : EngineSystem
+    // the answers by system type (see SystemTypeId): the system, s_noSystem for none, null while not asked
+    // room for every type asked of any runtime so far, and more: a first ask in play grows nothing
+    private object?[] _systemsByType = new object?[Volatile.Read(ref s_systemTypes) + 64];
+    private static readonly object s_noSystem = new();
+    private static int s_systemTypes;
+
+    /// <summary>A small number for each system type asked for, given at its first ask.</summary>
+    private static class SystemTypeId<T>
     {
-        public static SystemSlot<T>? last;
-        public readonly Runtime runtime = runtime;
-        public readonly EngineSystem[] systems = systems;
-        public readonly T? system = system;
+        public static readonly int id = Interlocked.Increment(ref s_systemTypes) - 1;
     }
 
     public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem => GetSystem<T>() ?? AddSystem(create());
