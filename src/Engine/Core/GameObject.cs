@@ -25,6 +25,8 @@ public sealed class GameObject : EngineObject
     private string _name = "";
     private bool _activeSelf = true;
     private byte _layer;
+    /// <summary>The object's place in its runtime's creation order (the order the searches go by).</summary>
+    internal int serial;
     /// <summary>The scene the object is in, and through it the runtime.</summary>
     internal SceneSlot sceneSlot;
     internal Scene sceneRef => sceneSlot.scene;
@@ -142,21 +144,21 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive) runtime.OnHierarchyActiveChanged(this, nowActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T(), KindOf<T>.Kind);
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
-        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+        return AddComponentInstance((Component)Activator.CreateInstance(type)!, ComponentKind.For(type));
     }
 
-    private Component AddComponentInstance(Component c)
+    private Component AddComponentInstance(Component c, ComponentKind kind)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{name}'");
         c.Attach(this);
         AddToComponents(c);
-        runtime.OnComponentAdded(c);
+        runtime.OnComponentAdded(c, kind);
         return c;
     }
 

@@ -1,0 +1,125 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Zandoria.Engine.Core;
+
+/// <summary>
+/// What the engine knows of one component class, found once per process: its place in the runtimes'
+/// per-class lists, which ticks and contact reports it overrides, and its creation-step order.
+/// A scene build makes thousands of components: each asks here once, without a lock.
+/// </summary>
+internal sealed class ComponentKind
+{
+    private static readonly ConcurrentDictionary<Type, ComponentKind> s_kinds = new();
+    private static int s_nextId;
+
+    public readonly Type Type;
+    /// <summary>The kind's slot in each runtime's lists (dense, from 0).</summary>
+    public readonly int Id;
+    public readonly TickMask Ticks;
+    public readonly int ContactMask;
+    public readonly int ExecutionOrder;
+    /// <summary>
+    /// Set once any runtime of the process has searched for this class (or one it derives from):
+    /// runtimes list such a class's components from their first one; until then they list none.
+    /// </summary>
+    public volatile bool Searched;
+    /// <summary>The most components of this class one runtime has listed so far: a new runtime's list starts with that room.</summary>
+    public int MostListed;
+
+    private ComponentKind(Type t)
+    {
+        Type = t;
+        Id = Interlocked.Increment(ref s_nextId) - 1;
+        if (typeof(ScriptBehaviour).IsAssignableFrom(t))
+        {
+            Ticks = TickMask.Of(t);
+            ContactMask = Physics.ContactListeners.For(t);
+        }
+        ExecutionOrder = t.GetCustomAttribute<DefaultExecutionOrder>(true)?.order ?? 0;
+    }
+
+    public static ComponentKind For(Type t) =>
+        s_kinds.TryGetValue(t, out ComponentKind? k) ? k : s_kinds.GetOrAdd(t, static t => new ComponentKind(t));
+}
+
+/// <summary>The kind of <typeparamref name="T"/>, read without a lookup where the class is known where it is added.</summary>
+internal static class KindOf<T> where T : Component
+{
+    public static readonly ComponentKind Kind = ComponentKind.For(typeof(T));
+}
+
+/// <summary>
+/// One runtime's components of one class, in the order a walk over the runtime's objects meets them:
+/// by their object's creation, then by their place on the object. A class nobody has searched for is
+/// not listed (most never are: the list would cost the build its bytes for nothing); the first search
+/// for it walks the objects once and lists it from then on. Destroyed components stay until the list
+/// is tidied (when it would grow, and after a scene's teardown), and the searches step over them.
+/// </summary>
+internal sealed class ComponentBucket(ComponentKind kind)
+{
+    public readonly ComponentKind Kind = kind;
+    private Component[]? _items = kind.Searched ? new Component[Math.Max(8, kind.MostListed)] : null;
+    private int _count;
+
+    public bool Listing => _items is not null;
+    public int Count => _count;
+    public ReadOnlySpan<Component> Items => new(_items, 0, _count);
+
+    /// <summary>Starts listing: the walk that follows adds the components there are now, in walk order.</summary>
+    public void StartListing()
+    {
+        _items ??= new Component[Math.Max(8, Kind.MostListed)];
+        Kind.Searched = true;
+    }
+
+    public void Add(Component c)
+    {
+        Component[]? items = _items;
+        if (items is null) return;
+        if (_count == items.Length)
+        {
+            Tidy();
+            if (_count == items.Length)
+            {
+                Array.Resize(ref _items, items.Length * 2);
+                items = _items;
+            }
+        }
+        int serial = c.gameObjectRef.serial;
+        if (_count == 0 || items[_count - 1].gameObjectRef.serial <= serial)
+        {
+            items[_count++] = c;
+        }
+        else
+        {
+            // a component added to an object made before the last one listed: after that object's others
+            int lo = 0, hi = _count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                if (items[mid].gameObjectRef.serial <= serial) lo = mid + 1;
+                else hi = mid;
+            }
+            Array.Copy(items, lo, items, lo + 1, _count - lo);
+            items[lo] = c;
+            _count++;
+        }
+        if (_count > Kind.MostListed) Kind.MostListed = _count;
+    }
+
+    /// <summary>Drops the destroyed components, keeping the others' order.</summary>
+    public void Tidy()
+    {
+        Component[]? items = _items;
+        if (items is null) return;
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            Component c = items[i];
+            if (!c.destroyed) items[w++] = c;
+        }
+        Array.Clear(items, w, _count - w);
+        _count = w;
+    }
+}
