@@ -41,6 +41,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     // as many pairs as a long level has at once: a new high of contacts in play then makes no pair
     private const int PooledPairs = 64;
     private readonly List<CharacterJoint> _joints = new();
+    private readonly List<CharacterJoint> _jointScratch = new(8);
+    private int _jointsListed;
     private bool _jointsDirty;
     private int _step;
     private float _lastDt = 0.02f;
@@ -212,7 +214,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     internal void Register(CharacterJoint j)
     {
-        if (!_joints.Contains(j)) _joints.Add(j);
+        if (j.listedAt == 0)
+        {
+            j.listedAt = ++_jointsListed;
+            _joints.Add(j);
+        }
         _jointsDirty = true;
     }
 
@@ -223,13 +229,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
         ForgetJoint(j);
         j.ownEntry = j.otherEntry = null;
-        _joints.Remove(j);
+        if (j.listedAt != 0) _joints.Remove(j);
+        j.listedAt = 0;
         UpdateSubsteps();
     }
 
     private void DropJointsOf(BodyEntry e)
     {
-        foreach (CharacterJoint j in _joints)
+        // the body's own built joints (a joint has entries exactly while built), in the order of the
+        // system's list: a scene's teardown drops hundreds of bodies, and each walked every joint
+        SmallList<CharacterJoint> own = e.joints;
+        if (own.Count == 0) return;
+        List<CharacterJoint> drop = _jointScratch;
+        drop.Clear();
+        for (int i = 0; i < own.Count; i++) drop.Add(own[i]);
+        if (drop.Count > 1) drop.Sort(static (a, b) => a.listedAt.CompareTo(b.listedAt));
+        foreach (CharacterJoint j in drop)
         {
             if (j.ownEntry != e && j.otherEntry != e) continue;
             // removing the body removes its constraints too; forget ours
@@ -239,6 +254,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             j.ownEntry = j.otherEntry = null;
             _jointsDirty = true;
         }
+        drop.Clear();
     }
 
     private void BuildJoints()
