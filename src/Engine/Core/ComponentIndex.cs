@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Zandoria.Engine.Core;
 
@@ -37,6 +38,25 @@ internal sealed class ComponentKind
             ContactMask = Physics.ContactListeners.For(t);
         }
         ExecutionOrder = t.GetCustomAttribute<DefaultExecutionOrder>(true)?.order ?? 0;
+    }
+
+    private Func<Component>? _make;
+
+    /// <summary>A new component of this class, made as `new` makes it (its constructor's exceptions as they are).</summary>
+    public Component Make() => (_make ??= MakerOf(Type))();
+
+    // One small method per class that calls its constructor: a generic `new T()` shared by every
+    // class allocates through the activator, several times slower than a direct `new`.
+    private static Func<Component> MakerOf(Type t)
+    {
+        ConstructorInfo? ctor = t.IsAbstract ? null : t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null || !System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+            return () => (Component)Activator.CreateInstance(t, nonPublic: true)!;
+        var m = new DynamicMethod("new " + t.Name, typeof(Component), Type.EmptyTypes, typeof(ComponentKind).Module, skipVisibility: true);
+        ILGenerator il = m.GetILGenerator();
+        il.Emit(OpCodes.Newobj, ctor);
+        il.Emit(OpCodes.Ret);
+        return m.CreateDelegate<Func<Component>>();
     }
 
     public static ComponentKind For(Type t) =>

@@ -144,13 +144,20 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive) runtime.OnHierarchyActiveChanged(this, nowActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T(), KindOf<T>.Kind);
+    // made by the class's own maker: `new T()` in this shared body goes through the activator, whose
+    // allocation cost a level-72 build (seven thousand components) about a tenth of its time
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ComponentKind kind = KindOf<T>.Kind;
+        return Unsafe.As<T>(AddComponentInstance(kind.Make(), kind));
+    }
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
-        return AddComponentInstance((Component)Activator.CreateInstance(type)!, ComponentKind.For(type));
+        ComponentKind kind = ComponentKind.For(type);
+        return AddComponentInstance(kind.Make(), kind);
     }
 
     private Component AddComponentInstance(Component c, ComponentKind kind)
