@@ -27,6 +27,8 @@ internal sealed class ComponentKind
     public volatile bool Searched;
     /// <summary>The most components of this class one runtime has listed so far: a new runtime's list starts with that room.</summary>
     public int MostListed;
+    /// <summary>Stands in a runtime for this class while it is not listed there: it holds nothing, and no runtime lists into it.</summary>
+    public readonly ComponentBucket Unlisted;
 
     private ComponentKind(Type t)
     {
@@ -38,6 +40,7 @@ internal sealed class ComponentKind
             ContactMask = Physics.ContactListeners.For(t);
         }
         ExecutionOrder = t.GetCustomAttribute<DefaultExecutionOrder>(true)?.order ?? 0;
+        Unlisted = new ComponentBucket(this, listing: false);
     }
 
     private Func<Component>? _make;
@@ -59,6 +62,9 @@ internal sealed class ComponentKind
         return m.CreateDelegate<Func<Component>>();
     }
 
+    /// <summary>How many classes the process has met so far (a new runtime's table has room for them).</summary>
+    public static int Known => Volatile.Read(ref s_nextId);
+
     public static ComponentKind For(Type t) =>
         s_kinds.TryGetValue(t, out ComponentKind? k) ? k : s_kinds.GetOrAdd(t, static t => new ComponentKind(t));
 }
@@ -76,22 +82,14 @@ internal static class KindOf<T> where T : Component
 /// for it walks the objects once and lists it from then on. Destroyed components stay until the list
 /// is tidied (when it would grow, and after a scene's teardown), and the searches step over them.
 /// </summary>
-internal sealed class ComponentBucket(ComponentKind kind)
+internal sealed class ComponentBucket(ComponentKind kind, bool listing)
 {
     public readonly ComponentKind Kind = kind;
-    private Component[]? _items = kind.Searched ? new Component[Math.Max(8, kind.MostListed)] : null;
+    private Component[]? _items = listing ? new Component[Math.Max(8, kind.MostListed)] : null;
     private int _count;
 
     public bool Listing => _items is not null;
-    public int Count => _count;
     public ReadOnlySpan<Component> Items => new(_items, 0, _count);
-
-    /// <summary>Starts listing: the walk that follows adds the components there are now, in walk order.</summary>
-    public void StartListing()
-    {
-        _items ??= new Component[Math.Max(8, Kind.MostListed)];
-        Kind.Searched = true;
-    }
 
     public void Add(Component c)
     {
@@ -106,8 +104,9 @@ internal sealed class ComponentBucket(ComponentKind kind)
                 items = _items;
             }
         }
-        int serial = c.gameObjectRef.serial;
-        if (_count == 0 || items[_count - 1].gameObjectRef.serial <= serial)
+        // an object's id grows with its creation, and so with its place in the runtime's list
+        int serial = c.gameObjectRef.InstanceId;
+        if (_count == 0 || items[_count - 1].gameObjectRef.InstanceId <= serial)
         {
             items[_count++] = c;
         }
@@ -118,7 +117,7 @@ internal sealed class ComponentBucket(ComponentKind kind)
             while (lo < hi)
             {
                 int mid = (lo + hi) >>> 1;
-                if (items[mid].gameObjectRef.serial <= serial) lo = mid + 1;
+                if (items[mid].gameObjectRef.InstanceId <= serial) lo = mid + 1;
                 else hi = mid;
             }
             Array.Copy(items, lo, items, lo + 1, _count - lo);

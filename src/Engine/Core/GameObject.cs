@@ -25,8 +25,6 @@ public sealed class GameObject : EngineObject
     private string _name = "";
     private bool _activeSelf = true;
     private byte _layer;
-    /// <summary>The object's place in its runtime's creation order (the order the searches go by).</summary>
-    internal int serial;
     /// <summary>The scene the object is in, and through it the runtime.</summary>
     internal SceneSlot sceneSlot;
     internal Scene sceneRef => sceneSlot.scene;
@@ -227,6 +225,13 @@ public sealed class GameObject : EngineObject
         var result = new List<T>();
         CollectInChildren(result, includeInactive);
         return result.ToArray();
+    }
+
+    /// <summary>The same components, into <paramref name="results"/> (cleared first): a search repeated makes no array.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class

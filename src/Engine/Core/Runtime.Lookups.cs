@@ -8,39 +8,41 @@ namespace Zandoria.Engine.Core;
 // frame search a dozen times. The answers are those of a walk over the objects in creation order.
 public sealed partial class Runtime
 {
-    private ComponentBucket?[] _buckets = new ComponentBucket?[256];
-    private readonly List<ComponentBucket> _bucketList = new(256);
+    // by class: null while the runtime has none of it, the class's stand-in while it is not listed here
+    private ComponentBucket?[] _buckets = new ComponentBucket?[Math.Max(64, ComponentKind.Known)];
     // for each class searched for, the lists of the classes that answer it (kept up as classes appear)
     private readonly Dictionary<Type, List<ComponentBucket>> _answering = new();
-    private int _objectSerial;
 
     private void Index(Component c, ComponentKind kind)
     {
         ComponentBucket?[] buckets = _buckets;
         ComponentBucket? b = (uint)kind.Id < (uint)buckets.Length ? buckets[kind.Id] : null;
-        (b ?? NewBucket(kind)).Add(c);
+        (b ?? FirstOf(kind)).Add(c);
     }
 
-    private ComponentBucket NewBucket(ComponentKind kind)
+    // The runtime's first component of a class: listed from here on if any search has asked for the class.
+    private ComponentBucket FirstOf(ComponentKind kind)
     {
-        if (kind.Id >= _buckets.Length) Array.Resize(ref _buckets, Math.Max(kind.Id + 1, _buckets.Length * 2));
-        var b = new ComponentBucket(kind);
-        _buckets[kind.Id] = b;
-        _bucketList.Add(b);
-        foreach ((Type asked, List<ComponentBucket> lists) in _answering)
+        if (kind.Id >= _buckets.Length) Array.Resize(ref _buckets, Math.Max(kind.Id + 1, _buckets.Length * 3 / 2));
+        bool asked = kind.Searched;
+        if (!asked)
         {
-            if (!asked.IsAssignableFrom(kind.Type)) continue;
-            // a class searched for already in this runtime: listed from its first component, about to be added
-            lists.Add(b);
-            b.StartListing();
+            foreach (Type searched in _answering.Keys)
+                asked |= searched.IsAssignableFrom(kind.Type);
         }
+        ComponentBucket b = asked ? new ComponentBucket(kind, listing: true) : kind.Unlisted;
+        _buckets[kind.Id] = b;
+        if (!asked) return b;
+        kind.Searched = true;
+        foreach ((Type searched, List<ComponentBucket> lists) in _answering)
+            if (searched.IsAssignableFrom(kind.Type)) lists.Add(b);
         return b;
     }
 
     /// <summary>Lets go of the destroyed components (a scene's teardown leaves thousands).</summary>
     private void TidyIndex()
     {
-        foreach (ComponentBucket b in _bucketList) b.Tidy();
+        foreach (ComponentBucket? b in _buckets) b?.Tidy();
     }
 
     private List<ComponentBucket> Answering(Type asked)
@@ -48,13 +50,20 @@ public sealed partial class Runtime
         if (_answering.TryGetValue(asked, out List<ComponentBucket>? lists)) return lists;
         lists = new List<ComponentBucket>(4);
         List<ComponentBucket>? started = null;
-        foreach (ComponentBucket b in _bucketList)
+        ComponentBucket?[] buckets = _buckets;
+        for (int i = 0; i < buckets.Length; i++)
         {
-            if (!asked.IsAssignableFrom(b.Kind.Type)) continue;
+            ComponentBucket? b = buckets[i];
+            if (b is null || !asked.IsAssignableFrom(b.Kind.Type)) continue;
+            if (!b.Listing)
+            {
+                // listed from now on, here and in the runtimes made after
+                b = new ComponentBucket(b.Kind, listing: true);
+                b.Kind.Searched = true;
+                buckets[i] = b;
+                (started ??= new List<ComponentBucket>(4)).Add(b);
+            }
             lists.Add(b);
-            if (b.Listing) continue;
-            b.StartListing();
-            (started ??= new List<ComponentBucket>(4)).Add(b);
         }
         _answering.Add(asked, lists);
         if (started is not null) ListNow(started);
@@ -88,7 +97,7 @@ public sealed partial class Runtime
     private static bool Before(Component a, Component b)
     {
         GameObject ga = a.gameObjectRef, gb = b.gameObjectRef;
-        if (ga.serial != gb.serial) return ga.serial < gb.serial;
+        if (ga.InstanceId != gb.InstanceId) return ga.InstanceId < gb.InstanceId;
         ReadOnlySpan<Component> on = ga.components;
         return on.IndexOf(a) < on.IndexOf(b);
     }
@@ -108,17 +117,27 @@ public sealed partial class Runtime
         return Unsafe.As<T>(best);
     }
 
+    // the array form's answer before it is copied out: the one array made is the answer
+    private readonly List<Component> _found = new();
+
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
-        var result = new List<T>();
-        FindObjectsOfType(result, includeInactive);
-        return result.ToArray();
+        List<Component> found = _found;
+        Find(Answering(typeof(T)), found, includeInactive);
+        if (found.Count == 0) return [];
+        var result = new T[found.Count];
+        for (int i = 0; i < result.Length; i++) result[i] = Unsafe.As<T>(found[i]);
+        found.Clear();
+        return result;
     }
 
-    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class =>
+        Find(Answering(typeof(T)), into, includeInactive);
+
+    // the lists hold only components of the asked class (or, for the array form, components)
+    private static void Find<T>(List<ComponentBucket> lists, List<T> into, bool includeInactive) where T : class
     {
         into.Clear();
-        List<ComponentBucket> lists = Answering(typeof(T));
         if (lists.Count == 1)
         {
             foreach (Component c in lists[0].Items)

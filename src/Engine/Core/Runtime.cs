@@ -366,7 +366,6 @@ public sealed partial class Runtime : IDisposable
 
     internal void Register(GameObject go)
     {
-        go.serial = ++_objectSerial;
         _objects.Add(go);
         Index(go.transform, KindOf<Transform>.Kind);
     }

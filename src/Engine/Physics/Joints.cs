@@ -15,8 +15,6 @@ public class CharacterJoint : Component
     private Rigidbody? _connected;
     private bool _registered;
     internal bool built;
-    /// <summary>When the physics system listed this joint (0: not listed); its list is in this order.</summary>
-    internal int listedAt;
     internal BodyEntry? ownEntry, otherEntry;
     private BallSocket? _socket;
     private ConeLimit? _cone;

@@ -42,7 +42,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private const int PooledPairs = 64;
     private readonly List<CharacterJoint> _joints = new();
     private readonly List<CharacterJoint> _jointScratch = new(8);
-    private int _jointsListed;
     private bool _jointsDirty;
     private int _step;
     private float _lastDt = 0.02f;
@@ -214,11 +213,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     internal void Register(CharacterJoint j)
     {
-        if (j.listedAt == 0)
-        {
-            j.listedAt = ++_jointsListed;
-            _joints.Add(j);
-        }
+        if (!_joints.Contains(j)) _joints.Add(j);
         _jointsDirty = true;
     }
 
@@ -229,8 +224,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (j.ownEntry is not null && j.otherEntry is not null) UnignorePair(j);
         ForgetJoint(j);
         j.ownEntry = j.otherEntry = null;
-        if (j.listedAt != 0) _joints.Remove(j);
-        j.listedAt = 0;
+        _joints.Remove(j);
         UpdateSubsteps();
     }
 
@@ -243,7 +237,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         List<CharacterJoint> drop = _jointScratch;
         drop.Clear();
         for (int i = 0; i < own.Count; i++) drop.Add(own[i]);
-        if (drop.Count > 1) drop.Sort(static (a, b) => a.listedAt.CompareTo(b.listedAt));
+        if (drop.Count > 1) SortAsListed(drop);
         foreach (CharacterJoint j in drop)
         {
             if (j.ownEntry != e && j.otherEntry != e) continue;
@@ -255,6 +249,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             _jointsDirty = true;
         }
         drop.Clear();
+    }
+
+    // a body's joints are few: placed by their index in the system's list, one by one
+    private void SortAsListed(List<CharacterJoint> drop)
+    {
+        Span<int> at = stackalloc int[drop.Count];
+        for (int i = 0; i < drop.Count; i++) at[i] = _joints.IndexOf(drop[i]);
+        for (int i = 1; i < drop.Count; i++)
+        {
+            CharacterJoint j = drop[i];
+            int k = at[i], w = i - 1;
+            for (; w >= 0 && at[w] > k; w--)
+            {
+                at[w + 1] = at[w];
+                drop[w + 1] = drop[w];
+            }
+            at[w + 1] = k;
+            drop[w + 1] = j;
+        }
     }
 
     private void BuildJoints()
