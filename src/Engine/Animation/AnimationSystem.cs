@@ -25,6 +25,12 @@ public sealed class AnimationSystem : EngineSystem
         _items[_count++] = a;
     }
 
+    internal override void MakeRoom(SceneRoom room)
+    {
+        int n = SceneRoom.WithSlack(room.animators);
+        if (_items.Length < n) Array.Resize(ref _items, n);
+    }
+
     internal void Unregister(Animator a)
     {
         int i = a.slot;

@@ -277,6 +277,8 @@ public sealed class Animator : Behaviour
     /// </summary>
     public void Bind() => EnsureBound();
 
+    internal override void CountIn(SceneRoom room) => room.animators++;
+
     /// <summary>Finds the bones again and takes their current local pose as the rest pose.</summary>
     public void Rebind()
     {

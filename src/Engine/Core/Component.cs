@@ -24,6 +24,9 @@ public abstract class Component : EngineObject
 
     internal virtual void Attach(GameObject owner) => gameObjectRef = owner;
 
+    /// <summary>Adds this component to the count of what its scene may wake (see <see cref="SceneRoom"/>).</summary>
+    internal virtual void CountIn(SceneRoom room) { }
+
     public bool CompareTag(string t) => gameObjectRef.tag == t;
     public T? GetComponent<T>() where T : class => gameObjectRef.GetComponent<T>();
     public Component? GetComponent(Type type) => gameObjectRef.GetComponent(type);

@@ -32,6 +32,8 @@ public abstract class EngineSystem
     protected internal virtual void OnLayerChanged(GameObject go) { }
     /// <summary>The current scene is about to be torn down for a load.</summary>
     protected internal virtual void OnSceneUnloading() { }
+    /// <summary>At the end of a scene's first frame: room in this system's lists for what the scene may wake.</summary>
+    internal virtual void MakeRoom(SceneRoom room) { }
     /// <summary>The runtime is shutting down.</summary>
     protected internal virtual void Shutdown() { }
 }

@@ -129,6 +129,8 @@ public sealed partial class Runtime : IDisposable
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         // the first frame of a scene runs its first-frame steps (the navigation mesh, for one): part of its cost
         long timedFrom = _timeNextFrame ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        // a scene's first frame: its end makes room for what the scene may wake
+        bool makeRoom = _roomDue;
         _timeNextFrame = false;
         FrameCount++;
         TimeState t = time;
@@ -184,6 +186,7 @@ public sealed partial class Runtime : IDisposable
         }
         EnterStage(FrameStage.FrameEnd);
         foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
+        if (makeRoom && _roomDue) MakeSceneRoom();
         EnterStage(FrameStage.Idle);
         if (timedFrom != 0)
         {
@@ -560,6 +563,7 @@ public sealed partial class Runtime : IDisposable
         BeginHold();
         try { build(); }
         finally { EndHold(); }
+        _roomDue = true;
     }
 
     // ---- destroy ----
@@ -719,6 +723,32 @@ public sealed partial class Runtime : IDisposable
         sceneLoaded?.Invoke(ActiveScene, LoadSceneMode.Single);
         LastSceneBuildSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
         _timeNextFrame = true;
+    }
+
+    private readonly SceneRoom _room = new();
+    // set by a build (a scene load's among them): the end of the next frame (the scene's first, whose first steps have made
+    // what waits hidden for play) counts what the scene holds and makes room for it
+    private bool _roomDue;
+
+    private void MakeSceneRoom()
+    {
+        _roomDue = false;
+        SceneRoom room = _room;
+        room.Clear();
+        foreach (GameObject go in _objects)
+        {
+            if (go.destroyed) continue;
+            foreach (Component c in go.components)
+                if (!c.destroyed) c.CountIn(room);
+        }
+        _update.Reserve(SceneRoom.WithSlack(room.updates));
+        _lateUpdate.Reserve(SceneRoom.WithSlack(room.lateUpdates));
+        _fixedUpdate.Reserve(SceneRoom.WithSlack(room.fixedUpdates));
+        foreach (EngineSystem s in _systemArray)
+        {
+            try { s.MakeRoom(room); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     // ---- lookups (the searches by component class are in Runtime.Lookups.cs) ----

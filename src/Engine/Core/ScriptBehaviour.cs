@@ -24,6 +24,13 @@ public abstract class ScriptBehaviour : Behaviour
         contactMask = kind.ContactMask;
     }
 
+    internal override void CountIn(SceneRoom room)
+    {
+        if (ticks.Update) room.updates++;
+        if (ticks.LateUpdate) room.lateUpdates++;
+        if (ticks.FixedUpdate) room.fixedUpdates++;
+    }
+
     /// <summary>Runs once, before the first frame tick.</summary>
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

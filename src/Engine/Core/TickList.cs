@@ -29,6 +29,12 @@ internal sealed class TickList(TickList.Kind kind)
         }
     }
 
+    /// <summary>Room for <paramref name="n"/> behaviours, made ahead of the play that wakes them.</summary>
+    public void Reserve(int n)
+    {
+        if (_items.Length < n) Array.Resize(ref _items, n);
+    }
+
     public void Add(ScriptBehaviour b)
     {
         ref int slot = ref Slot(b);

@@ -172,25 +172,47 @@ public static class LocalizationManager
     public static string ApplyParameters(string text, IReadOnlyDictionary<string, string> values)
     {
         if (string.IsNullOrEmpty(text) || values.Count == 0) return text;
-        int open = text.IndexOf("{[", StringComparison.Ordinal);
-        if (open < 0) return text;
-        var sb = new System.Text.StringBuilder(text.Length + 16);
-        int from = 0;
-        while (open >= 0)
+        System.Text.StringBuilder? sb = null;
+        int at = 0, from = 0;
+        while (NextFilled(text, values, ref at, out int open, out string value))
         {
-            int close = text.IndexOf("]}", open + 2, StringComparison.Ordinal);
-            if (close < 0) break;
-            string name = text.Substring(open + 2, close - open - 2);
-            if (values.TryGetValue(name, out string? value))
-            {
-                sb.Append(text, from, open - from).Append(value);
-                from = close + 2;
-            }
-            open = text.IndexOf("{[", close + 2, StringComparison.Ordinal);
+            (sb ??= new System.Text.StringBuilder(text.Length + 16)).Append(text, from, open - from).Append(value);
+            from = at;
         }
-        if (from == 0) return text;
+        if (sb is null) return text;
         sb.Append(text, from, text.Length - from);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// The next <c>{[name]}</c> of <paramref name="template"/> at or after <paramref name="at"/> whose
+    /// name <paramref name="values"/> holds: where it opens and its value, with <paramref name="at"/>
+    /// moved past it. False when none is left. The one reading of a template, for filling it and for
+    /// asking whether a text is it filled.
+    /// </summary>
+    internal static bool NextFilled(string template, IReadOnlyDictionary<string, string> values, ref int at, out int open, out string value)
+    {
+        value = "";
+        open = template.IndexOf("{[", at, StringComparison.Ordinal);
+        while (open >= 0)
+        {
+            int close = template.IndexOf("]}", open + 2, StringComparison.Ordinal);
+            if (close < 0) break;
+            ReadOnlySpan<char> name = template.AsSpan(open + 2, close - open - 2);
+            // a dictionary of ours is asked by the span itself, so asking allocates nothing
+            bool found = values is Dictionary<string, string> d && d.TryGetAlternateLookup(out Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> byName)
+                ? byName.TryGetValue(name, out string? v)
+                : values.TryGetValue(name.ToString(), out v);
+            if (found && v is not null)
+            {
+                value = v;
+                at = close + 2;
+                return true;
+            }
+            open = template.IndexOf("{[", close + 2, StringComparison.Ordinal);
+        }
+        at = template.Length;
+        return false;
     }
 
     /// <summary>Forgets the chosen language, the override and the loaded tables, as a new process would start.</summary>

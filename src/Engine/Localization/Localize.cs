@@ -108,24 +108,16 @@ public class LocalizationParameters : Behaviour
     /// </summary>
     internal bool Fills(string template, string shown)
     {
-        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> values = _values.GetAlternateLookup<ReadOnlySpan<char>>();
         ReadOnlySpan<char> rest = shown;
-        int from = 0;
-        int open = template.IndexOf("{[", StringComparison.Ordinal);
-        while (open >= 0)
+        int at = 0, from = 0;
+        while (LocalizationManager.NextFilled(template, _values, ref at, out int open, out string value))
         {
-            int close = template.IndexOf("]}", open + 2, StringComparison.Ordinal);
-            if (close < 0) break;
-            if (values.TryGetValue(template.AsSpan(open + 2, close - open - 2), out string? value))
-            {
-                ReadOnlySpan<char> before = template.AsSpan(from, open - from);
-                if (!rest.StartsWith(before, StringComparison.Ordinal)) return false;
-                rest = rest[before.Length..];
-                if (!rest.StartsWith(value, StringComparison.Ordinal)) return false;
-                rest = rest[value.Length..];
-                from = close + 2;
-            }
-            open = template.IndexOf("{[", close + 2, StringComparison.Ordinal);
+            ReadOnlySpan<char> before = template.AsSpan(from, open - from);
+            if (!rest.StartsWith(before, StringComparison.Ordinal)) return false;
+            rest = rest[before.Length..];
+            if (!rest.StartsWith(value, StringComparison.Ordinal)) return false;
+            rest = rest[value.Length..];
+            from = at;
         }
         return rest.SequenceEqual(template.AsSpan(from));
     }

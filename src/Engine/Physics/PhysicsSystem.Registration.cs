@@ -333,7 +333,13 @@ public sealed partial class PhysicsSystem
         foreach (Collider c in _colliderScratch) Detach(c);
         Park(e);
         rb.kept = e;
-        _bodies.Remove(e);
+        // by reference: the list's own search made its equality comparer at the first body switched off in a process, in play
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (!ReferenceEquals(_bodies[i], e)) continue;
+            _bodies.RemoveAt(i);
+            break;
+        }
         _dynamicBodiesStale = true;
         e.removed = true;
         DynamicLayersChanged();

@@ -189,6 +189,8 @@ public sealed partial class PhysicsSystem
         int statics = Math.Max(0, bodies - _bodies.Count);
         _statics.EnsureCapacity(statics);
         _staticsByTransform.EnsureCapacity(statics);
+        // every static can move in one frame (a woken gate's animator moves its parts): the list of moved ones has room for them
+        _movedStatics.EnsureCapacity(statics);
         // solid contacts heard by a behaviour take pairs that carry their two reports: made here, not at the first such touch in play
         while (_poolWithReports.Count < ReportedPairs)
         {

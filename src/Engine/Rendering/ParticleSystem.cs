@@ -101,6 +101,8 @@ public sealed class ParticleSystem : Behaviour, IRenderSlot
         if (_particles.Length < _maxParticles) Array.Resize(ref _particles, _maxParticles);
     }
 
+    internal override void CountIn(SceneRoom room) => room.particles++;
+
     protected internal override void OnEnable()
     {
         RenderSystem.For(gameObject.runtime).Register(this);

@@ -37,6 +37,14 @@ public sealed partial class RenderSystem : EngineSystem
 
     // ---- registration ----
 
+    internal override void MakeRoom(SceneRoom room)
+    {
+        _renderers.Reserve(SceneRoom.WithSlack(room.renderers));
+        _shadows.Reserve(SceneRoom.WithSlack(room.shadows));
+        _texts.Reserve(SceneRoom.WithSlack(room.texts));
+        _particles.Reserve(SceneRoom.WithSlack(room.particles));
+    }
+
     internal void Register(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Unregister(Camera c) => _cameras.Remove(c);
     internal void Register(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }

@@ -21,6 +21,12 @@ internal sealed class SlotList<T> where T : class, IRenderSlot
     public int Count { get; private set; }
     public T this[int i] => _items[i];
 
+    /// <summary>Room for <paramref name="n"/> items, made ahead of the play that enables them.</summary>
+    public void Reserve(int n)
+    {
+        if (_items.Length < n) Array.Resize(ref _items, n);
+    }
+
     public void Add(T item)
     {
         if (item.Slot >= 0) return;
@@ -68,6 +74,7 @@ public abstract class Renderer : Behaviour, IRenderSlot
 
     protected internal override void OnEnable() => RenderSystem.For(gameObject.runtime).Register(this);
     protected internal override void OnDisable() => RenderSystem.For(gameObject.runtime).Unregister(this);
+    internal override void CountIn(SceneRoom room) => room.renderers++;
 }
 
 /// <summary>Draws its object's <see cref="MeshFilter"/> mesh with lit, fogged materials.</summary>
@@ -259,6 +266,7 @@ public sealed class BlobShadow : Behaviour, IRenderSlot
 
     protected internal override void OnEnable() => RenderSystem.For(gameObject.runtime).Register(this);
     protected internal override void OnDisable() => RenderSystem.For(gameObject.runtime).Unregister(this);
+    internal override void CountIn(SceneRoom room) => room.shadows++;
 }
 
 /// <summary>
@@ -336,4 +344,5 @@ public sealed class WorldText : Behaviour, IRenderSlot, ITextTarget, IAlphaTarge
 
     protected internal override void OnEnable() => RenderSystem.For(gameObject.runtime).Register(this);
     protected internal override void OnDisable() => RenderSystem.For(gameObject.runtime).Unregister(this);
+    internal override void CountIn(SceneRoom room) => room.texts++;
 }

@@ -131,6 +131,7 @@ public sealed class Canvas : Behaviour
         rectTransform.MarkLayout(true);
     }
     protected internal override void OnDisable() => UiSystem.Current?.Unregister(this);
+    internal override void CountIn(SceneRoom room) => room.canvases++;
     protected internal override void OnDestroy()
     {
         RectTransform? rt = GetComponent<RectTransform>();

@@ -66,6 +66,7 @@ public sealed class UiSystem : EngineSystem
     }
 
     internal void Unregister(Canvas c) => RemoveFrom(_canvases, c);
+    internal override void MakeRoom(SceneRoom room) => _canvases.EnsureCapacity(SceneRoom.WithSlack(room.canvases));
     internal void MarkCanvasOrderDirty() => _orderDirty = true;
     internal void Register(Selectable s) { if (IndexOf(_selectables, s) < 0) _selectables.Add(s); }
     internal void Unregister(Selectable s) => RemoveFrom(_selectables, s);

@@ -67,6 +67,8 @@ public sealed class ConcreteEvent : ConcreteEventBase<Action>
 {
     public void Invoke()
     {
+        // nobody listening (an event reserved ahead of its listeners): no copy to lend
+        if (Count == 0) return;
         Action[] copy = Snapshot(out int n);
         try
         {
@@ -84,6 +86,8 @@ public sealed class ConcreteEvent<T> : ConcreteEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
+        // nobody listening (an event reserved ahead of its listeners): no copy to lend
+        if (Count == 0) return;
         Action<T>[] copy = Snapshot(out int n);
         try
         {
@@ -101,6 +105,8 @@ public sealed class ConcreteEvent<T0, T1> : ConcreteEventBase<Action<T0, T1>>
 {
     public void Invoke(T0 a0, T1 a1)
     {
+        // nobody listening (an event reserved ahead of its listeners): no copy to lend
+        if (Count == 0) return;
         Action<T0, T1>[] copy = Snapshot(out int n);
         try
         {
@@ -118,6 +124,8 @@ public sealed class ConcreteEvent<T0, T1, T2> : ConcreteEventBase<Action<T0, T1,
 {
     public void Invoke(T0 a0, T1 a1, T2 a2)
     {
+        // nobody listening (an event reserved ahead of its listeners): no copy to lend
+        if (Count == 0) return;
         Action<T0, T1, T2>[] copy = Snapshot(out int n);
         try
         {

@@ -31,7 +31,9 @@ public class ScoreManager : MSingleton<ScoreManager>
     public float energy;
     public float nextEvolve = 0.3f;
 
-    private static readonly string[] s_levelTexts = ["0", "1", "2", "3", "4"];
+    // literals, not a static table: the table was made at the first skill gate bought in a
+    // process, in play (its type's first static use)
+    private static string LevelText(int level) => level switch { 0 => "0", 1 => "1", 2 => "2", 3 => "3", _ => "4" };
 
     protected override void Start() => LoadRewardSystem();
 
@@ -70,7 +72,7 @@ public class ScoreManager : MSingleton<ScoreManager>
         skillPoint = Mathf.Clamp(skillPoint + value, 0f, 100f);
         int level = SkillLevel(skillPoint);
         Player? player = CurrentPlayer;
-        if (level >= 2 && player?.skillBarText is not null) player.skillBarText.text = s_levelTexts[level];
+        if (level >= 2 && player?.skillBarText is not null) player.skillBarText.text = LevelText(level);
         if (checkCrowd) CrowdManager.Instance.CrowdCheck();
         if (player is not null && BarColours(level, out string outer, out string inner))
         {

@@ -93,7 +93,16 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
     /// <summary>The clothes material made for <paramref name="body"/> at the start, while the body still wears it.</summary>
     private Material? OwnClothOf(SkinnedBody body)
     {
-        int i = bodys.IndexOf(body);
+        // by reference: the list's own search makes its type's equality comparer at its first use, at the first skin gate
+        int i = -1;
+        for (int k = 0; k < bodys.Count; k++)
+        {
+            if (ReferenceEquals(bodys[k], body))
+            {
+                i = k;
+                break;
+            }
+        }
         if (i < 0 || i >= _cloth.Length || _cloth[i] is not Material m) return null;
         return body.Wears(m) ? m : null;
     }

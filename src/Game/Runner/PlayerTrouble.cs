@@ -20,6 +20,9 @@ public partial class Player
     /// screens; until then it is read by name from whatever screens object the scene has, and
     /// this is the one place to change to <c>UIManager.Instance.losePanel</c> when it lands.
     /// </summary>
+    /// <summary>The fader of a loss's dip to black and a revival's clearing.</summary>
+    public const int LossFader = 1;
+
     private static GameObject? LosePanel() => UIManager.Instance.losePanel;
     private Action? _bounceEnded;
 
@@ -64,6 +67,8 @@ public partial class Player
         s_losses.Prepare(1);
         s_revivals.Prepare(1);
         _bounceEnded ??= BounceEnded;
+        // the dip to black of a loss is its own fader's: made with the level, not at the first loss
+        _ = ScreenFade.Overlay(LossFader);
     }
 
     private sealed class HitRun : ReusableSequence
@@ -133,7 +138,7 @@ public partial class Player
         spawnPoint = transform.position + Vector3.back * 15f;
     }
 
-    private static readonly Action s_uncoverAfterRevive = static () => ScreenFade.FadeIn(0.2f, Ease.Linear, 1, true);
+    private static readonly Action s_uncoverAfterRevive = static () => ScreenFade.FadeIn(0.2f, Ease.Linear, LossFader, true);
 
     /// <summary>Loses the run: ragdoll, every sequence stopped, the lose panel 1.5 s later. Only the first loss of a run counts.</summary>
     public void Lose()
@@ -175,7 +180,7 @@ public partial class Player
     {
         GameObject? panel = LosePanel();
         if (panel.IsAlive()) panel!.SetActive(true);
-        ScreenFade.FadeIn(1f, Ease.Linear, 1, true);
+        ScreenFade.FadeIn(1f, Ease.Linear, LossFader, true);
     }
 
     private sealed class LoseRun : ReusableSequence
@@ -226,7 +231,7 @@ public partial class Player
         Haptics.Vibrate();
         // the dip to black hides the jump back; the view must clear again, or the cover would keep
         // every later tap (the win panel's claim included) off the interface for the rest of the run
-        ScreenFade.FadeOut(0.2f, Ease.Linear, 1, true);
+        ScreenFade.FadeOut(0.2f, Ease.Linear, LossFader, true);
         GameManager.DelayedCall(0.2f, s_uncoverAfterRevive);
 
         Vector3 at = spawnPoint.Z != 0f ? spawnPoint : transform.position + Vector3.back * 6f;

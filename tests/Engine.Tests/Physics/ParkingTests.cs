@@ -102,6 +102,23 @@ public class ParkingTests
         Assert.Empty(f.Log.Errors);
     }
 
+    // the body's record left the list of bodies by the list's own search, whose equality comparer
+    // was made at the first body switched off in a process: the ball at the first loss, in play (88 B); run alone, this is that first
+    [Fact]
+    public void The_first_body_switched_off_allocates_nothing()
+    {
+        using var f = new PhysicsFixture();
+        Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        GameObject ball = Sphere("Ball", new Vector3(0f, 0.5f, 0f), 0.5f);
+        Body(ball);
+        f.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ball.SetActive(false);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(Zandoria.Engine.Physics.Physics.CheckSphere(new Vector3(0f, 0.5f, 0f), 0.05f), "the ball left the world");
+        Assert.Equal(0, bytes);
+    }
+
     public enum History { Fresh, Prepared, SwitchedOffAndOn }
 
     /// <summary>Where a ball dropped on a box comes to rest, and the box's bounds, with the box (and the ball) of the given history.</summary>

@@ -59,6 +59,28 @@ public class EventPoolTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>A listener argument of its own for the event nobody has joined yet.</summary>
+    private readonly struct NobodyYet;
+
+    // the jump event is reserved with the level for the followers, and triggered before any joined
+    [Fact]
+    public void A_reserved_event_nobody_joined_yet_is_triggered_the_first_time_without_allocating()
+    {
+        var e = new ConcreteEvent<NobodyYet>();
+        long bytes = -1;
+        var thread = new Thread(() =>
+        {
+            e.Reserve(4);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Invoke(default);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Equal(0, e.Count);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_trigger_calls_a_snapshot_of_its_listeners_and_a_warm_one_allocates_nothing()
     {

@@ -6,6 +6,10 @@ namespace Zandoria.Game.Tests.Level;
 
 public class ScoreTests
 {
+    // a static table of the skill level texts was made at the first skill gate bought in a process, in play
+    [Fact]
+    public void The_score_keeper_has_no_statics_to_make_at_its_first_use_in_play() => Assert.Null(typeof(ScoreManager).TypeInitializer);
+
     [Fact]
     public void Ten_pickups_of_3_evolve_at_9_18_and_30_but_not_at_27()
     {

@@ -84,6 +84,24 @@ public class WakeInPlayAllocationTests
         }
     }
 
+    // a big level holds more animators, price labels and ticking gates than the engine's lists first
+    // had room for: the segments' gates waking and the pairs' draws grew them in play (2.6 KB on level 70)
+    [Fact]
+    public void A_big_levels_segments_and_pairs_wake_without_growing_the_engine_lists()
+    {
+        using GameSession s = GameSession.Start(level: 70, seed: 3);
+        s.Step(2);
+        Assert.True(SleepingGates().Count >= 40, "a big level's gates wait");
+        using var charges = new SiteCharges(typeof(RoadPart), typeof(RandomGate), typeof(Gate), typeof(Engine.Animation.AnimationSystem), typeof(Engine.Core.EngineSystem));
+        // the segments wake their gates a second after the first frame, the pairs draw a second later
+        for (int i = 0; i < 180; i++) charges.Step(() => s.Step());
+        RandomGate[] pairs = EngineObject.FindObjectsOfType<RandomGate>();
+        Assert.True(pairs.Length >= 4, $"{pairs.Length} pairs");
+        Assert.All(pairs, p => Assert.NotNull(p.gate1));
+        List<string> charged = charges.Charged();
+        Assert.True(charged.Count == 0, string.Join("\n", charged));
+    }
+
     [Theory]
     [InlineData("$5", 5, true)]
     [InlineData("$120", 120, true)]

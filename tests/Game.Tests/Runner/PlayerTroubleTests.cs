@@ -145,6 +145,23 @@ public class PlayerTroubleTests
         Assert.Single(s.Events, e => e == "PlayerDead");
     }
 
+    // the loss dips to black on a fader of its own, which was made at the first loss, in play
+    [Fact]
+    public void The_loss_fades_on_a_fader_made_with_the_level_and_its_step_allocates_nothing()
+    {
+        using RunnerScene s = Running();
+        Assert.Contains(ScreenFadeSystem.Current.Overlays, o => o.faderId == Player.LossFader);
+        s.Player.Lose();
+        using (var charges = new SiteCharges(typeof(Player)))
+        {
+            for (int i = 0; i < 100; i++) charges.Step(() => s.Step());
+            Assert.True(s.LosePanel.activeSelf);
+            List<string> charged = charges.Charged();
+            Assert.True(charged.Count == 0, string.Join("\n", charged));
+        }
+        Assert.Equal(Player.LossFader, ScreenFadeSystem.Current.History[^1].faderId);
+    }
+
     [Fact]
     public void The_ragdoll_falls_under_gravity_and_comes_to_rest_on_the_ground()
     {

@@ -118,6 +118,20 @@ public sealed class SkinTests : IDisposable
         Assert.Same(kits[5 % 3], Cloth(c.bodys[0]).mainTexture);
     }
 
+    // the current body was looked up with the list's own search, whose equality comparer for the
+    // body type was made at the first skin gate of a process, in play (88 B); run alone, this is that first
+    [Fact]
+    public void The_first_texture_change_allocates_nothing()
+    {
+        Texture2D[] kits = [Tex("a"), Tex("b")];
+        PlayerSkinChanger c = Changer(2, kits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        c.SetRamdomSkinTexture(1);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Same(kits[1], Cloth(c.bodys[0]).mainTexture);
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void A_body_whose_clothes_were_replaced_after_the_start_gets_a_fresh_copy()
     {
