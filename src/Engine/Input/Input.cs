@@ -184,10 +184,20 @@ public sealed class InputSystem : EngineSystem
     {
         for (int i = _backHandlers.Count - 1; i >= 0; i--)
         {
-            try { if (_backHandlers[i]()) return true; }
+            try { if (Offer(_backHandlers[i])) return true; }
             catch (Exception e) { Debug.LogException(e); }
         }
         return false;
+    }
+
+    /// <summary>One back handler; with the allocation probe on, its bytes are charged to the handler's owner.</summary>
+    private static bool Offer(Func<bool> handler)
+    {
+        AllocationProbe? probe = AllocationProbe.Active;
+        if (probe is null) return handler();
+        long from = probe.Begin();
+        try { return handler(); }
+        finally { probe.End(from, handler, "back"); }
     }
 
     public static InputSystem For(Runtime rt) => rt.GetOrAddSystem(static () => new InputSystem());

@@ -57,7 +57,9 @@ public sealed class DesktopClipboard : IClipboard
 public static class ShareSheet
 {
     private const int HistoryLimit = 32;
-    private static readonly List<ShareRequest> s_requests = new();
+    private static readonly List<ShareRequest> s_requests = new(HistoryLimit);
+    // a share the game readied (its dialog built ahead): showing it makes nothing
+    private static ShareRequest? s_prepared;
     private static ShareRequest? s_current;
     private static object? s_owner;
 
@@ -93,12 +95,35 @@ public static class ShareSheet
     public static void Show(string? subject, string? text, string? link, string? imagePath = null)
     {
         Claim();
-        var r = new ShareRequest(subject ?? "", text ?? "", link ?? "", string.IsNullOrWhiteSpace(imagePath) ? null : imagePath);
+        ShareRequest r = Request(subject, text, link, imagePath);
         if (s_requests.Count == HistoryLimit) s_requests.RemoveAt(0);
         s_requests.Add(r);
         s_current = r;
         Shown?.Invoke(r);
     }
+
+    /// <summary>
+    /// The request of a share the game will make, kept so that showing it later makes nothing
+    /// (the interface builds its dialog ahead from it).
+    /// </summary>
+    public static ShareRequest Prepare(string? subject, string? text, string? link, string? imagePath = null)
+        => s_prepared = Request(subject, text, link, imagePath);
+
+    /// <summary>The same share as the last one or the prepared one (a share button clicked once more) is the same request.</summary>
+    private static ShareRequest Request(string? subject, string? text, string? link, string? imagePath)
+    {
+        subject ??= "";
+        text ??= "";
+        link ??= "";
+        imagePath = string.IsNullOrWhiteSpace(imagePath) ? null : imagePath;
+        ShareRequest? last = s_requests.Count > 0 ? s_requests[^1] : null;
+        if (Same(last, subject, text, link, imagePath)) return last!;
+        if (Same(s_prepared, subject, text, link, imagePath)) return s_prepared!;
+        return new ShareRequest(subject, text, link, imagePath);
+    }
+
+    private static bool Same(ShareRequest? r, string subject, string text, string link, string? imagePath)
+        => r is not null && r.subject == subject && r.text == text && r.link == link && r.imagePath == imagePath;
 
     /// <summary>The dialog's copy button: puts the open request's message on the clipboard. False when nothing is open or the copy failed.</summary>
     public static bool CopyToClipboard()

@@ -33,7 +33,16 @@ public sealed class AdUnit
         Id = id;
         Format = format;
         Info = new AdInfo(id, format, AdService.NetworkName, "", 0);
+        _filled = new AdInfo(id, format, AdService.NetworkName, HouseCreative(format), 0);
     }
+
+    /// <summary>The creative a fill of <paramref name="format"/> serves: the game's house advert of that format.</summary>
+    public static string HouseCreative(AdFormat format) => format switch
+    {
+        AdFormat.Interstitial => "house-interstitial",
+        AdFormat.Rewarded => "house-rewarded",
+        _ => "house-banner",
+    };
 
     public string Id { get; }
     public AdFormat Format { get; }
@@ -47,16 +56,14 @@ public sealed class AdUnit
     public BannerPosition Position { get; internal set; }
     internal AdInfo Info;
     internal bool revenueSent;
-    // what the next fill reports: made with the unit and when a load is asked for, not when the fill lands in play
-    private AdInfo? _nextFill;
-
-    internal AdInfo NextFill() => _nextFill ??= new AdInfo(Id, Format, AdService.NetworkName, $"{Format}-{Fills + 1}", 0);
+    // What every fill reports: the unit's house advert. Made with the unit: a report made per
+    // fill was made in play, where the game loads its next video as the last one closes.
+    private readonly AdInfo _filled;
 
     internal void Filled()
     {
-        Info = NextFill();
+        Info = _filled;
         Fills++;
-        _nextFill = null;
     }
 }
 
@@ -88,6 +95,12 @@ public sealed class AdService : EngineSystem
         public int Frame;
         public AdErrorInfo? Error;
     }
+
+    // the failures' reports, made once: a failure is reported in play
+    private static readonly AdErrorInfo s_notReady = new(AdErrorCode.NotReady, "the advert has not loaded");
+    private static readonly AdErrorInfo s_cardOpen = new(AdErrorCode.InternalError, "another advert is on screen");
+    private static readonly AdErrorInfo[] s_loadFailed = Array.ConvertAll(Enum.GetValues<AdErrorCode>(),
+        static code => new AdErrorInfo(code, code == AdErrorCode.AdsOff ? "ads are switched off" : "no advert was available"));
 
     private readonly List<Notice> _pending = new(32);
     private readonly List<Notice> _due = new(32);
@@ -156,7 +169,6 @@ public sealed class AdService : EngineSystem
         ArgumentNullException.ThrowIfNull(adUnitId);
         if (_units.TryGetValue(adUnitId, out AdUnit? u)) return u;
         u = new AdUnit(adUnitId, format);
-        u.NextFill();
         _units[adUnitId] = u;
         _unitList.Add(u);
         return u;
@@ -206,7 +218,6 @@ public sealed class AdService : EngineSystem
         if (u.State is AdState.Loading or AdState.Ready or AdState.Showing) return;
         u.State = AdState.Loading;
         u.Loads++;
-        u.NextFill();
         Queue(Kind.LoadDone, u, _settings.LoadLatency);
     }
 
@@ -214,12 +225,12 @@ public sealed class AdService : EngineSystem
     {
         if (u.State != AdState.Ready)
         {
-            Queue(Kind.DisplayFailed, u, 0, new AdErrorInfo(AdErrorCode.NotReady, "the advert has not loaded"));
+            Queue(Kind.DisplayFailed, u, 0, s_notReady);
             return;
         }
         if (Overlay.CardOpen)
         {
-            Queue(Kind.DisplayFailed, u, 0, new AdErrorInfo(AdErrorCode.InternalError, "another advert is on screen"));
+            Queue(Kind.DisplayFailed, u, 0, s_cardOpen);
             return;
         }
         u.State = AdState.Showing;
@@ -327,7 +338,7 @@ public sealed class AdService : EngineSystem
                 if (failure is AdErrorCode code)
                 {
                     u.State = AdState.Failed;
-                    u.LastError = new AdErrorInfo(code, code == AdErrorCode.AdsOff ? "ads are switched off" : "no advert was available");
+                    u.LastError = (uint)code < (uint)s_loadFailed.Length ? s_loadFailed[(int)code] : new AdErrorInfo(code, "no advert was available");
                     c.RaiseLoadFailed(u.Id, u.LastError);
                     return;
                 }

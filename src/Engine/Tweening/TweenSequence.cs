@@ -58,7 +58,7 @@ public sealed partial class TweenSystem
                 {
                     item.fired = true;
                     items[i] = item;
-                    item.callback();
+                    Call(item.callback, "sequence callback");
                 }
                 continue;
             }
@@ -74,7 +74,7 @@ public sealed partial class TweenSystem
             if (!child.started)
             {
                 child.CaptureStart(random);
-                child.onStart?.Invoke();
+                Call(child.onStart, "tween start");
             }
             float span = Span(child);
             if (local >= span - 1e-6f)
@@ -82,8 +82,8 @@ public sealed partial class TweenSystem
                 if (child.childDone) continue;
                 child.childDone = true;
                 ApplyAt(child, child.FinalRawWithin, random);
-                child.onUpdate?.Invoke();
-                child.onComplete?.Invoke();
+                Call(child.onUpdate, "tween update");
+                Call(child.onComplete, "tween end");
                 continue;
             }
             float d = child.duration;
@@ -91,7 +91,7 @@ public sealed partial class TweenSystem
             float r = (Math.Max(0f, local) - round * d) / d;
             if (child.loopType == LoopType.Yoyo && (round & 1) == 1) r = 1f - r;
             ApplyAt(child, r, random);
-            child.onUpdate?.Invoke();
+            Call(child.onUpdate, "tween update");
         }
     }
 

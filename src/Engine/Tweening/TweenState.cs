@@ -152,7 +152,7 @@ internal sealed class TweenState
 
     private void BuildShake(RandomSource random)
     {
-        int segments = Math.Max(2, (int)MathF.Round(vibrato * duration));
+        int segments = TweenSystem.ShakePoints(duration, vibrato) - 1;
         EnsurePoints(segments + 1);
         Vector3 mask = new(strength.X != 0f ? 1f : 0f, strength.Y != 0f ? 1f : 0f, strength.Z != 0f ? 1f : 0f);
         points[0] = Vector3.Zero;
@@ -189,6 +189,17 @@ internal sealed class TweenState
     private Vector3 Snap(Vector3 v) => snapping ? new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z)) : v;
     private float Snap(float v) => snapping ? MathF.Round(v) : v;
 
+    /// <summary>A float tween's setter; with the allocation probe on, its bytes are charged to the setter's owner.</summary>
+    private void SetFloat(float v)
+    {
+        Action<float> setter = floatSetter!;
+        Core.AllocationProbe? probe = Core.AllocationProbe.Active;
+        if (probe is null) { setter(v); return; }
+        long from = probe.Begin();
+        try { setter(v); }
+        finally { probe.End(from, setter, "tween value"); }
+    }
+
     /// <summary>Writes the value at <paramref name="raw"/>, the linear progress of this round in [0, 1].</summary>
     public void Apply(float raw)
     {
@@ -197,7 +208,7 @@ internal sealed class TweenState
         switch (kind)
         {
             case TweenKind.Float:
-                floatSetter!(Snap(fFrom + (fTo - fFrom) * e));
+                SetFloat(Snap(fFrom + (fTo - fFrom) * e));
                 break;
             case TweenKind.Move:
                 tr!.position = Snap(Vector3.LerpUnclamped(from, to, e));

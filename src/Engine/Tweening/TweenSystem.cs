@@ -10,7 +10,13 @@ public sealed partial class TweenSystem : EngineSystem
 {
     private readonly List<TweenState> _active = new(256);
     private readonly Stack<TweenState> _pool = new(256);
+    // Kept tweens with room for more points than a short path: a shake's offsets. Kept apart so
+    // that the fades and moves handed out in between do not carry that room off.
+    private readonly List<TweenState> _roomy = new(8);
     private int _busy;
+
+    /// <summary>Points from which a kept tween is kept with the roomy ones.</summary>
+    private const int RoomyPoints = 8;
 
     /// <summary>Tweens still running (delayed, paused or playing).</summary>
     public int ActiveCount
@@ -24,13 +30,13 @@ public sealed partial class TweenSystem : EngineSystem
     }
 
     /// <summary>Tween objects kept for reuse.</summary>
-    public int PooledCount => _pool.Count;
+    public int PooledCount => _pool.Count + _roomy.Count;
 
     public static TweenSystem Current => Runtime.Current.GetOrAddSystem(static () => new TweenSystem());
 
     internal TweenState Rent(TweenKind kind, float duration)
     {
-        TweenState s = _pool.Count > 0 ? _pool.Pop() : new TweenState();
+        TweenState s = _pool.Count > 0 ? _pool.Pop() : _roomy.Count > 0 ? TakeRoomy(_roomy.Count - 1) : new TweenState();
         s.Reset();
         s.kind = kind;
         s.duration = float.IsFinite(duration) && duration > 0f ? duration : 0f;
@@ -46,14 +52,71 @@ public sealed partial class TweenSystem : EngineSystem
     {
         // the ones already kept get the room too: the pool hands out the last one back first
         if (pathPoints > 0)
+        {
             foreach (TweenState kept in _pool) kept.EnsurePoints(pathPoints + 1);
-        while (_pool.Count + _active.Count < count)
+            foreach (TweenState kept in _roomy) kept.EnsurePoints(pathPoints + 1);
+        }
+        while (PooledCount + _active.Count < count)
         {
             var s = new TweenState();
             if (pathPoints > 0) s.EnsurePoints(pathPoints + 1);
             _pool.Push(s);
         }
         if (_active.Capacity < count) _active.Capacity = count;
+    }
+
+    /// <summary>
+    /// Keeps room for <paramref name="count"/> shakes of up to <paramref name="seconds"/> at
+    /// <paramref name="vibrato"/> shakes per second running at once, so that starting them later
+    /// allocates nothing.
+    /// </summary>
+    public void PrewarmShakes(int count, float seconds, int vibrato = 10)
+    {
+        int points = ShakePoints(seconds, vibrato);
+        int ready = 0;
+        foreach (TweenState kept in _roomy) if (kept.points.Length >= points) ready++;
+        for (; ready < count; ready++)
+        {
+            var s = new TweenState();
+            s.EnsurePoints(points);
+            _roomy.Add(s);
+        }
+    }
+
+    /// <summary>The offsets a shake keeps: one per swing and both ends at rest.</summary>
+    internal static int ShakePoints(float seconds, int vibrato)
+        => Math.Max(2, (int)MathF.Round(Math.Max(1, vibrato) * (float.IsFinite(seconds) && seconds > 0f ? seconds : 0f))) + 1;
+
+    /// <summary>
+    /// Gives a starting shake room for its <paramref name="points"/> offsets from a kept roomy
+    /// tween (the two trade their room) when it has too little of its own.
+    /// </summary>
+    internal void RoomForShake(TweenState s, int points)
+    {
+        if (s.points.Length >= points) return;
+        for (int i = _roomy.Count - 1; i >= 0; i--)
+        {
+            TweenState kept = _roomy[i];
+            if (kept.points.Length < points) continue;
+            (s.points, kept.points) = (kept.points, s.points);
+            (s.lengths, kept.lengths) = (kept.lengths, s.lengths);
+            // it keeps the smaller room now: with the others, unless it still has plenty
+            if (kept.points.Length < RoomyPoints)
+            {
+                TakeRoomy(i);
+                _pool.Push(kept);
+            }
+            return;
+        }
+    }
+
+    private TweenState TakeRoomy(int i)
+    {
+        TweenState s = _roomy[i];
+        int last = _roomy.Count - 1;
+        _roomy[i] = _roomy[last];
+        _roomy.RemoveAt(last);
+        return s;
     }
 
     protected internal override void AfterUpdate()
@@ -149,7 +212,7 @@ public sealed partial class TweenSystem : EngineSystem
         float raw = (float)(s.time / dur);
         if (s.loopType == LoopType.Yoyo && (s.completedLoops & 1) == 1) raw = 1f - raw;
         ApplyAt(s, raw, random);
-        s.onUpdate?.Invoke();
+        Call(s.onUpdate, "tween update");
     }
 
     /// <summary>Writes a tween's value at <paramref name="raw"/>; a sequence moves its whole timeline there.</summary>
@@ -163,7 +226,7 @@ public sealed partial class TweenSystem : EngineSystem
     {
         s.time = s.duration;
         ApplyAt(s, s.FinalRaw, random);
-        s.onUpdate?.Invoke();
+        Call(s.onUpdate, "tween update");
         s.killed = true;
         if (s.kind == TweenKind.Sequence) KillChildren(s);
         Call(s.onComplete, "tween end");
@@ -215,7 +278,8 @@ public sealed partial class TweenSystem : EngineSystem
                 s.floatSetter = null;
                 s.items.Clear();
                 s.parent = null;
-                _pool.Push(s);
+                if (s.points.Length >= RoomyPoints) _roomy.Add(s);
+                else _pool.Push(s);
             }
             else _active[write++] = s;
         }

@@ -116,6 +116,7 @@ public static class TweenExtensions
         s.vibrato = Math.Max(1, vibrato);
         s.randomness = Math.Clamp(float.IsFinite(randomness) ? randomness : 0f, 0f, 180f);
         s.fadeOut = fadeOut;
+        TweenSystem.Current.RoomForShake(s, TweenSystem.ShakePoints(s.duration, s.vibrato));
         return tw.SetSnapping(snapping);
     }
 

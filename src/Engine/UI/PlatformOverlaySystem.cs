@@ -21,6 +21,10 @@ public sealed class PlatformOverlaySystem : EngineSystem
     private Canvas? _canvas;
     private FadeOverlay? _fades;
     private ShareDialog? _dialog;
+    // The dialog of the last share without a picture, kept hidden between shares: building it made
+    // a panel of objects and texts (about 11 KB) at every click of a share button. A share it does
+    // not fit builds its own, kept in its place; one with a picture is built each time and let go.
+    private ShareDialog? _kept;
 
     public override int Order => UiSystem.DrawOrder - 1;
 
@@ -78,14 +82,55 @@ public sealed class PlatformOverlaySystem : EngineSystem
     private void Open(ShareRequest r)
     {
         if (_dialog.IsAlive()) Remove(_dialog!);
-        Canvas c = EnsureCanvas();
-        _dialog = ShareDialog.Build(c.transform, r);
+        ShareDialog d = (r.imagePath is null ? Kept(r) : null) ?? Build(r);
+        d.transform.SetAsLastSibling();
+        d.Open(r);
+        _dialog = d;
+    }
+
+    /// <summary>
+    /// Builds, hidden, the dialog of a share without a picture ahead of its first click, so that
+    /// the click builds nothing; it is kept for every later share it fits. It is built at this
+    /// frame's layout, after the fades' layer, so the overlay's objects come in the order they
+    /// always did.
+    /// </summary>
+    public void PrepareShare(string? subject, string? text, string? link) => _prepare = ShareSheet.Prepare(subject, text, link);
+
+    private ShareRequest? _prepare;
+
+    private void BuildPrepared()
+    {
+        ShareRequest? r = _prepare;
+        _prepare = null;
+        if (r is null || Kept(r) is not null) return;
+        Build(r).Hide();
+    }
+
+    private ShareDialog? Kept(ShareRequest r)
+    {
+        if (!_kept.IsAlive()) return _kept = null;
+        if (_kept!.Fits(r)) return _kept;
+        // out of date (other words, another language): built again in its place
+        if (!ReferenceEquals(_kept, _dialog)) EngineObject.Destroy(_kept.gameObject);
+        return _kept = null;
+    }
+
+    private ShareDialog Build(ShareRequest r)
+    {
+        ShareDialog d = ShareDialog.Build(EnsureCanvas().transform, r);
+        if (r.imagePath is null) _kept = d;
+        return d;
     }
 
     internal void Remove(ShareDialog d)
     {
         if (ReferenceEquals(_dialog, d)) _dialog = null;
         if (!d.IsAlive()) return;
+        if (ReferenceEquals(d, _kept))
+        {
+            d.Hide();
+            return;
+        }
         // hidden now, gone at the end of the frame
         d.gameObject.SetActive(false);
         EngineObject.Destroy(d.gameObject);
@@ -101,12 +146,15 @@ public sealed class PlatformOverlaySystem : EngineSystem
         if (want is not null && _dialog is null) Open(want);
 
         ScreenFadeSystem? fades = Runtime.GetSystem<ScreenFadeSystem>();
-        if (fades is null) return;
-        IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
-        // the layer is made with the first fade a scene readies (the game readies its fader with the
-        // scene), not at its first showing, which built the layer in the frame the screen went dark
-        if (_fades.IsAlive()) _fades!.Sync(overlays);
-        else if (overlays.Count > 0) EnsureFades().Sync(overlays);
+        if (fades is not null)
+        {
+            IReadOnlyList<ScreenFadeOverlay> overlays = fades.Overlays;
+            // the layer is made with the first fade a scene readies (the game readies its fader with the
+            // scene), not at its first showing, which built the layer in the frame the screen went dark
+            if (_fades.IsAlive()) _fades!.Sync(overlays);
+            else if (overlays.Count > 0) EnsureFades().Sync(overlays);
+        }
+        if (_prepare is not null) BuildPrepared();
     }
 
     protected internal override void Shutdown()
@@ -114,6 +162,8 @@ public sealed class PlatformOverlaySystem : EngineSystem
         ShareSheet.Shown -= _onShown;
         Runtime.GetSystem<InputSystem>()?.RemoveBackHandler(_onBack);
         _dialog = null;
+        _kept = null;
+        _prepare = null;
         _fades = null;
         _canvas = null;
     }

@@ -36,7 +36,10 @@ public sealed class ShareDialog : Behaviour
     /// <summary>Pictures are kept at most this many pixels on their long side (a full screenshot is far more than the panel shows).</summary>
     internal const int PictureMaxPixels = 1024;
 
-    private Tween _copiedReset;
+    private Tween _copiedReset, _fadeIn, _growIn;
+    // what the dialog was built with: a request it fits shows again on it
+    private string _language = "";
+    private string _copyText = "", _closeText = "";
 
     public ShareRequest request { get; private set; } = null!;
     public Image backdrop { get; private set; } = null!;
@@ -142,12 +145,51 @@ public sealed class ShareDialog : Behaviour
         d.panel.rectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(PanelWidth, y));
         d.copyButton.onClick.AddListener(d.Copy);
         d.closeButton.onClick.AddListener(d.Close);
-
-        // open: fade the whole dialog in while the panel grows to size (real time, so a paused game still shows it)
-        d.group.FadeTo(1f, OpenDuration).SetUnscaledTime();
-        p.localScale = new Vector3(0.85f, 0.85f, 1f);
-        p.ScaleTo(Vector3.One, OpenDuration).SetEase(Ease.OutBack).SetUnscaledTime();
+        d._language = LocalizationManager.CurrentLanguage;
+        d._copyText = copy.text;
+        d._closeText = close.text;
         return d;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="r"/> shows as this dialog was built: the same words, no picture
+    /// (a picture is read from its file at each share), in the interface's language and direction.
+    /// </summary>
+    internal bool Fits(ShareRequest r)
+    {
+        if (picturePath is not null || r.imagePath is not null) return false;
+        bool rtl = LocalizationManager.IsRightToLeft;
+        return rtl == rightToLeft && _language == LocalizationManager.CurrentLanguage
+            && (title?.text ?? "") == r.subject && (message?.text ?? "") == r.text && (link?.text ?? "") == r.link
+            && _copyText == Caption(CopyTerm, CopyEnglish, rtl) && _closeText == Caption(CloseTerm, CloseEnglish, rtl);
+    }
+
+    /// <summary>Shows the dialog for <paramref name="r"/>: it fades in while the panel grows to size (real time, so a paused game still shows it).</summary>
+    internal void Open(ShareRequest r)
+    {
+        request = r;
+        StopTweens();
+        copyCaption.text = _copyText;
+        group.alpha = 0f;
+        Transform p = panel.transform;
+        p.localScale = new Vector3(0.85f, 0.85f, 1f);
+        gameObject.SetActive(true);
+        _fadeIn = group.FadeTo(1f, OpenDuration).SetUnscaledTime();
+        _growIn = p.ScaleTo(Vector3.One, OpenDuration).SetEase(Ease.OutBack).SetUnscaledTime();
+    }
+
+    /// <summary>Hidden, kept for the next share it fits.</summary>
+    internal void Hide()
+    {
+        StopTweens();
+        gameObject.SetActive(false);
+    }
+
+    private void StopTweens()
+    {
+        _copiedReset.Kill();
+        _fadeIn.Kill();
+        _growIn.Kill();
     }
 
     /// <summary>A caption: English words unless the language reads right to left and its table has the term.</summary>
@@ -279,12 +321,12 @@ public sealed class ShareDialog : Behaviour
     private void ResetCopyCaption()
     {
         if (!this.IsAlive()) return;
-        copyCaption.text = Caption(CopyTerm, CopyEnglish, rightToLeft);
+        copyCaption.text = _copyText;
     }
 
     protected internal override void OnDestroy()
     {
-        _copiedReset.Kill();
+        StopTweens();
         if (pictureLoaded && picture?.sprite is { } s) UiRenderer.Forget(s);
     }
 }

@@ -100,6 +100,9 @@ public class UIManager : MSingleton<UIManager>
         // made with the scene, not mid-play at the first level's end: the win screen's fader and
         // the keeper of a claimed payout
         _ = ScreenFade.Overlay();
+        // the share buttons' dialog (the message and link, no picture), built once and kept: a
+        // click built it each time
+        PlatformOverlaySystem.For(Runtime.Current).PrepareShare(ShareMessage, ShareMessage, shareLink);
         _ = PendingPayout.For(Runtime.Current);
         s_nextLevels.Prepare(1);
     }

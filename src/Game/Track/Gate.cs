@@ -26,6 +26,8 @@ public abstract class Gate : CollisionComponent
 
     public const float PassLockSeconds = 0.1f;
     public const float ShakeSeconds = 2f;
+    /// <summary>Swings per second of a refused gate's label.</summary>
+    public const int ShakeVibrato = 10;
 
     // ---- settings ----
     public bool staticColor;
@@ -77,8 +79,10 @@ public abstract class Gate : CollisionComponent
         WorldText? label = FirstInChildren<WorldText>(gameObject);
         if (label is not null && !ShowsPrice(label.text, cost: gateCost)) label.text = PriceLabel(gateCost);
         s_passLocks.Prepare(2);
-        // a refusal in play ends its shake with it
+        // a refusal in play ends its shake with it, and shakes on room kept for it (a second
+        // gate refused while the first label still shakes has its own)
         _hideIcon ??= HideIcon;
+        TweenSystem.Current.PrewarmShakes(2, ShakeSeconds, ShakeVibrato);
         // The animator takes the gate's rest pose where it first binds: bound now, where the gate
         // will stand when it wakes (a drawn copy is placed at its slot's origin, as here).
         GetComponent<Animator>()?.Bind();
@@ -164,7 +168,7 @@ public abstract class Gate : CollisionComponent
         // before the new one starts from there (two at once would leave it displaced).
         label.KillTweens(true);
         if (notPurchasableIcon is not null) notPurchasableIcon.SetActive(true);
-        label.ShakePosition(ShakeSeconds, new System.Numerics.Vector3(0.3f, 0.3f, 0f), 10, 90f, false, true)
+        label.ShakePosition(ShakeSeconds, new System.Numerics.Vector3(0.3f, 0.3f, 0f), ShakeVibrato, 90f, false, true)
             .OnComplete(_hideIcon ??= HideIcon);
     }
 

@@ -465,6 +465,44 @@ public sealed class TweenTests : IDisposable
         }
     }
 
+    // a price label shakes when the footballer cannot pay, at any moment of play: shakes kept
+    // ready keep their room while fades and paths started in between take kept tweens
+    [Fact]
+    public void Shakes_kept_ready_play_without_allocating_while_other_tweens_come_and_go()
+    {
+        TweenSystem sys = TweenSystem.Current;
+        sys.Prewarm(40, pathPoints: 2);
+        sys.PrewarmShakes(2, 2f, vibrato: 10);
+        var labels = new Transform[2];
+        for (int i = 0; i < labels.Length; i++) (labels[i] = new GameObject("label" + i).transform).position = new Vector3(i, 5, 0);
+        var coins = new Transform[20];
+        for (int i = 0; i < coins.Length; i++) coins[i] = new GameObject("coin" + i).transform;
+        var box = new AlphaBox();
+        var path = new Vector3[2];
+        int ended = 0;
+        Action end = () => ended++;
+        var strength = new Vector3(0.3f, 0.3f, 0f);
+        Run(5, 1f / 60f);
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < coins.Length; i++)
+            {
+                path[1] = new Vector3(i, round + 1, 0);
+                coins[i].MoveAlongLocalPath(path, 0.1f);
+            }
+            box.FadeTo(round % 2, 0.1f);
+            labels[0].ShakePosition(2f, strength, 10, 90f, false, true).OnComplete(end);
+            Run(20, 1f / 60f);
+            // a second one while the first still runs, after the paths have ended and gone back
+            labels[1].ShakePosition(2f, strength, 10, 90f, false, true).OnComplete(end);
+            Run(150, 1f / 60f);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(2 * (round + 1), ended);
+            for (int i = 0; i < labels.Length; i++) Assert.Equal(new Vector3(i, 5, 0), labels[i].position);
+        }
+    }
+
     private sealed class ListSink : ILogSink
     {
         public List<string> Lines { get; } = new();

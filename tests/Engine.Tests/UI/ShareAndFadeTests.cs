@@ -74,12 +74,13 @@ public class ShareAndFadeTests(ITestOutputHelper output)
         Assert.Null(again.link);
         Assert.Single(f.rt.Objects, o => o.IsAlive() && o.GetComponent<ShareDialog>() is not null);
 
-        // closed by its button: the sheet closes and the dialog goes
+        // closed by its button: the sheet closes and the dialog is hidden
         f.Frames(16);
         f.Tap(Centre(again.closeButton));
         Assert.False(ShareSheet.IsOpen);
         Assert.False(ShareDialog.IsOpen);
-        Assert.False(again.IsAlive());
+        Assert.False(again.isActiveAndEnabled);
+        Assert.Null(UiSystem.For(f.rt).Raycast(Centre(again.panel)));
 
         // closed by code that never saw the dialog
         ShareSheet.Show(Subject, Message, Link);
@@ -88,7 +89,56 @@ public class ShareAndFadeTests(ITestOutputHelper output)
         ShareSheet.Close();
         f.Frames(1);
         Assert.False(ShareDialog.IsOpen);
-        Assert.False(third.IsAlive());
+        Assert.False(third.isActiveAndEnabled);
+        Assert.Single(f.rt.Objects, o => o.IsAlive() && o.GetComponent<ShareDialog>() is not null);
+    }
+
+    // a share button's click built the dialog, a panel of objects and texts, every time
+    [Fact]
+    public void A_prepared_share_opens_again_and_again_without_allocating_and_each_time_from_the_start()
+    {
+        using var f = new UiFixture();
+        f.Canvas(0);
+        PlatformOverlaySystem overlay = PlatformOverlaySystem.For(f.rt);
+        overlay.PrepareShare(Subject, Message, Link);
+        // the game keeps tweens ready for its interface's animations
+        Zandoria.Engine.Tweening.TweenSystem.Current.Prewarm(8);
+        f.Frames(3);
+        Assert.False(ShareDialog.IsOpen);
+        var shown = new List<ShareDialog>();
+        var bytes = new List<long>();
+        for (int share = 0; share < 3; share++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ShareSheet.Show(Subject, Message, Link);
+            f.Frames(1);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            ShareDialog d = ShareDialog.Current!;
+            // the open animation starts over
+            Assert.True(d.group.alpha < 0.2f);
+            Assert.True(d.panel.transform.localScale.X < 0.95f);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frames(20);
+            spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(d.group.alpha > 0.999f);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            ShareDialog.CloseTopmost();
+            f.Frames(2);
+            bytes.Add(spent + GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(ShareDialog.IsOpen);
+            Assert.False(d.isActiveAndEnabled);
+            shown.Add(d);
+        }
+        Assert.Equal([0L, 0L, 0L], bytes);
+        ShareDialog kept = shown[0];
+        Assert.All(shown, d => Assert.Same(kept, d));
+        Assert.Equal(3, ShareSheet.Requests.Count);
+
+        // other words build their own dialog
+        ShareSheet.Show("Again", Message, Link);
+        f.Frames(1);
+        Assert.NotSame(kept, ShareDialog.Current);
+        Assert.Equal("Again", ShareDialog.Current!.title!.text);
     }
 
     [Fact]
@@ -398,6 +448,29 @@ public class ShareAndFadeTests(ITestOutputHelper output)
                 win.Frame(rt);
                 Assert.False(ShareDialog.Current!.pictureLoaded);
                 Assert.NotNull(ShareDialog.Current!.picture);
+
+                // a share without a picture, shown a second time on its kept dialog, draws as the first
+                ShareDialog.CloseTopmost();
+                ShareSheet.Show(Subject, Message, Link);
+                for (int i = 0; i < 20; i++) win.Frame(rt);
+                ShareDialog first = ShareDialog.Current!;
+                ShareDialog.CloseTopmost();
+                win.Frame(rt);
+                ShareSheet.Show(Subject, Message, Link);
+                for (int i = 0; i < 20; i++) win.Frame(rt);
+                Assert.Same(first, ShareDialog.Current);
+                string again = Path.Combine(UiWindow.ArtefactDir, "share-dialog-again.png");
+                Raylib_cs.Image shot2 = win.Frame(rt, again)!.Value;
+                output.WriteLine($"screenshot: {again}");
+                try
+                {
+                    Rect panel = UiElements.RectOf(first.panel.gameObject).screenRect;
+                    var px = UiWindow.Pixel(shot2, (int)(panel.xMin + 20), 959 - (int)panel.center.Y);
+                    Assert.True(px.r > 245 && px.g > 245 && px.b > 245, $"panel body is white, got {px}");
+                    px = UiWindow.Pixel(shot2, 10, 10);
+                    Assert.True(Math.Abs(px.r - 53) < 10 && Math.Abs(px.g - 95) < 10 && Math.Abs(px.b - 141) < 10, $"backdrop dims the game, got {px}");
+                }
+                finally { Raylib_cs.Raylib.UnloadImage(shot2); }
             }
             finally { Directory.Delete(dir, true); }
         }

@@ -152,4 +152,81 @@ public sealed class FlowFrameAllocationTests
         Assert.True(bytes.Count > 200, $"{bytes.Count} frames");
         Assert.True(bytes.All(b => b == 0), "bytes of the steady frames: " + string.Join(", ", bytes.Where(b => b != 0)));
     }
+    // The loss dips to black on a fader of its own (the win's is another): its overlay and its
+    // image were made at the first loss of the process, in the frame the lose panel showed. The
+    // revive video then: the click, the card's countdown, the reward's revival and its dip, the
+    // card closed and the next video loaded (whose fill's report was made at that load).
+    [Fact]
+    public void The_first_loss_and_its_revive_video_allocate_nothing()
+    {
+        using var f = new ScreensFixture(level: 2, ads: Zandoria.Engine.Services.AdSettings.Default with { LoadLatency = 0.2f });
+        Log.SetSinks();
+        f.Seconds(0.5f);
+        f.UI.StartLevel();
+        // the run's first seconds (the track's gates wake and draw their pairs): not the loss's
+        f.Seconds(3f);
+        var bytes = new List<(int, long)>();
+        int frame = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++, frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Host.Step();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (spent != 0) bytes.Add((frame, spent));
+            }
+        }
+        Zandoria.Game.Runner.Player p = f.Level.player!;
+        p.Lose();
+        Frames(60 * 3);
+        Assert.True(f.UI.losePanel!.activeSelf);
+        Zandoria.Engine.UI.Button video = f.UI.losePanel.transform.Find("Body")!.Find("Revive Video Button")!.GetComponent<Zandoria.Engine.UI.Button>()!;
+        f.Host.Input.Press(video.rectTransform.screenRect.center).Wait().Release();
+        Frames(60 * 6);
+        Assert.False(p.isDead);
+        Zandoria.Engine.Services.AdService ads = Zandoria.Engine.Services.AdService.For(f.Rt);
+        ads.Card!.TryClose();
+        Frames(60 * 2);
+        Assert.False(f.UI.losePanel.activeSelf);
+        Assert.Equal(0f, ScreenFade.Overlay(Zandoria.Game.Runner.Player.LossFader).alpha);
+        Assert.True(Zandoria.Game.Services.MaxManager.Instance.IsRewardedAdReady, "the next video loaded");
+        Assert.True(bytes.Count == 0, "frames that allocate: " + string.Join(", ", bytes));
+    }
+    // the settings' share button built its dialog, a panel of objects and texts, at every click
+    [Fact]
+    public void The_share_button_opens_its_dialog_again_and_again_without_allocating()
+    {
+        using var f = new ScreensFixture();
+        Log.SetSinks();
+        f.Click(f.Screens.SettingsButton);
+        Assert.True(f.Screens.Setting.gameObject.activeSelf);
+        Transform share = f.Screens.Setting.transform.Find("Body")!.Find("Share Button")!;
+        Vector2 at = share.GetComponent<Zandoria.Engine.UI.RectTransform>()!.screenRect.center;
+        var opened = new List<long>();
+        var closed = new List<long>();
+        var dialogs = new List<Zandoria.Engine.UI.ShareDialog>();
+        for (int click = 0; click < 3; click++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Input.Press(at).Wait().Release();
+            // the press, the share and the dialog's open animation
+            f.Host.Step(4 + ScreensFixture.PressFrames + 20);
+            opened.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Zandoria.Engine.UI.ShareDialog? d = Zandoria.Engine.UI.ShareDialog.Current;
+            Assert.NotNull(d);
+            dialogs.Add(d!);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Input.Key(Zandoria.Engine.Input.KeyCode.Escape);
+            f.Host.Step(2);
+            closed.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(Zandoria.Engine.UI.ShareDialog.IsOpen);
+            Assert.True(f.Screens.Setting.gameObject.activeSelf, "Escape closes the dialog over the settings first");
+        }
+        Assert.Equal(150, f.Balance.InGame);
+        Assert.Equal([0L, 0L, 0L], opened);
+        // the process's first key lays out the start panel's keys hint (under the settings), not the dialog's work
+        Assert.Equal([0L, 0L], closed.Skip(1));
+        Assert.All(dialogs, d => Assert.Same(dialogs[0], d));
+    }
 }
