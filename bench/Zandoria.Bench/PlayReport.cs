@@ -72,7 +72,7 @@ internal static class PlayReport
         // the time of each frame stage and each engine system, for the per-stage breakdown
         s.Runtime.stageTicks = new long[Runtime.SceneLoadSlot + 1];
         var steady = new FrameBytes();
-        long loadBytes = 0;
+        long loadBytes = 0, loadStarts = 0;
         int loadFrames = 0, frames = 0, lastLoad = 0;
         using AllocationSampler? sampler = s_where ? new AllocationSampler() : null;
         AllocationProbe? probe = s_probe ? new AllocationProbe() : null;
@@ -88,6 +88,7 @@ internal static class PlayReport
                 if (sampler is not null) sampler.Sampling = frames > 2 && frames != lastLoad;
                 long own = probe?.Own ?? 0;
                 long a = GC.GetAllocatedBytesForCurrentThread();
+                long startsBefore = s.Runtime.stageTicks[(int)FrameStage.Start];
                 s.Step();
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - a - ((probe?.Own ?? 0) - own);
                 long end = Stopwatch.GetTimestamp();
@@ -109,7 +110,14 @@ internal static class PlayReport
                 // the frame of a load and the next (first-frame steps: the navigation mesh) belong to the scene's build
                 bool load = loads != before || frames == lastLoad + 1;
                 probe?.EndFrame(keep: !load && frames > 2, frames);
-                if (load) { loadFrames++; loadBytes += bytes; if (loads != before) lastLoad = frames; }
+                if (load)
+                {
+                    loadFrames++;
+                    loadBytes += bytes;
+                    if (loads != before) lastLoad = frames;
+                    // a scene's first frame runs its behaviours' first-frame steps (the first scene's also JIT-compiles them)
+                    loadStarts += s.Runtime.stageTicks[(int)FrameStage.Start] - startsBefore;
+                }
                 else steady.Add(bytes, frames - lastLoad, change);
             }
         }
@@ -128,7 +136,7 @@ internal static class PlayReport
         // the physics step benchmark pays them)
         long jitter = physics.LibraryStepTicks + physics.LibraryMoveTicks;
         Console.WriteLine(string.Create(inv, $"physics: Jitter's own work (its step, and {Ms(physics.LibraryMoveTicks):0} ms of broad-phase refreshes for the moves it is given) {Ms(jitter):0} ms: step {(double)physics.StepTicks / Math.Max(1, jitter):0.00} x that; the engine's part {Ms(physics.StepTicks - jitter):0} ms"));
-        PrintStages(s.Runtime, wall.Elapsed.TotalMilliseconds);
+        PrintStages(s.Runtime, wall.Elapsed.TotalMilliseconds, loadStarts);
         steady.Print("");
         Console.WriteLine(string.Create(inv, $"scene loads {loads}: {loadBytes / Math.Max(1, loads) / 1024.0:0} KB each (the load's frame and the one after, excluded from the steady frames)"));
         sampler?.Print();
@@ -144,7 +152,7 @@ internal static class PlayReport
     }
 
     /// <summary>Where the frame time went: each stage, the scene loads, and the systems that took over 1% of the run.</summary>
-    private static void PrintStages(Runtime rt, double wallMs)
+    private static void PrintStages(Runtime rt, double wallMs, long loadStarts)
     {
         var inv = CultureInfo.InvariantCulture;
         long[] ticks = rt.stageTicks!;
@@ -154,6 +162,7 @@ internal static class PlayReport
             if (ticks[i] == 0) continue;
             string name = i == Runtime.SceneLoadSlot ? "scene loads" : ((FrameStage)i).ToString();
             parts.Add(string.Create(inv, $"{name} {Ms(ticks[i]):0} ms"));
+            if (i == (int)FrameStage.Start) parts[^1] += string.Create(inv, $" ({Ms(loadStarts):0} ms of it in the first frames of the scene loads)");
         }
         Console.WriteLine(string.Create(inv, $"stages ({wallMs:0} ms in all): {string.Join(", ", parts)}"));
         var systems = rt.Systems.Where(x => Ms(x.timedTicks) >= wallMs / 100).OrderByDescending(x => x.timedTicks)

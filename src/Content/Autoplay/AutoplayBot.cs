@@ -278,24 +278,30 @@ public sealed partial class AutoplayBot : ScriptBehaviour
     private bool Blocked(float x, float z0, float z1)
     {
         if (DefenderInTheWay(x, z0, z1)) return true;
-        const float Margin = 0.7f;
-        List<Bounds> boxes = BlockerBoxes();
+        List<BlockerBox> boxes = BlockerBoxes();
         for (int i = 0; i < boxes.Count; i++)
         {
-            Bounds b = boxes[i];
-            // His body reaches past his middle: a hazard just behind his middle still touches him.
-            if (b.max.Z + Margin < z0 || b.min.Z - Margin > z1) continue;
-            if (x > b.min.X - Margin && x < b.max.X + Margin) return true;
+            BlockerBox b = boxes[i];
+            if (b.maxZ < z0 || b.minZ > z1) continue;
+            if (x > b.minX && x < b.maxX) return true;
         }
         return false;
     }
 
-    // The boxes of the blockers that count this frame, worked out once a frame: a frame's search
-    // for a free line asks about dozens of lines, and nothing moves while it does.
-    private readonly List<Bounds> _blockerBoxes = new();
+    /// <summary>A blocker's box on the ground, widened by the margin he keeps from it.</summary>
+    private readonly struct BlockerBox(Bounds b)
+    {
+        // His body reaches past his middle: a hazard just behind his middle still touches him.
+        private const float Margin = 0.7f;
+        public readonly float minX = b.min.X - Margin, maxX = b.max.X + Margin, minZ = b.min.Z - Margin, maxZ = b.max.Z + Margin;
+    }
+
+    // The boxes of the blockers that count this frame, worked out once a frame with their margins:
+    // a frame's search for a free line asks about dozens of lines, and nothing moves while it does.
+    private readonly List<BlockerBox> _blockerBoxes = new();
     private int _blockerBoxesFrame = -1;
 
-    private List<Bounds> BlockerBoxes()
+    private List<BlockerBox> BlockerBoxes()
     {
         int frame = Runtime.Current.FrameCount;
         if (_blockerBoxesFrame == frame) return _blockerBoxes;
@@ -305,7 +311,7 @@ public sealed partial class AutoplayBot : ScriptBehaviour
         {
             Collider c = _blockers[i];
             if (!c.IsAlive() || !c.enabled || !c.gameObject.activeInHierarchy) continue;
-            _blockerBoxes.Add(c.bounds);
+            _blockerBoxes.Add(new BlockerBox(c.bounds));
         }
         return _blockerBoxes;
     }

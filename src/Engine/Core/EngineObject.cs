@@ -79,11 +79,10 @@ public abstract class EngineObject
 public static class EngineObjectExtensions
 {
     /// <summary>True for a reference that is set and whose object the engine has not destroyed.</summary>
-    public static bool IsAlive(this EngineObject? o)
-    {
-        if (o is null || o.destroyed) return false;
-        return o is not Component c || !c.gameObjectRef.destroyed;
-    }
+    // An object's destruction marks each of its components destroyed with it, and a destroyed
+    // object takes no new one: the flag alone answers for a component too, with no type test (the
+    // game asks this thousands of times a frame).
+    public static bool IsAlive(this EngineObject? o) => o is not null && !o.destroyed;
 }
 
 /// <summary>Creation steps of classes with a lower order run first while a scene is built (default 0).</summary>

@@ -25,6 +25,11 @@ public sealed class GameObject : EngineObject
     private string _name = "";
     private bool _activeSelf = true;
     private byte _layer;
+    /// <summary>
+    /// The contact reports any behaviour of this object hears (their masks together; a behaviour
+    /// switched off still counts): a report no behaviour here hears skips the walk over the components.
+    /// </summary>
+    internal ushort contactListeners;
     /// <summary>The scene the object is in, and through it the runtime.</summary>
     internal SceneSlot sceneSlot;
     internal Scene sceneRef => sceneSlot.scene;
@@ -47,6 +52,7 @@ public sealed class GameObject : EngineObject
 
     private void AddToComponents(Component c)
     {
+        if (c is ScriptBehaviour sb) contactListeners |= (ushort)sb.contactMask;
         if (_more is null)
         {
             if (_componentCount < FirstComponents.Length)
@@ -74,6 +80,12 @@ public sealed class GameObject : EngineObject
         now[(i + 1)..].CopyTo(kept.AsSpan(i));
         _more = kept;
         _componentCount--;
+        if (c is ScriptBehaviour { contactMask: not 0 })
+        {
+            contactListeners = 0;
+            foreach (Component left in components)
+                if (left is ScriptBehaviour sb) contactListeners |= (ushort)sb.contactMask;
+        }
     }
     public string tag { get; set; } = "Untagged";
 
@@ -170,9 +182,24 @@ public sealed class GameObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         ReadOnlySpan<Component> list = components;
+        if (SealedType<T>.Is)
+        {
+            // nothing derives from a sealed type: its components are those of exactly that type,
+            // told by a type compare rather than the runtime's general cast (most asks are for one)
+            Type want = typeof(T);
+            for (int i = 0; i < list.Length; i++)
+                if (list[i].GetType() == want && !list[i].destroyed) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Length; i++)
             if (list[i] is T t && !list[i].destroyed) return t;
         return null;
+    }
+
+    /// <summary>Whether <typeparamref name="T"/> is a sealed class, found once per type.</summary>
+    private static class SealedType<T>
+    {
+        public static readonly bool Is = typeof(T).IsSealed && typeof(T).IsClass && !typeof(T).IsArray;
     }
 
     public Component? GetComponent(Type type)

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Zandoria.Engine.Core;
 
 /// <summary>Options of a runtime; hosts fill them from the command line.</summary>
@@ -34,6 +37,9 @@ public sealed partial class Runtime : IDisposable
     private readonly List<ScriptBehaviour> _pendingStart = new(1024);
     private readonly List<EngineSystem> _systems = new();
     private EngineSystem[] _systemArray = [];
+    // the systems that have work in each stage: most systems hook two or three of the seven, and
+    // a call to an empty stage was a delegate, a virtual call and the probe's look, per system per frame
+    private SystemStages _stages = SystemStages.Empty;
 
     private readonly List<EngineObject> _pendingDestroy = new(32);
     // room made with the runtime: a level's first timed destroy (a crowd member leaving) came in play
@@ -105,6 +111,8 @@ public sealed partial class Runtime : IDisposable
         _systems.Add(system);
         // stable: by order, then by addition
         _systemArray = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        _stages = new SystemStages(_systemArray);
+        Array.Clear(_systemsByType);
         return system;
     }
 
@@ -113,9 +121,29 @@ public sealed partial class Runtime : IDisposable
 
     public T? GetSystem<T>() where T : EngineSystem
     {
+        // the interface and the cameras ask for their systems several times a frame: each type's
+        // answer is kept (until a system is added), so an ask is no longer a type test per system
+        int id = SystemTypeId<T>.id;
+        object?[] known = _systemsByType;
+        if ((uint)id < (uint)known.Length && known[id] is { } hit) return ReferenceEquals(hit, s_noSystem) ? null : Unsafe.As<T>(hit);
+        T? found = null;
         foreach (EngineSystem s in _systemArray)
-            if (s is T t) return t;
-        return null;
+            if (s is T t) { found = t; break; }
+        if (id >= known.Length) Array.Resize(ref _systemsByType, Math.Max(id + 1, known.Length * 2));
+        _systemsByType[id] = (object?)found ?? s_noSystem;
+        return found;
+    }
+
+    // the answers by system type (see SystemTypeId): the system, s_noSystem for none, null while not asked
+    // room for every type asked of any runtime so far, and more: a first ask in play grows nothing
+    private object?[] _systemsByType = new object?[Volatile.Read(ref s_systemTypes) + 64];
+    private static readonly object s_noSystem = new();
+    private static int s_systemTypes;
+
+    /// <summary>A small number for each system type asked for, given at its first ask.</summary>
+    private static class SystemTypeId<T>
+    {
+        public static readonly int id = Interlocked.Increment(ref s_systemTypes) - 1;
     }
 
     public T GetOrAddSystem<T>(Func<T> create) where T : EngineSystem => GetSystem<T>() ?? AddSystem(create());
@@ -140,17 +168,18 @@ public sealed partial class Runtime : IDisposable
         float clamped = MathF.Min(realDelta, t.maximumDeltaTime);
         t.deltaTime = clamped * t.timeScale;
         t.timeAsDouble += t.deltaTime;
-        EngineSystem[] systems = _systemArray;
+        // a system added during the frame joins at the next (its end-of-frame stage aside, as before)
+        SystemStages systems = _stages;
 
         EnterStage(FrameStage.Input);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.BeginFrame());
+        foreach (EngineSystem s in systems.beginFrame) Guard(s, static s => s.BeginFrame());
 
         EnterStage(FrameStage.Physics);
         t.fixedAccumulator += t.deltaTime;
         while (t.fixedAccumulator >= t.fixedDeltaTime - TimeState.Tolerance && t.fixedDeltaTime > 0f)
         {
             t.fixedAccumulator -= t.fixedDeltaTime;
-            FixedStep(systems);
+            FixedStep(systems.physicsStep);
         }
 
         EnterStage(FrameStage.Start);
@@ -161,18 +190,18 @@ public sealed partial class Runtime : IDisposable
 
         EnterStage(FrameStage.Sequences);
         coroutines.ResumeFrame();
-        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterUpdate());
+        foreach (EngineSystem s in systems.afterUpdate) Guard(s, static s => s.AfterUpdate());
 
         EnterStage(FrameStage.LateUpdate);
         RunTicks(_lateUpdate, TickList.Kind.LateUpdate);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.AfterLateUpdate());
+        foreach (EngineSystem s in systems.afterLateUpdate) Guard(s, static s => s.AfterLateUpdate());
 
         EnterStage(FrameStage.Draw);
-        foreach (EngineSystem s in systems) Guard(s, static s => s.Draw());
+        foreach (EngineSystem s in systems.draw) Guard(s, static s => s.Draw());
 
         EnterStage(FrameStage.EndOfFrame);
         coroutines.ResumeEndOfFrame();
-        foreach (EngineSystem s in systems) Guard(s, static s => s.EndOfFrame());
+        foreach (EngineSystem s in systems.endOfFrame) Guard(s, static s => s.EndOfFrame());
 
         EnterStage(FrameStage.Destroy);
         ProcessDestroys();
@@ -185,7 +214,7 @@ public sealed partial class Runtime : IDisposable
             ProcessDestroys();
         }
         EnterStage(FrameStage.FrameEnd);
-        foreach (EngineSystem s in _systemArray) Guard(s, static s => s.FrameEnd());
+        foreach (EngineSystem s in _stages.frameEnd) Guard(s, static s => s.FrameEnd());
         if (makeRoom && _roomDue) MakeSceneRoom();
         EnterStage(FrameStage.Idle);
         if (timedFrom != 0)
@@ -600,9 +629,26 @@ public sealed partial class Runtime : IDisposable
         _pendingDestroy.Clear();
         if (_objectsDestroyedThisFrame)
         {
-            _objects.RemoveAll(static o => o.destroyed);
+            RemoveDestroyedObjects();
             _objectsDestroyedThisFrame = false;
         }
+    }
+
+    /// <summary>
+    /// Drops the destroyed objects from the list, keeping the others' order. A coin picked up
+    /// does this in play over a level's thousands of objects: a plain walk, with no call per object.
+    /// </summary>
+    private void RemoveDestroyedObjects()
+    {
+        Span<GameObject> all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        int w = 0;
+        while (w < all.Length && !all[w].destroyed) w++;
+        for (int r = w + 1; r < all.Length; r++)
+        {
+            GameObject go = all[r];
+            if (!go.destroyed) all[w++] = go;
+        }
+        if (w < all.Length) _objects.RemoveRange(w, all.Length - w);
     }
 
     internal void DestroyNow(EngineObject obj)
@@ -793,6 +839,42 @@ public sealed partial class Runtime : IDisposable
         }
         _objects.Clear();
         if (s_current == this) s_current = null;
+    }
+}
+
+/// <summary>
+/// The systems of a runtime that override each frame stage, in their running order: a system's
+/// empty stage is never called. Made again whenever a system is added.
+/// </summary>
+internal sealed class SystemStages
+{
+    public static readonly SystemStages Empty = new([]);
+
+    public readonly EngineSystem[] beginFrame, physicsStep, afterUpdate, afterLateUpdate, draw, endOfFrame, frameEnd;
+
+    public SystemStages(EngineSystem[] ordered)
+    {
+        beginFrame = With(ordered, nameof(EngineSystem.BeginFrame));
+        physicsStep = With(ordered, nameof(EngineSystem.PhysicsStep), typeof(float));
+        afterUpdate = With(ordered, nameof(EngineSystem.AfterUpdate));
+        afterLateUpdate = With(ordered, nameof(EngineSystem.AfterLateUpdate));
+        draw = With(ordered, nameof(EngineSystem.Draw));
+        endOfFrame = With(ordered, nameof(EngineSystem.EndOfFrame));
+        frameEnd = With(ordered, nameof(EngineSystem.FrameEnd));
+    }
+
+    private static EngineSystem[] With(EngineSystem[] ordered, string stage, params Type[] args)
+    {
+        var list = new List<EngineSystem>(ordered.Length);
+        foreach (EngineSystem s in ordered)
+            if (Overrides(s.GetType(), stage, args)) list.Add(s);
+        return list.ToArray();
+    }
+
+    internal static bool Overrides(Type t, string stage, Type[] args)
+    {
+        MethodInfo? m = t.GetMethod(stage, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, args);
+        return m is null || m.DeclaringType != typeof(EngineSystem);
     }
 }
 

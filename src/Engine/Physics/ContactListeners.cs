@@ -41,7 +41,7 @@ internal static class ContactListeners
     /// <summary>Whether a switched-on behaviour of <paramref name="go"/> hears this report (a mask of <c>1 &lt;&lt; (kind + phase)</c>).</summary>
     public static bool Any(GameObject? go, int kind)
     {
-        if (go is null) return false;
+        if (go is null || (go.contactListeners & kind) == 0) return false;
         ReadOnlySpan<Component> list = go.components;
         for (int i = 0; i < list.Length; i++)
             if (list[i] is ScriptBehaviour sb && sb.enableNotified && (sb.contactMask & kind) != 0) return true;

@@ -246,6 +246,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Calls the behaviours of <paramref name="go"/> that hear this report; the report is filled for the first of them.</summary>
     private static void SendTo(GameObject go, ContactPair p, bool sideA, Phase phase, int kind, ref Collision? col)
     {
+        if ((go.contactListeners & kind) == 0) return;
         ReadOnlySpan<Component> list = go.components;
         for (int i = 0; i < list.Length; i++)
         {

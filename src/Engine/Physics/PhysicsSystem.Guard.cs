@@ -24,6 +24,7 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private void GuardBodies(bool afterStep)
     {
+        if (afterStep && GuardedAwake()) return;
         List<BodyEntry> bodies = _bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -57,6 +58,42 @@ public sealed partial class PhysicsSystem
             e.goodRotation = q;
             e.hasGoodPose = true;
         }
+    }
+
+    /// <summary>
+    /// The look after the step, at the bodies the library keeps awake (it lists them; the sleepers
+    /// of a level, a whole crowd of resting limbs among them, are not walked over). True when all
+    /// were sound and within their speed limits, as in all but a blow-up; otherwise nothing was
+    /// written but their last sound poses, and the walk over all bodies does it in its own order
+    /// (putting back, and holding to a limit, write to the world and to transforms).
+    /// </summary>
+    private bool GuardedAwake()
+    {
+        ReadOnlySpan<RigidBody> awake = world.RigidBodies.Active;
+        for (int i = 0; i < awake.Length; i++)
+        {
+            // the bodies of this system's rigid bodies, as the walk over all bodies sees them
+            if (awake[i].Tag is not BodyEntry e || e.isStatic || e.removed) continue;
+            if (e.resting && e.restChecked) continue;
+            ref RigidBodyData d = ref awake[i].Data;
+            Vector3 p = d.Position;
+            Quaternion q = d.Orientation;
+            Vector3 v = d.Velocity, w = d.AngularVelocity;
+            if (!Sound(p, q, v, w)) return false;
+            if (e.dynamic)
+            {
+                Rigidbody rb = e.rigidbody!;
+                float max = rb.maxLinearVelocity;
+                if (v.LengthSquared() > max * max) return false;
+                max = rb.maxAngularVelocity;
+                if (w.LengthSquared() > max * max) return false;
+            }
+            e.restChecked = e.resting;
+            e.goodPosition = p;
+            e.goodRotation = q;
+            e.hasGoodPose = true;
+        }
+        return true;
     }
 
     private static bool Sound(Vector3 p, Quaternion q, Vector3 v, Vector3 w) =>

@@ -337,3 +337,58 @@ public class ShutdownTests
         }
     }
 }
+
+/// <summary>Reports reach the behaviours an object holds at the moment of the report, whatever it held before.</summary>
+public class ContactListenerChangeTests
+{
+    /// <summary>Hears nothing: an object of these alone skips every report.</summary>
+    private sealed class Deaf : ScriptBehaviour;
+
+    private sealed class Stays : ScriptBehaviour
+    {
+        public int stays;
+        protected internal override void OnTriggerStay(Collider other) => stays++;
+    }
+
+    [Fact]
+    public void A_listener_added_to_an_object_that_heard_nothing_hears_the_next_report_and_one_destroyed_hears_no_more()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        GameObject zone = Box("Zone", Vector3.Zero, Vector3.One, trigger: true);
+        zone.AddComponent<Deaf>();
+        GameObject mover = Box("Mover", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        Body(mover, kinematic: true);
+        f.Step(3);
+        // the zone's first listener comes while the contact lasts
+        Stays first = zone.AddComponent<Stays>();
+        f.Step(3);
+        Assert.Equal(3, first.stays);
+        // a second one, then the first goes: the second goes on hearing
+        Stays second = zone.AddComponent<Stays>();
+        EngineObject.Destroy(first);
+        f.Step(2);
+        Assert.Equal(3 + 1, first.stays);
+        Assert.Equal(2, second.stays);
+        // the last listener gone, the deaf one left: nothing more is called
+        EngineObject.Destroy(second);
+        f.Step(2);
+        // (a destroy takes effect at the end of its frame: that frame's report still comes)
+        Assert.Equal(2 + 1, second.stays);
+        Assert.Equal(0, f.Rt.ExceptionsCaught);
+    }
+
+    [Fact]
+    public void The_body_object_hears_its_child_colliders_reports_with_a_listener_on_it_alone()
+    {
+        using var f = new PhysicsFixture(gravity: false);
+        Box("Zone", Vector3.Zero, Vector3.One, trigger: true);
+        var root = GameObject.Create("Root", new Vector3(0f, 0.5f, 0f));
+        Body(root, kinematic: true);
+        GameObject part = Box("Part", new Vector3(0f, 0.5f, 0f), Vector3.One);
+        part.transform.SetParent(root.transform, true);
+        f.Step(2);
+        Stays onRoot = root.AddComponent<Stays>();
+        f.Step(3);
+        Assert.Equal(3, onRoot.stays);
+    }
+}

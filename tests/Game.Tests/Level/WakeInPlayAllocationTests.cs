@@ -12,6 +12,9 @@ namespace Zandoria.Game.Tests.Level;
 /// frame, so what they need (a gate's own material and price label, a follower's listeners and
 /// the bus's room for them) is made with the scene, and those steps allocate nothing.
 /// </summary>
+// run alone: the systems' charges take in the physics library's step, whose process-wide tables
+// grow when worlds step on other threads at the same moment
+[Collection(ProbeCollection.Name)]
 public class WakeInPlayAllocationTests
 {
     /// <summary>Notes the thread's allocated bytes at its first-frame step.</summary>
