@@ -76,7 +76,7 @@ internal static class BuildReport
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"builds 2-{builds}: median {Percentile.Of(warm, 0.5):0.0} ms (min {warm[0]:0.0}, max {warm[^1]:0.0}), median {Percentile.Of(warmBytes, 0.5) / 1024.0 / 1024.0:0.00} MB"));
         }
-        sampler?.Print(30, "the builds after the first");
+        sampler?.Print(int.TryParse(Environment.GetEnvironmentVariable("BUILD_REPORT_TYPES"), out int top) ? top : 30, "the builds after the first");
         return 0;
     }
 

@@ -315,5 +315,7 @@ public static class Segments
         [OpenPitch, NarrowPass, GapJump, RampUp, TwoLanes, Slalom, DoubleJump, PassField, SideStep];
 
     /// <summary>Layouts that teach the game: steering first, then ramps and lanes, then the first jump and pass.</summary>
-    public static LevelGenerator.Level[] HandMadeLevels() => GateLayouts.HandMadeLevels();
+    /// <remarks>The same templates every build, made once: the generator only reads them.</remarks>
+    public static LevelGenerator.Level[] HandMadeLevels() => s_handMade ??= GateLayouts.HandMadeLevels();
+    private static LevelGenerator.Level[]? s_handMade;
 }

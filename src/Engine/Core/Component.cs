@@ -34,6 +34,7 @@ public abstract class Component : EngineObject
     public T[] GetComponents<T>() where T : class => gameObjectRef.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObjectRef.GetComponentsInChildren<T>(includeInactive);
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class => gameObjectRef.GetComponentsInChildren(includeInactive, results);
     public T? GetComponentInParent<T>() where T : class => gameObjectRef.GetComponentInParent<T>();
 
     /// <summary>The engine's lifecycle notices, in the order they arrive.</summary>

@@ -154,21 +154,28 @@ public sealed class GameObject : EngineObject
         if (wasActive != nowActive) runtime.OnHierarchyActiveChanged(this, nowActive);
     }
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+    // made by the class's own maker: `new T()` in this shared body goes through the activator, whose
+    // allocation cost a level-72 build (seven thousand components) about a tenth of its time
+    public T AddComponent<T>() where T : Component, new()
+    {
+        ComponentKind kind = KindOf<T>.Kind;
+        return Unsafe.As<T>(AddComponentInstance(kind.Make(), kind));
+    }
 
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type", nameof(type));
-        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+        ComponentKind kind = ComponentKind.For(type);
+        return AddComponentInstance(kind.Make(), kind);
     }
 
-    private Component AddComponentInstance(Component c)
+    private Component AddComponentInstance(Component c, ComponentKind kind)
     {
         if (destroyed) throw new InvalidOperationException($"cannot add a component to destroyed '{name}'");
         c.Attach(this);
         AddToComponents(c);
-        runtime.OnComponentAdded(c);
+        runtime.OnComponentAdded(c, kind);
         return c;
     }
 
@@ -245,6 +252,13 @@ public sealed class GameObject : EngineObject
         var result = new List<T>();
         CollectInChildren(result, includeInactive);
         return result.ToArray();
+    }
+
+    /// <summary>The same components, into <paramref name="results"/> (cleared first): a search repeated makes no array.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
     }
 
     internal void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class

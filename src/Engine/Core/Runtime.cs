@@ -14,7 +14,7 @@ public sealed class RuntimeOptions
 /// systems, and the frame loop that drives them in the contract's order. One runtime is
 /// current at a time; the static facades (<see cref="Time"/>, <see cref="SceneManager"/>, ...) read it.
 /// </summary>
-public sealed class Runtime : IDisposable
+public sealed partial class Runtime : IDisposable
 {
     private static Runtime? s_current;
 
@@ -396,10 +396,15 @@ public sealed class Runtime : IDisposable
 
     // ---- objects and components ----
 
-    internal void Register(GameObject go) => _objects.Add(go);
-
-    internal void OnComponentAdded(Component c)
+    internal void Register(GameObject go)
     {
+        _objects.Add(go);
+        Index(go.transform, KindOf<Transform>.Kind);
+    }
+
+    internal void OnComponentAdded(Component c, ComponentKind kind)
+    {
+        Index(c, kind);
         if (_holdDepth > 0)
         {
             _held.Add(c);
@@ -545,7 +550,7 @@ public sealed class Runtime : IDisposable
                 if (t != lastType)
                 {
                     lastType = t;
-                    lastOrder = ExecutionOrderOf(t);
+                    lastOrder = ComponentKind.For(t).ExecutionOrder;
                     lowest = Math.Min(lowest, lastOrder);
                     highest = Math.Max(highest, lastOrder);
                 }
@@ -578,21 +583,6 @@ public sealed class Runtime : IDisposable
             Array.Clear(steps, 0, n);
             System.Buffers.ArrayPool<Component>.Shared.Return(steps);
             System.Buffers.ArrayPool<int>.Shared.Return(orders);
-        }
-    }
-
-    private static readonly Dictionary<Type, int> s_orders = new();
-
-    private static int ExecutionOrderOf(Type t)
-    {
-        lock (s_orders)
-        {
-            if (!s_orders.TryGetValue(t, out int o))
-            {
-                o = t.GetCustomAttribute<DefaultExecutionOrder>(true)?.order ?? 0;
-                s_orders[t] = o;
-            }
-            return o;
         }
     }
 
@@ -772,6 +762,7 @@ public sealed class Runtime : IDisposable
         foreach (GameObject go in roots) DestroyNow(go);
         _objects.RemoveAll(static o => o.destroyed);
         _pendingDestroy.RemoveAll(static o => o.destroyed);
+        TidyIndex();
         _loadedHandles.Remove(ActiveScene.handle);
         _activeScene = NewScene(def.Name, def.BuildIndex);
         Build(def.Build);
@@ -806,51 +797,7 @@ public sealed class Runtime : IDisposable
         }
     }
 
-    // ---- lookups ----
-
-    // The searches look at an object's components before asking whether it is switched on: that
-    // walks up to its root, and most objects hold nothing of the type asked for.
-    internal T? FindObjectOfType<T>(bool includeInactive) where T : class
-    {
-        foreach (GameObject go in _objects)
-        {
-            if (go.destroyed) continue;
-            foreach (Component c in go.components)
-            {
-                if (c is not T t || c.destroyed) continue;
-                if (includeInactive || go.activeInHierarchy) return t;
-                break;
-            }
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
-    {
-        var result = new List<T>();
-        FindObjectsOfType(result, includeInactive);
-        return result.ToArray();
-    }
-
-    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
-    {
-        into.Clear();
-        foreach (GameObject go in _objects)
-        {
-            if (go.destroyed) continue;
-            bool asked = includeInactive;
-            foreach (Component c in go.components)
-            {
-                if (c is not T t || c.destroyed) continue;
-                if (!asked)
-                {
-                    if (!go.activeInHierarchy) break;
-                    asked = true;
-                }
-                into.Add(t);
-            }
-        }
-    }
+    // ---- lookups (the searches by component class are in Runtime.Lookups.cs) ----
 
     internal GameObject? FindByName(string name)
     {

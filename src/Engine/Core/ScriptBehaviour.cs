@@ -19,8 +19,9 @@ public abstract class ScriptBehaviour : Behaviour
 
     protected ScriptBehaviour()
     {
-        ticks = TickMask.For(GetType());
-        contactMask = Physics.ContactListeners.For(GetType());
+        ComponentKind kind = ComponentKind.For(GetType());
+        ticks = kind.Ticks;
+        contactMask = kind.ContactMask;
     }
 
     internal override void CountIn(SceneRoom room)
@@ -81,8 +82,6 @@ public abstract class ScriptBehaviour : Behaviour
 /// <summary>Which ticks a behaviour type actually overrides, found once per type.</summary>
 internal readonly struct TickMask
 {
-    private static readonly Dictionary<Type, TickMask> s_cache = new();
-    private static readonly object s_lock = new();
     public readonly bool Update, LateUpdate, FixedUpdate;
 
     private TickMask(bool u, bool l, bool f)
@@ -90,16 +89,9 @@ internal readonly struct TickMask
         Update = u; LateUpdate = l; FixedUpdate = f;
     }
 
-    public static TickMask For(Type t)
-    {
-        lock (s_lock)
-        {
-            if (s_cache.TryGetValue(t, out TickMask m)) return m;
-            m = new TickMask(Overrides(t, nameof(ScriptBehaviour.Update)), Overrides(t, nameof(ScriptBehaviour.LateUpdate)), Overrides(t, nameof(ScriptBehaviour.FixedUpdate)));
-            s_cache[t] = m;
-            return m;
-        }
-    }
+    /// <summary>Reads the overrides of <paramref name="t"/>; the engine keeps each class's answer (see <see cref="ComponentKind"/>).</summary>
+    internal static TickMask Of(Type t) =>
+        new(Overrides(t, nameof(ScriptBehaviour.Update)), Overrides(t, nameof(ScriptBehaviour.LateUpdate)), Overrides(t, nameof(ScriptBehaviour.FixedUpdate)));
 
     private static bool Overrides(Type t, string name)
     {

@@ -41,6 +41,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     // as many pairs as a long level has at once: a new high of contacts in play then makes no pair
     private const int PooledPairs = 64;
     private readonly List<CharacterJoint> _joints = new();
+    private readonly List<CharacterJoint> _jointScratch = new(8);
     private bool _jointsDirty;
     private int _step;
     private float _lastDt = 0.02f;
@@ -229,7 +230,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     private void DropJointsOf(BodyEntry e)
     {
-        foreach (CharacterJoint j in _joints)
+        // the body's own built joints (a joint has entries exactly while built), in the order of the
+        // system's list: a scene's teardown drops hundreds of bodies, and each walked every joint
+        SmallList<CharacterJoint> own = e.joints;
+        if (own.Count == 0) return;
+        List<CharacterJoint> drop = _jointScratch;
+        drop.Clear();
+        for (int i = 0; i < own.Count; i++) drop.Add(own[i]);
+        if (drop.Count > 1) SortAsListed(drop);
+        foreach (CharacterJoint j in drop)
         {
             if (j.ownEntry != e && j.otherEntry != e) continue;
             // removing the body removes its constraints too; forget ours
@@ -238,6 +247,26 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             ForgetJoint(j);
             j.ownEntry = j.otherEntry = null;
             _jointsDirty = true;
+        }
+        drop.Clear();
+    }
+
+    // a body's joints are few: placed by their index in the system's list, one by one
+    private void SortAsListed(List<CharacterJoint> drop)
+    {
+        Span<int> at = stackalloc int[drop.Count];
+        for (int i = 0; i < drop.Count; i++) at[i] = _joints.IndexOf(drop[i]);
+        for (int i = 1; i < drop.Count; i++)
+        {
+            CharacterJoint j = drop[i];
+            int k = at[i], w = i - 1;
+            for (; w >= 0 && at[w] > k; w--)
+            {
+                at[w + 1] = at[w];
+                drop[w + 1] = drop[w];
+            }
+            at[w + 1] = k;
+            drop[w + 1] = j;
         }
     }
 

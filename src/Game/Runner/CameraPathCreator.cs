@@ -17,8 +17,9 @@ public class CameraPathCreator : MSingleton<CameraPathCreator>
     protected override void Start()
     {
         path = GetComponent<CameraPath>();
-        // A stable sort: markers at the same z keep the order the scene gave them.
-        cameraPoints = FindObjectsOfType<CameraPoint>().OrderBy(static p => p.transform.position.Z).ToList();
+        FindObjectsOfType(cameraPoints);
+        SortByZ(cameraPoints);
+        wayPoints.Capacity = Math.Max(wayPoints.Capacity, wayPoints.Count + cameraPoints.Count);
         foreach (CameraPoint point in cameraPoints)
         {
             point.transform.SetParent(transform, true);
@@ -26,5 +27,25 @@ public class CameraPathCreator : MSingleton<CameraPathCreator>
             wayPoints.Add(new Waypoint(point.waypoint.position, point.waypoint.roll));
         }
         if (path is not null) path.waypoints = wayPoints.ToArray();
+    }
+
+    /// <summary>A stable sort by world z, in place: markers at the same z keep the order the scene gave them.</summary>
+    private static void SortByZ(List<CameraPoint> points)
+    {
+        Span<float> z = points.Count <= 256 ? stackalloc float[points.Count] : new float[points.Count];
+        for (int i = 0; i < z.Length; i++) z[i] = points[i].transform.position.Z;
+        for (int i = 1; i < z.Length; i++)
+        {
+            CameraPoint p = points[i];
+            float k = z[i];
+            int w = i - 1;
+            for (; w >= 0 && z[w].CompareTo(k) > 0; w--)
+            {
+                z[w + 1] = z[w];
+                points[w + 1] = points[w];
+            }
+            z[w + 1] = k;
+            points[w + 1] = p;
+        }
     }
 }

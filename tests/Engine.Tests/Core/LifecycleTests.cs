@@ -183,6 +183,11 @@ public class LifecycleTests
         EngineObject.FindObjectsOfType(found, includeInactive: true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(new[] { a, h, b }, found);
+        // the children's list form too
+        root.GetComponentsInChildren(false, found);
+        Assert.Equal(new[] { a, b }, found);
+        root.GetComponentsInChildren(true, found);
+        Assert.Equal(new[] { a, b, h }, found);
     }
 
     private sealed class Quiet : ScriptBehaviour
