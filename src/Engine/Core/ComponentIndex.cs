@@ -127,6 +127,14 @@ internal sealed class ComponentBucket(ComponentKind kind, bool listing)
         if (_count > Kind.MostListed) Kind.MostListed = _count;
     }
 
+    /// <summary>Room for the components listed now and an eighth more, so those added in play do not grow the list.</summary>
+    public void Reserve()
+    {
+        if (_items is null) return;
+        int room = _count + _count / 8 + 1;
+        if (_items.Length < room) Array.Resize(ref _items, room);
+    }
+
     /// <summary>Drops the destroyed components, keeping the others' order.</summary>
     public void Tidy()
     {

@@ -45,6 +45,38 @@ public sealed partial class Runtime
         foreach (ComponentBucket? b in _buckets) b?.Tidy();
     }
 
+    // Classes first searched for in a steady frame of play: their lists are made when the next scene
+    // builds, and until then such a search walks the objects, as starting the lists would allocate.
+    private readonly Type?[] _askedInPlay = new Type?[32];
+    private int _askedInPlayCount;
+
+    /// <summary>Whether a search may start a class's lists now: while a scene builds and in its first frame, which allocate anyway.</summary>
+    private bool ListsMayStart => _holdDepth > 0 || _roomDue;
+
+    /// <summary>The lists that answer a search for <paramref name="asked"/>, or null when the search must walk the objects instead.</summary>
+    private List<ComponentBucket>? AnsweringNow(Type asked)
+    {
+        if (_answering.TryGetValue(asked, out List<ComponentBucket>? lists)) return lists;
+        if (ListsMayStart) return Answering(asked);
+        // by reference: the array's own search would make the type's equality comparer, in play
+        for (int i = 0; i < _askedInPlayCount; i++)
+            if (ReferenceEquals(_askedInPlay[i], asked)) return null;
+        if (_askedInPlayCount < _askedInPlay.Length) _askedInPlay[_askedInPlayCount++] = asked;
+        return null;
+    }
+
+    /// <summary>At the end of a scene's first frame: the lists asked for in play are made, and every list has room for what play adds.</summary>
+    private void ReserveIndex()
+    {
+        for (int i = 0; i < _askedInPlayCount; i++)
+        {
+            Answering(_askedInPlay[i]!);
+            _askedInPlay[i] = null;
+        }
+        _askedInPlayCount = 0;
+        foreach (ComponentBucket? b in _buckets) b?.Reserve();
+    }
+
     private List<ComponentBucket> Answering(Type asked)
     {
         if (_answering.TryGetValue(asked, out List<ComponentBucket>? lists)) return lists;
@@ -104,8 +136,19 @@ public sealed partial class Runtime
 
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
+        List<ComponentBucket>? answering = AnsweringNow(typeof(T));
+        if (answering is null)
+        {
+            foreach (GameObject go in _objects)
+            {
+                if (go.destroyed || !(includeInactive || go.activeInHierarchy)) continue;
+                foreach (Component c in go.components)
+                    if (!c.destroyed && c is T found) return found;
+            }
+            return null;
+        }
         Component? best = null;
-        foreach (ComponentBucket b in Answering(typeof(T)))
+        foreach (ComponentBucket b in answering)
         {
             foreach (Component c in b.Items)
             {
@@ -123,7 +166,9 @@ public sealed partial class Runtime
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         List<Component> found = _found;
-        Find(Answering(typeof(T)), found, includeInactive);
+        List<ComponentBucket>? answering = AnsweringNow(typeof(T));
+        if (answering is null) Walk<T, Component>(found, includeInactive);
+        else Find(answering, found, includeInactive);
         if (found.Count == 0) return [];
         var result = new T[found.Count];
         for (int i = 0; i < result.Length; i++) result[i] = Unsafe.As<T>(found[i]);
@@ -131,8 +176,24 @@ public sealed partial class Runtime
         return result;
     }
 
-    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class =>
-        Find(Answering(typeof(T)), into, includeInactive);
+    internal void FindObjectsOfType<T>(List<T> into, bool includeInactive) where T : class
+    {
+        List<ComponentBucket>? answering = AnsweringNow(typeof(T));
+        if (answering is null) Walk<T, T>(into, includeInactive);
+        else Find(answering, into, includeInactive);
+    }
+
+    // the search without lists: every object in creation order, and its components in their order
+    private void Walk<T, TInto>(List<TInto> into, bool includeInactive) where T : class where TInto : class
+    {
+        into.Clear();
+        foreach (GameObject go in _objects)
+        {
+            if (go.destroyed || !(includeInactive || go.activeInHierarchy)) continue;
+            foreach (Component c in go.components)
+                if (!c.destroyed && c is T) into.Add(Unsafe.As<TInto>(c));
+        }
+    }
 
     // the lists hold only components of the asked class (or, for the array form, components)
     private static void Find<T>(List<ComponentBucket> lists, List<T> into, bool includeInactive) where T : class

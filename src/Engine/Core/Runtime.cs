@@ -544,6 +544,7 @@ public sealed partial class Runtime : IDisposable
         _update.Reserve(SceneRoom.WithSlack(room.updates));
         _lateUpdate.Reserve(SceneRoom.WithSlack(room.lateUpdates));
         _fixedUpdate.Reserve(SceneRoom.WithSlack(room.fixedUpdates));
+        ReserveIndex();
         foreach (EngineSystem s in _systemArray)
         {
             try { s.MakeRoom(room); }

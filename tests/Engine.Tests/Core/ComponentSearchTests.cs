@@ -51,11 +51,15 @@ public class ComponentSearchTests
         Check<D>(rt);
     }
 
+    // A search that starts a class's lists does so while a scene builds (or in its first frame); one
+    // made first in play walks the objects, and the class is listed from the next build's first frame.
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(2, 150)]
-    [InlineData(3, 400)]
-    public void Searches_answer_what_a_walk_over_the_objects_finds(int seed, int firstSearchAt)
+    [InlineData(1, 0, true)]
+    [InlineData(2, 150, true)]
+    [InlineData(3, 400, true)]
+    [InlineData(4, 0, false)]
+    [InlineData(5, 150, false)]
+    public void Searches_answer_what_a_walk_over_the_objects_finds(int seed, int firstSearchAt, bool searchedInBuilds)
     {
         var random = new System.Random(seed);
         for (int run = 0; run < 2; run++)
@@ -91,9 +95,46 @@ public class ComponentSearchTests
                 }
                 else if (random.Next(3) == 0) EngineObject.DestroyImmediate(alive[random.Next(alive.Count)]);
                 if (op % 50 == 49) rt.Frame(1f / 60f);
-                if (op >= firstSearchAt && op % 7 == 0) CheckAll(rt);
+                // a scene build now and then, whose first frame lists what play asked for
+                if (!searchedInBuilds && op % 100 == 99) rt.Build(static () => { });
+                if (op >= firstSearchAt && op % 7 == 0)
+                {
+                    if (searchedInBuilds) rt.Build(() => CheckAll(rt));
+                    else CheckAll(rt);
+                }
             }
             CheckAll(rt);
         }
+    }
+
+    [Fact]
+    public void A_class_first_searched_for_in_play_is_found_without_allocating_and_listed_from_the_next_build()
+    {
+        using var rt = new Runtime(new RuntimeOptions { Seed = 1 });
+        rt.Build(() =>
+        {
+            for (int i = 0; i < 40; i++) new GameObject("o" + i).AddComponent(i % 2 == 0 ? typeof(A) : typeof(C));
+        });
+        rt.Frame(1f / 60f);
+        rt.Frame(1f / 60f);
+        var found = new List<B>(64);
+        // a warm-up search of another class readies the search's own code
+        EngineObject.FindObjectsOfType(new List<A>(64));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        EngineObject.FindObjectsOfType(found);
+        B? first = EngineObject.FindObjectOfType<B>();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(Walk<B>(rt, false), found);
+        Assert.Same(found[0], first);
+        // the next scene build lists it: its searches answer the same, and allocate nothing either
+        rt.Build(() => new GameObject("late").AddComponent<C>());
+        rt.Frame(1f / 60f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        EngineObject.FindObjectsOfType(found);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(Walk<B>(rt, false), found);
+        Check<B>(rt);
     }
 }
