@@ -58,10 +58,8 @@ public sealed partial class Runtime
     {
         if (_answering.TryGetValue(asked, out List<ComponentBucket>? lists)) return lists;
         if (ListsMayStart) return Answering(asked);
-        // by reference: the array's own search would make the type's equality comparer, in play
-        for (int i = 0; i < _askedInPlayCount; i++)
-            if (ReferenceEquals(_askedInPlay[i], asked)) return null;
-        if (_askedInPlayCount < _askedInPlay.Length) _askedInPlay[_askedInPlayCount++] = asked;
+        if (References.IndexOf<Type?>(_askedInPlay.AsSpan(0, _askedInPlayCount), asked) < 0 && _askedInPlayCount < _askedInPlay.Length)
+            _askedInPlay[_askedInPlayCount++] = asked;
         return null;
     }
 

@@ -59,12 +59,7 @@ public sealed class Transform : Component
     }
 
     // by reference: the array's own search made the type's equality comparer at its first use in play
-    private int IndexOfChild(Transform child)
-    {
-        for (int i = 0; i < _childCount; i++)
-            if (ReferenceEquals(_children[i], child)) return i;
-        return -1;
-    }
+    private int IndexOfChild(Transform child) => References.IndexOf<Transform>(_children.AsSpan(0, _childCount), child);
 
     private void RemoveChildAt(int i)
     {

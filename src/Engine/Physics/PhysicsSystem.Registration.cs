@@ -334,12 +334,7 @@ public sealed partial class PhysicsSystem
         Park(e);
         rb.kept = e;
         // by reference: the list's own search made its equality comparer at the first body switched off in a process, in play
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            if (!ReferenceEquals(_bodies[i], e)) continue;
-            _bodies.RemoveAt(i);
-            break;
-        }
+        References.Remove(_bodies, e);
         _dynamicBodiesStale = true;
         e.removed = true;
         DynamicLayersChanged();

@@ -76,20 +76,11 @@ public sealed class UiSystem : EngineSystem
     internal bool HasCanvases => _canvases.Count > 0;
     internal void UnregisterEventSystem(EventSystem e) => RemoveFrom(_eventSystems, e);
 
-    // by reference: a list's own search makes its type's equality comparer at its first use,
-    // which for a panel's controls is when the panel first hides, in play
-    private static int IndexOf<T>(List<T> list, T item) where T : class
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], item)) return i;
-        return -1;
-    }
+    // searched by reference (References): a list's own search makes its type's equality comparer
+    // at its first use, which for a panel's controls is when the panel first hides, in play
+    private static int IndexOf<T>(List<T> list, T item) where T : class => References.IndexOf(list, item);
 
-    private static void RemoveFrom<T>(List<T> list, T item) where T : class
-    {
-        int i = IndexOf(list, item);
-        if (i >= 0) list.RemoveAt(i);
-    }
+    private static void RemoveFrom<T>(List<T> list, T item) where T : class => References.Remove(list, item);
 
     private void SortCanvases()
     {

@@ -164,12 +164,7 @@ public sealed class ObjectPooler : ScriptBehaviour
 
     // Searched by reference: the collections' own searches make the objects' equality comparer at
     // their first use, which is a pickup's or a coin's return in play.
-    private static int IndexOf(List<GameObject> list, GameObject o)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (ReferenceEquals(list[i], o)) return i;
-        return -1;
-    }
+    private static int IndexOf(List<GameObject> list, GameObject o) => References.IndexOf(list, o);
 
     private static bool Holds(List<GameObject> list, GameObject o) => IndexOf(list, o) >= 0;
 

@@ -94,15 +94,7 @@ public class PlayerSkinChanger : MSingleton<PlayerSkinChanger>
     private Material? OwnClothOf(SkinnedBody body)
     {
         // by reference: the list's own search makes its type's equality comparer at its first use, at the first skin gate
-        int i = -1;
-        for (int k = 0; k < bodys.Count; k++)
-        {
-            if (ReferenceEquals(bodys[k], body))
-            {
-                i = k;
-                break;
-            }
-        }
+        int i = References.IndexOf(bodys, body);
         if (i < 0 || i >= _cloth.Length || _cloth[i] is not Material m) return null;
         return body.Wears(m) ? m : null;
     }

@@ -141,9 +141,7 @@ public class RandomGate : ScriptBehaviour
     private int PreparedIndex(Prefab template)
     {
         // the pool in use is the prepared one unless something swapped it since
-        for (int i = 0; i < _prepared.Length; i++)
-            if (ReferenceEquals(_prepared[i], template)) return i;
-        return -1;
+        return References.IndexOf<Prefab>(_prepared, template);
     }
 
     private static void Paint(Gate? gate, Material? material, Sprite? wall, Color colour)
