@@ -173,9 +173,9 @@ public sealed partial class Runtime
             {
                 switch (kind)
                 {
-                    case TickList.Kind.Update: RunUpdates(list, ref i, n); break;
-                    case TickList.Kind.LateUpdate: RunLateUpdates(list, ref i, n); break;
-                    default: RunFixedUpdates(list, ref i, n); break;
+                    case TickList.Kind.Update: RunTickLoop<UpdateTick>(list, ref i, n); break;
+                    case TickList.Kind.LateUpdate: RunTickLoop<LateUpdateTick>(list, ref i, n); break;
+                    default: RunTickLoop<FixedUpdateTick>(list, ref i, n); break;
                 }
             }
             catch (Exception e)
@@ -187,22 +187,44 @@ public sealed partial class Runtime
         list.Compact();
     }
 
-    private static void Probed(AllocationProbe probe, ScriptBehaviour b, TickList.Kind kind)
+    // One tick kind: the behaviour's place in that kind's list, and the call. The loop is compiled
+    // once for each kind, so the call stays a direct virtual call, as if written out three times.
+    private interface ITick
+    {
+        static abstract string Name { get; }
+        static abstract int Slot(ScriptBehaviour b);
+        static abstract void Run(ScriptBehaviour b);
+    }
+
+    private struct UpdateTick : ITick
+    {
+        public static string Name => "Update";
+        public static int Slot(ScriptBehaviour b) => b.updateSlot;
+        public static void Run(ScriptBehaviour b) => b.Update();
+    }
+
+    private struct LateUpdateTick : ITick
+    {
+        public static string Name => "LateUpdate";
+        public static int Slot(ScriptBehaviour b) => b.lateUpdateSlot;
+        public static void Run(ScriptBehaviour b) => b.LateUpdate();
+    }
+
+    private struct FixedUpdateTick : ITick
+    {
+        public static string Name => "FixedUpdate";
+        public static int Slot(ScriptBehaviour b) => b.fixedUpdateSlot;
+        public static void Run(ScriptBehaviour b) => b.FixedUpdate();
+    }
+
+    private static void Probed<T>(AllocationProbe probe, ScriptBehaviour b) where T : struct, ITick
     {
         long from = probe.Begin();
-        try
-        {
-            switch (kind)
-            {
-                case TickList.Kind.Update: b.Update(); break;
-                case TickList.Kind.LateUpdate: b.LateUpdate(); break;
-                default: b.FixedUpdate(); break;
-            }
-        }
-        finally { probe.End(from, b, kind == TickList.Kind.Update ? "Update" : kind == TickList.Kind.LateUpdate ? "LateUpdate" : "FixedUpdate"); }
+        try { T.Run(b); }
+        finally { probe.End(from, b, T.Name); }
     }
 
-    private static void RunUpdates(TickList list, ref int i, int n)
+    private static void RunTickLoop<T>(TickList list, ref int i, int n) where T : struct, ITick
     {
         // a behaviour enabled during the loop may grow the list; those wait for the next frame
         ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
@@ -212,43 +234,9 @@ public sealed partial class Runtime
             i = j;
             ScriptBehaviour? b = live[j];
             // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is null || b.updateSlot != j) continue;
-            if (probe is null) b.Update();
-            else Probed(probe, b, TickList.Kind.Update);
-        }
-        i = n;
-    }
-
-    private static void RunLateUpdates(TickList list, ref int i, int n)
-    {
-        // a behaviour enabled during the loop may grow the list; those wait for the next frame
-        ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
-        AllocationProbe? probe = AllocationProbe.Active;
-        for (int j = i; j < live.Length; j++)
-        {
-            i = j;
-            ScriptBehaviour? b = live[j];
-            // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is null || b.lateUpdateSlot != j) continue;
-            if (probe is null) b.LateUpdate();
-            else Probed(probe, b, TickList.Kind.LateUpdate);
-        }
-        i = n;
-    }
-
-    private static void RunFixedUpdates(TickList list, ref int i, int n)
-    {
-        // a behaviour enabled during the loop may grow the list; those wait for the next frame
-        ReadOnlySpan<ScriptBehaviour?> live = list.Live[..n];
-        AllocationProbe? probe = AllocationProbe.Active;
-        for (int j = i; j < live.Length; j++)
-        {
-            i = j;
-            ScriptBehaviour? b = live[j];
-            // the slot check also catches a behaviour removed after the list grew mid-loop
-            if (b is null || b.fixedUpdateSlot != j) continue;
-            if (probe is null) b.FixedUpdate();
-            else Probed(probe, b, TickList.Kind.FixedUpdate);
+            if (b is null || T.Slot(b) != j) continue;
+            if (probe is null) T.Run(b);
+            else Probed<T>(probe, b);
         }
         i = n;
     }
