@@ -99,8 +99,17 @@ public sealed class AdService : EngineSystem
     // the failures' reports, made once: a failure is reported in play
     private static readonly AdErrorInfo s_notReady = new(AdErrorCode.NotReady, "the advert has not loaded");
     private static readonly AdErrorInfo s_cardOpen = new(AdErrorCode.InternalError, "another advert is on screen");
-    private static readonly AdErrorInfo[] s_loadFailed = Array.ConvertAll(Enum.GetValues<AdErrorCode>(),
-        static code => new AdErrorInfo(code, code == AdErrorCode.AdsOff ? "ads are switched off" : "no advert was available"));
+    private static readonly AdErrorInfo[] s_loadFailed = LoadFailures();
+
+    // by the code's value, whatever the order the codes are declared in
+    private static AdErrorInfo[] LoadFailures()
+    {
+        AdErrorCode[] codes = Enum.GetValues<AdErrorCode>();
+        var reports = new AdErrorInfo[codes.Max(static c => (int)c) + 1];
+        foreach (AdErrorCode code in codes)
+            reports[(int)code] = new AdErrorInfo(code, code == AdErrorCode.AdsOff ? "ads are switched off" : "no advert was available");
+        return reports;
+    }
 
     private readonly List<Notice> _pending = new(32);
     private readonly List<Notice> _due = new(32);
@@ -338,7 +347,7 @@ public sealed class AdService : EngineSystem
                 if (failure is AdErrorCode code)
                 {
                     u.State = AdState.Failed;
-                    u.LastError = (uint)code < (uint)s_loadFailed.Length ? s_loadFailed[(int)code] : new AdErrorInfo(code, "no advert was available");
+                    u.LastError = s_loadFailed[(int)code];
                     c.RaiseLoadFailed(u.Id, u.LastError);
                     return;
                 }
